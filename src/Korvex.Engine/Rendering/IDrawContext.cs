@@ -1,0 +1,31 @@
+using System.Numerics;
+using Korvex.Engine.Mathematics;
+using Korvex.Engine.Pictures;
+
+namespace Korvex.Engine.Rendering;
+
+/// <summary>What a renderer may draw; coordinates are canvas units, Y downwards, angles in degrees.</summary>
+public interface IDrawContext : ITextMeasurer
+{
+    void FillRect(RectF rect, Color color);
+
+    /// <summary>A rectangle of this size centred on a point, turned clockwise by the angle.</summary>
+    void FillQuad(Vector2 center, Vector2 size, float rotation, Color color);
+
+    void FillCircle(Vector2 center, float radius, Color color);
+
+    void DrawRectLines(RectF rect, float thickness, Color color);
+
+    void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
+
+    /// <summary>Draws the part <paramref name="source"/> (0..1 of the sprite's rectangle) into <paramref name="dest"/>.</summary>
+    void DrawSprite(Sprite sprite, RectF source, RectF dest, float rotation, Color tint);
+
+    /// <summary>Draws one line of text with its top-left corner at the position.</summary>
+    void DrawText(string text, Vector2 position, float fontSize, Color color, bool bold = false);
+
+    /// <summary>Restricts drawing to a rectangle until the matching <see cref="PopClip"/>.</summary>
+    void PushClip(RectF rect);
+
+    void PopClip();
+}
