@@ -13,13 +13,16 @@ internal sealed class SceneDrawer
     {
         _world.Clear();
         _canvas.Clear();
-        foreach (var root in host.KeptRoots)
+        // Index loops: enumerating the read-only lists would allocate every frame.
+        var kept = host.KeptRoots;
+        for (var i = 0; i < kept.Count; i++)
         {
-            Collect(root);
+            Collect(kept[i]);
         }
-        foreach (var root in host.Scenes.Active.Roots)
+        var roots = host.Scenes.Active.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            Collect(root);
+            Collect(roots[i]);
         }
         var camera = host.MainCamera;
         // A stable sort keeps hierarchy order among renderers of equal sorting order.
@@ -40,16 +43,18 @@ internal sealed class SceneDrawer
         {
             return;
         }
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Renderer r && r.IsActiveAndEnabled)
+            if (components[i] is Renderer r && r.IsActiveAndEnabled)
             {
                 (r.DrawsOnCanvas ? _canvas : _world).Add(r);
             }
         }
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(child);
+            Collect(children[i]);
         }
     }
 
