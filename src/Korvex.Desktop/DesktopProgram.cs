@@ -32,9 +32,9 @@ internal static class DesktopProgram
             Console.Error.WriteLine($"Korvex: {e.Message}");
             return ExitBadCommandLine;
         }
-        if (!DisplayCheck.HasDisplay())
+        if (DisplayCheck.Problem() is { } problem)
         {
-            Console.Error.WriteLine(DisplayCheck.Missing);
+            Console.Error.WriteLine(problem);
             return ExitNoDisplay;
         }
         using var logging = LoggerFactory.Create(b => b
