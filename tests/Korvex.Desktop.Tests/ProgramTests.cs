@@ -31,7 +31,7 @@ public sealed class ProgramTests
     {
         var result = DesktopProcess.Run(["--screenshot", "x.png", option, value], s_noDisplay);
 
-        Assert.Equal(DesktopProgram.ExitBadCommandLine, result.ExitCode);
+        Assert.Equal(DesktopProgram.ExitBadSettings, result.ExitCode);
         Assert.Contains("Frames", result.Errors, StringComparison.OrdinalIgnoreCase);
     }
 
