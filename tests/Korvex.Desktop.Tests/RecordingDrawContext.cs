@@ -12,10 +12,16 @@ internal sealed class RecordingDrawContext : IDrawContext
 
     public List<string> Calls { get; } = [];
 
+    /// <summary>Every filled quad's size, unrounded.</summary>
+    public List<Vector2> QuadSizes { get; } = [];
+
     public void FillRect(RectF rect, Color color) => Calls.Add($"rect {R(rect)}");
 
-    public void FillQuad(Vector2 center, Vector2 size, float rotation, Color color) =>
+    public void FillQuad(Vector2 center, Vector2 size, float rotation, Color color)
+    {
+        QuadSizes.Add(size);
         Calls.Add($"quad {V(center)} {V(size)} {rotation + 0f:0}");
+    }
 
     public void FillCircle(Vector2 center, float radius, Color color) => Calls.Add($"circle {V(center)} {radius:0}");
 

@@ -17,11 +17,13 @@ public sealed class WorldRendererTests
 
     public WorldRendererTests() => _game.Host.CreateObject("Camera").AddComponent<Camera>().OrthographicSize = 5;
 
-    private List<string> Draw()
+    private List<string> Draw() => DrawInto().Calls;
+
+    private RecordingDrawContext DrawInto()
     {
         var context = new RecordingDrawContext();
         _game.Host.Draw(context);
-        return context.Calls;
+        return context;
     }
 
     private T Place<T>(Vector3 position, Vector3? scale = null, float turn = 0) where T : Renderer, new()
@@ -50,6 +52,24 @@ public sealed class WorldRendererTests
         circle.Size = new Vector2(2, 1);
 
         Assert.Equal(["circle (640,360) 36"], Draw());
+    }
+
+    [Fact]
+    public void A_rounded_box_is_pieced_without_overlaps_so_a_see_through_colour_stays_even()
+    {
+        var box = Place<ShapeRenderer>(Vector3.Zero, turn: 20);
+        box.Kind = ShapeKind.RoundedBox;
+        box.Size = new Vector2(2, 1);
+        box.CornerRadius = 0.25f;
+        box.Color = Color.White.WithAlpha(0.5f);
+
+        var context = DrawInto();
+
+        // 144 x 72 canvas units less the four corners cut off by arcs of radius 18.
+        var expected = 144 * 72 - (4 - MathF.PI) * 18 * 18;
+        var drawn = context.QuadSizes.Sum(s => s.X * s.Y);
+        Assert.InRange(drawn, expected * 0.99f, expected * 1.01f);
+        Assert.All(context.Calls, call => Assert.EndsWith(" -20", call));
     }
 
     [Fact]
