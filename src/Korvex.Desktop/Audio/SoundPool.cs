@@ -5,14 +5,11 @@ namespace Korvex.Desktop.Audio;
 
 /// <summary>
 /// One clip's sound data and the aliases that play it. Each playback takes a sound that is not playing,
-/// so two plays started in one frame both run to their end.
+/// or a new alias, so two plays started in one frame both run to their end and none cuts another.
 /// </summary>
 internal sealed class SoundPool : IDisposable
 {
-    private const int MaxVoices = 8;
-
     private readonly List<Sound> _voices = [];
-    private int _next;
 
     public unsafe SoundPool(short[] samples, int sampleRate)
     {
@@ -46,16 +43,9 @@ internal sealed class SoundPool : IDisposable
                 return voice;
             }
         }
-        if (_voices.Count < MaxVoices)
-        {
-            var alias = LoadSoundAlias(_voices[0]); // shares the samples, plays independently
-            _voices.Add(alias);
-            return alias;
-        }
-        // Every voice busy: restart the one that started longest ago.
-        var oldest = _voices[_next];
-        _next = (_next + 1) % _voices.Count;
-        return oldest;
+        var alias = LoadSoundAlias(_voices[0]); // shares the samples, plays independently
+        _voices.Add(alias);
+        return alias;
     }
 
     public void Dispose()
