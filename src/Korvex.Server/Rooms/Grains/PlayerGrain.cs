@@ -155,18 +155,9 @@ public sealed class PlayerGrain(IOptions<RoomsOptions> options) : Grain, IPlayer
         _lobby = null;
     }
 
-    /// <summary>The table carried into later rooms; checked here the same way a room checks its own.</summary>
-    private bool MergeCarried(Dictionary<string, EntryValue?> changes)
-    {
-        var added = changes.Count(c => c.Value is not null && !_entries.ContainsKey(c.Key));
-        if (_entries.Count + added > _options.MaxEntriesPerTable) return false;
-        foreach (var (key, value) in changes)
-        {
-            if (value is null) _entries.Remove(key);
-            else _entries[key] = value;
-        }
-        return true;
-    }
+    /// <summary>The table carried into later rooms, under the same bound as a room's.</summary>
+    private bool MergeCarried(Dictionary<string, EntryValue?> changes) =>
+        EntryTables.TryMerge(_entries, changes, _options.MaxEntriesPerTable);
 
     private Task<CallReply> InRoom(string connectionId, long messageId, Func<IRoomGrain, Task<CallReply>> call) =>
         Once(connectionId, messageId, () => _room is null ? Task.FromResult(NotInRoom()) : call(Room(_room)));

@@ -83,7 +83,7 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
     public async Task<CallReply> SetRoomEntries(string player, Dictionary<string, EntryValue?> entries)
     {
         if (!TryActive(player, out var member)) return NotInRoom();
-        if (!Merge(_entries, entries)) return TableFull();
+        if (!EntryTables.TryMerge(_entries, entries, _options.MaxEntriesPerTable)) return TableFull();
         await Publish(_log.Append(RoomUpdateKind.RoomEntries, member.Actor, entries: entries));
         return CallReply.Ok;
     }
@@ -93,7 +93,7 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
         if (!TryActive(player, out var member)) return NotInRoom();
         if (actorNumber != 0 && actorNumber != member.Actor)
             return CallReply.Fail(RoomErrorCode.Forbidden, "a player writes only its own entries");
-        if (!Merge(member.Entries, entries)) return TableFull();
+        if (!EntryTables.TryMerge(member.Entries, entries, _options.MaxEntriesPerTable)) return TableFull();
         await Publish(_log.Append(RoomUpdateKind.PlayerEntries, member.Actor, entries: entries));
         return CallReply.Ok;
     }
@@ -193,19 +193,6 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
         if (next == _master) return;
         _master = next;
         changes.Add(_log.Append(RoomUpdateKind.MasterChanged, next));
-    }
-
-    private bool Merge(Dictionary<string, EntryValue> table, Dictionary<string, EntryValue?> changes)
-    {
-        var added = changes.Count(c => c.Value is not null && !table.ContainsKey(c.Key));
-        var removed = changes.Count(c => c.Value is null && table.ContainsKey(c.Key));
-        if (table.Count + added - removed > _options.MaxEntriesPerTable) return false;
-        foreach (var (key, value) in changes)
-        {
-            if (value is null) table.Remove(key);
-            else table[key] = value;
-        }
-        return true;
     }
 
     private RoomSnapshot Snapshot(RoomMember member, long afterSequence, bool isRejoin)
