@@ -15,7 +15,10 @@ public sealed class TestPlayer : IAsyncDisposable
     private TestPlayer(string url, long session)
     {
         Session = session;
-        Hub = new HubConnectionBuilder().WithUrl(url).AddMessagePackProtocol().Build();
+        // The client timings that match the server's: ping well inside its 15 s client timeout,
+        // and give up after three missed 5 s keep-alives.
+        Hub = new HubConnectionBuilder().WithUrl(url).AddMessagePackProtocol()
+            .WithKeepAliveInterval(TimeSpan.FromSeconds(5)).WithServerTimeout(TimeSpan.FromSeconds(15)).Build();
         Hub.On<RoomSnapshot>(nameof(IRoomClient.JoinedRoom), s => _inbox.Writer.TryWrite(s));
         Hub.On<RoomUpdate>(nameof(IRoomClient.RoomUpdated), u => _inbox.Writer.TryWrite(u));
         Hub.On<RoomList>(nameof(IRoomClient.RoomListUpdated), l => _inbox.Writer.TryWrite(l));
