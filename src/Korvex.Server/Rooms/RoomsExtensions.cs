@@ -15,6 +15,7 @@ public static class RoomsExtensions
     {
         var section = builder.Configuration.GetSection(RoomsOptions.Section);
         var options = section.Get<RoomsOptions>() ?? new RoomsOptions();
+        if (options.Problem() is { } problem) throw new InvalidOperationException($"{RoomsOptions.Section}: {problem}");
         builder.Services.Configure<RoomsOptions>(section);
         builder.Services.AddSingleton(sp => sp.GetRequiredService<IOptions<RoomsOptions>>().Value);
         builder.Services.AddSingleton(TimeProvider.System);

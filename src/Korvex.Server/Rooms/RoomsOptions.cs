@@ -46,4 +46,16 @@ public sealed class RoomsOptions
     public int GatewayPort { get; set; } = 30000;
 
     public TimeSpan PlayerTtl => TimeSpan.FromSeconds(PlayerTtlSeconds);
+
+    /// <summary>What is out of range, or null when the settings can be used.</summary>
+    public string? Problem() =>
+        string.IsNullOrEmpty(GameVersion) ? "GameVersion is empty"
+        : PlayerTtlSeconds < 0 || IdleShutdownSeconds < 0 ? "PlayerTtlSeconds and IdleShutdownSeconds must not be negative"
+        : MaxPlayersPerRoom is < 1 or > byte.MaxValue ? "MaxPlayersPerRoom must be 1 to 255"
+        : Math.Min(Math.Min(MaxEntriesPerTable, MaxEntriesPerCall), Math.Min(MaxKeyLength, MaxStringLength)) < 1 ? "entry limits must be positive"
+        : Math.Min(Math.Min(UpdateHistory, RememberedReplies), Math.Min(MaxListedRooms, CallBurst)) < 1 ? "history, reply, list and burst sizes must be positive"
+        : CallsPerSecond <= 0 || KeepAliveSeconds <= 0 || HandshakeTimeoutSeconds <= 0 ? "rates and intervals must be positive"
+        : ClientTimeoutSeconds < 2 * KeepAliveSeconds ? "ClientTimeoutSeconds must be at least twice KeepAliveSeconds"
+        : MaximumReceiveMessageSize < 1024 ? "MaximumReceiveMessageSize must be at least 1024"
+        : null;
 }

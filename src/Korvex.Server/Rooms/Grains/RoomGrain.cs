@@ -151,6 +151,7 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
             return;
         }
         member.ConnectionId = null;
+        member.Expiry?.Dispose();
         var changes = new List<RoomUpdate> { _log.Append(RoomUpdateKind.PlayerInactive, member.Actor) };
         ElectMaster(changes);
         member.Expiry = this.RegisterGrainTimer(Expire, member.Player, _options.PlayerTtl, Timeout.InfiniteTimeSpan);
