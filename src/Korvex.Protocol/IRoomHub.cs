@@ -2,9 +2,17 @@ namespace Korvex.Protocol;
 
 /// <summary>
 /// Methods of the <c>/rooms</c> hub (call them by these names). Each call that changes state
-/// carries a client message id, unique within the client's session; a repeated id is applied
-/// once and answered with the first reply.
+/// carries a client message id, unique and increasing within the client's session; a repeated id
+/// is applied once and answered with the first reply.
 /// </summary>
+/// <remarks>
+/// After a lost connection a client reconnects, calls <c>Connect</c> with its identity and the
+/// same session, <c>RejoinRoom</c> with the last sequence number it applied, then sends again
+/// every call not yet acknowledged. Room state reaches the client only through
+/// <see cref="IRoomClient"/>, in sequence order: <c>JoinedRoom</c> first, then updates numbered
+/// above its snapshot. Events and entry changes come back to their sender as well.
+/// Clients ping every 5 s at most; the server drops a connection silent for 15 s.
+/// </remarks>
 public interface IRoomHub
 {
     /// <summary>Must come first on every connection; refuses another game version.</summary>

@@ -78,6 +78,13 @@ public sealed class MatchmakingTests(RoomServer server)
     }
 
     [Fact]
+    public async Task Health_check_answers_beside_the_hub()
+    {
+        using var http = new HttpClient();
+        Assert.Equal("ok", await http.GetStringAsync(server.HubUrl.Replace("/rooms", "/healthz")));
+    }
+
+    [Fact]
     public async Task Server_time_is_wall_clock_milliseconds_cut_to_32_bits()
     {
         await using var player = await TestPlayer.Connect(server);

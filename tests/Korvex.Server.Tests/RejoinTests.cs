@@ -36,6 +36,22 @@ public sealed class RejoinTests(RoomServer server)
     }
 
     [Fact]
+    public async Task A_new_connection_of_the_same_identity_takes_over_before_the_old_drop_is_noticed()
+    {
+        await using var pair = await PlayerPair.Create(server);
+        var (stayer, stale) = (pair.First, pair.Second);
+        await using var fresh = await TestPlayer.Connect(server, stale.Identity);
+        Assert.Equal(2, (await stayer.Update(RoomUpdateKind.PlayerInactive)).Actor);
+
+        Assert.Equal(RoomErrorCode.NotConnected, (await stale.SetRoomEntries(new() { ["a"] = EntryValue.Of(1) })).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await fresh.Call(nameof(IRoomHub.RejoinRoom), pair.Room, -1L)).Code);
+        Assert.Equal(2, (await fresh.Next<RoomSnapshot>()).LocalActor);
+        await stale.DisposeAsync();
+        await stayer.SetRoomEntries(new() { ["b"] = EntryValue.Of(2) });
+        Assert.Equal(RoomUpdateKind.RoomEntries, (await fresh.Next<RoomUpdate>()).Kind);
+    }
+
+    [Fact]
     public async Task A_rejoin_that_kept_its_state_continues_after_the_last_sequence_it_saw()
     {
         await using var pair = await PlayerPair.Create(server);
