@@ -19,9 +19,9 @@ public sealed class WorldRendererTests
 
     private List<string> Draw() => DrawInto().Calls;
 
-    private RecordingDrawContext DrawInto()
+    private DrawCallLog DrawInto()
     {
-        var context = new RecordingDrawContext();
+        var context = new DrawCallLog();
         _game.Host.Draw(context);
         return context;
     }

@@ -1,9 +1,10 @@
 using Korvex.Engine.Audio;
 using Korvex.Engine.Core;
+using Korvex.Engine.UI;
 
 namespace Korvex.Desktop.Demo;
 
-/// <summary>Takes clicks on its box and answers each with a short tone generated in code.</summary>
+/// <summary>Answers each click on its button with a short tone generated in code.</summary>
 internal sealed class DemoClickTone : Component
 {
     private const int SampleRate = 44100;
@@ -12,16 +13,12 @@ internal sealed class DemoClickTone : Component
 
     public float Frequency { get; set; } = 660f;
 
-    protected internal override void OnCreated() => _tone = MakeTone(Frequency, 0.18f);
+    protected internal override void OnCreated() => GetComponent<Button>()!.Clicked += Play;
 
-    protected internal override void OnUpdate()
+    private void Play()
     {
-        var input = Host.Input;
-        if (input.TapWentDown && GetComponent<DemoBox>()!.Rect.Contains(input.PointerPosition))
-        {
-            input.TakePointer();
-            Host.Audio.PlayOneShot(_tone!, 0.5f);
-        }
+        _tone ??= MakeTone(Frequency, 0.18f);
+        Host.Audio.PlayOneShot(_tone, 0.5f);
     }
 
     // A sine with a quick fade in and out, so it starts and stops without a click.

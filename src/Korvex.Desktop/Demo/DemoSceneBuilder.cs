@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvex.Engine.Core;
 using Korvex.Engine.Mathematics;
 using Korvex.Engine.Rendering;
+using Korvex.Engine.UI;
 
 namespace Korvex.Desktop.Demo;
 
@@ -62,27 +63,53 @@ internal sealed class DemoSceneBuilder : ISceneBuilder
 
     private static void BuildWidgets(EngineHost host)
     {
-        var canvas = host.CreateObject("Canvas");
-        Box(host, canvas, "Title", DemoLayout.Title, Color.Clear, "Korvex", 64, bold: true);
-        var panel = Box(host, canvas, "Panel", DemoLayout.Panel, DemoLayout.PanelColor, "", 0).SceneObject;
-        var play = Box(host, panel, "Play", DemoLayout.PlayButton, DemoLayout.PlayColor, "Play", 34, bold: true);
+        var title = Widget<Text>(host, "Title", DemoLayout.Title, null);
+        Label(title, "Korvex", 64, bold: true);
+
+        var panel = Widget<Panel>(host, "Panel", DemoLayout.Panel, null);
+        panel.Color = DemoLayout.PanelColor;
+
+        var play = MakeButton(host, "Play", DemoLayout.PlayButton, DemoLayout.PlayColor, panel.SceneObject, bold: true);
         play.SceneObject.AddComponent<DemoPulse>();
         play.SceneObject.AddComponent<DemoClickTone>();
-        var options = Box(host, panel, "Options", DemoLayout.OptionsButton, DemoLayout.OptionsColor, "Options", 34);
+        var options = MakeButton(host, "Options", DemoLayout.OptionsButton, DemoLayout.OptionsColor, panel.SceneObject);
         options.SceneObject.AddComponent<DemoClickTone>().Frequency = 440f;
-        var counter = Box(host, panel, "Counter", DemoLayout.Counter, Color.Clear, "", 28);
+
+        var counter = Widget<Text>(host, "Counter", DemoLayout.Counter, panel.SceneObject);
+        Label(counter, "", 28);
         counter.SceneObject.AddComponent<DemoCounter>();
     }
 
-    private static DemoBox Box(EngineHost host, SceneObject parent, string name, RectF rect, Color color, string label,
-        float fontSize, bool bold = false)
+    /// <summary>A button with a centred label that fills it.</summary>
+    private static Button MakeButton(EngineHost host, string name, RectF rect, Color color, SceneObject parent, bool bold = false)
     {
-        var box = host.CreateObject(name, parent).AddComponent<DemoBox>();
-        box.Rect = rect;
-        box.Color = color;
-        box.Label = label;
-        box.FontSize = fontSize;
-        box.Bold = bold;
-        return box;
+        var button = Widget<Button>(host, name, rect, parent);
+        button.Color = color;
+        Label(Widget<Text>(host, name + " Label", rect, button.SceneObject), name, 34, bold);
+        return button;
+    }
+
+    private static void Label(Text text, string value, float fontSize, bool bold = false)
+    {
+        text.Value = value;
+        text.FontSize = fontSize;
+        text.Bold = bold;
+        text.Alignment = TextAlignment.Center;
+        text.Color = DemoLayout.TextColor;
+    }
+
+    /// <summary>A widget covering a canvas rectangle, placed by its centre from the parent's bottom-left corner.</summary>
+    private static T Widget<T>(EngineHost host, string name, RectF rect, SceneObject? parent) where T : Widget, new()
+    {
+        var obj = host.CreateObject(name, parent);
+        var origin = parent?.GetComponent<RectTransform>()?.LayoutRect ?? new RectF(0, 0, host.Screen.CanvasSize.X, host.Screen.CanvasSize.Y);
+        obj.AddComponent(new RectTransform
+        {
+            AnchorMin = Vector2.Zero,
+            AnchorMax = Vector2.Zero,
+            AnchoredPosition = new Vector2(rect.Center.X - origin.X, origin.Bottom - rect.Center.Y),
+            SizeDelta = rect.Size,
+        });
+        return obj.AddComponent<T>();
     }
 }

@@ -6,7 +6,7 @@ using Korvex.Engine.Rendering;
 namespace Korvex.Desktop.Tests;
 
 /// <summary>A draw context that writes down every call as text, numbers rounded to whole units (no negative zero).</summary>
-internal sealed class RecordingDrawContext : IDrawContext
+internal sealed class DrawCallLog : IDrawContext
 {
     private readonly FixedWidthTextMeasurer _measurer = new();
 
