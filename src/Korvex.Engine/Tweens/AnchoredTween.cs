@@ -12,12 +12,7 @@ internal sealed class AnchoredTween : Tween
     private Vector2 _from;
 
     public AnchoredTween(IAnchored rect, Vector2 to, Axes axes, float duration)
-        : this(ComponentOf(rect, nameof(rect)), rect, to, axes, duration)
-    {
-    }
-
-    private AnchoredTween(Component owner, IAnchored rect, Vector2 to, Axes axes, float duration)
-        : base(owner.Host, owner.SceneObject, owner, duration)
+        : base(rect, nameof(rect), duration)
     {
         _rect = rect;
         _to = to;

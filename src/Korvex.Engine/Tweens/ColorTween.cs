@@ -12,12 +12,7 @@ internal sealed class ColorTween : Tween
     private Color _from;
 
     public ColorTween(IColored target, Color to, bool alphaOnly, float duration)
-        : this(ComponentOf(target, nameof(target)), target, to, alphaOnly, duration)
-    {
-    }
-
-    private ColorTween(Component owner, IColored target, Color to, bool alphaOnly, float duration)
-        : base(owner.Host, owner.SceneObject, owner, duration)
+        : base(target, nameof(target), duration)
     {
         _target = target;
         _to = to;

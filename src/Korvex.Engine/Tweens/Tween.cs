@@ -30,6 +30,17 @@ public abstract class Tween
         Duration = duration;
     }
 
+    /// <summary>A tween aiming at a widget-style component; it stops with that component.</summary>
+    private protected Tween(object component, string parameter, float duration)
+        : this(ComponentOf(component, parameter), duration)
+    {
+    }
+
+    private Tween(Component owner, float duration)
+        : this(owner.Host, owner.SceneObject, owner, duration)
+    {
+    }
+
     /// <summary>The object animated (or that owns a value tween); null for a value tween owned by the host.</summary>
     public SceneObject? Target { get; }
 
