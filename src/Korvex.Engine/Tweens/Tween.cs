@@ -114,10 +114,11 @@ public abstract class Tween
 
     internal void Stop() => IsActive = false;
 
-    internal void Advance(double now)
+    internal void Advance(Time time)
     {
+        var now = time.TotalTime;
         var startAt = _createdAt + Delay;
-        if (now < startAt)
+        if (!time.HasReached(startAt))
         {
             return;
         }
@@ -127,7 +128,7 @@ public abstract class Tween
             _cycleStart = startAt;
             Begin();
         }
-        if (now < _cycleStart + Duration)
+        if (!time.HasReached(_cycleStart + Duration))
         {
             Apply(Easing.Evaluate(Ease, (float)((now - _cycleStart) / Duration)));
             return;
