@@ -23,10 +23,8 @@ public sealed class TweenTimingTests
 
     private long Frame => _game.Host.Time.FrameCount;
 
-    public static TheoryData<Ease> Eases => new(Enum.GetValues<Ease>());
-
     [Theory]
-    [MemberData(nameof(Eases))]
+    [MemberData(nameof(EasingTests.Eases), MemberType = typeof(EasingTests))]
     public void A_delayed_eased_tween_starts_from_the_value_at_its_start_and_ends_exactly_on_its_end_once(Ease ease)
     {
         var tween = Tween.Scale(_transform, To, 0.5f).SetEase(ease).SetDelay(0.2f).OnComplete(() => _completions.Add(Frame));
