@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvex.Engine.Core;
 using Korvex.Engine.Mathematics;
 using Korvex.Engine.Rendering;
+using Korvex.Engine.Tweens;
 using Korvex.Engine.UI;
 
 namespace Korvex.Desktop.Demo;
@@ -58,7 +59,7 @@ internal sealed class DemoSceneBuilder : ISceneBuilder
         var box = spinner.AddComponent<ShapeRenderer>();
         box.Size = new Vector2(0.9f, 0.9f);
         box.Color = Color.FromBytes(0x5B, 0x8D, 0xEF);
-        spinner.AddComponent<DemoSpin>();
+        Tween.RotateBy(spinner.Transform, new Vector3(0, 0, 360), 8f).SetEase(Ease.Linear).SetLoops(-1);
     }
 
     private static void BuildWidgets(EngineHost host)
@@ -70,7 +71,12 @@ internal sealed class DemoSceneBuilder : ISceneBuilder
         panel.Color = DemoLayout.PanelColor;
 
         var play = MakeButton(host, "Play", DemoLayout.PlayButton, DemoLayout.PlayColor, panel.SceneObject, bold: true);
-        play.SceneObject.AddComponent<DemoPulse>();
+        // Breathes in and out: sin(pi t) runs 0 -> 1 -> 0, so each loop starts where the last one ended.
+        Tween.Value(play, 0, 1, 1.2f, t =>
+        {
+            var s = 1 + 0.06f * MathF.Sin(MathF.PI * t);
+            play.Transform.LocalScale = new Vector3(s, s, 1);
+        }).SetEase(Ease.Linear).SetLoops(-1);
         play.SceneObject.AddComponent<DemoClickTone>();
         var options = MakeButton(host, "Options", DemoLayout.OptionsButton, DemoLayout.OptionsColor, panel.SceneObject);
         options.SceneObject.AddComponent<DemoClickTone>().Frequency = 440f;
