@@ -21,5 +21,8 @@ internal static class DemoLayout
     /// <summary>The counter a routine rewrites every second.</summary>
     public static readonly RectF Counter = new(70, 390, 260, 48);
 
+    /// <summary>A field to type into.</summary>
+    public static readonly RectF NameField = new(70, 470, 260, 56);
+
     public static readonly Color TextColor = Color.White;
 }

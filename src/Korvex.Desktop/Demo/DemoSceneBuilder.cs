@@ -84,6 +84,10 @@ internal sealed class DemoSceneBuilder : ISceneBuilder
         var counter = Widget<Text>(host, "Counter", DemoLayout.Counter, panel.SceneObject);
         Label(counter, "", 28);
         counter.SceneObject.AddComponent<DemoCounter>();
+
+        var name = Widget<InputField>(host, "Name", DemoLayout.NameField, panel.SceneObject);
+        name.Placeholder = "Your name";
+        name.FontSize = 26;
     }
 
     /// <summary>A button with a centred label that fills it.</summary>

@@ -34,6 +34,9 @@ internal sealed class InputPump
         (Key.X, KeyboardKey.X),
     ];
 
+    // Keys whose auto-repeat edits or moves, as holding them does in any text box.
+    private static readonly HashSet<Key> s_repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down];
+
     private readonly StringBuilder _typed = new();
 
     public void Fill(InputState input, Screen screen)
@@ -60,6 +63,10 @@ internal sealed class InputPump
             if (IsKeyPressed(raylib))
             {
                 input.KeyDown(key);
+            }
+            else if (s_repeating.Contains(key) && IsKeyPressedRepeat(raylib))
+            {
+                input.KeyRepeat(key);
             }
             if (IsKeyReleased(raylib))
             {

@@ -81,6 +81,15 @@ public sealed class InputState
         }
     }
 
+    /// <summary>The keyboard's auto-repeat of a held key: it counts as pressed again this frame.</summary>
+    public void KeyRepeat(Key key)
+    {
+        if (_held.Contains(key))
+        {
+            _pressed.Add(key);
+        }
+    }
+
     public void KeyUp(Key key)
     {
         if (_held.Remove(key))
