@@ -6,6 +6,9 @@ internal sealed class DesktopOptions
     /// <summary>Separates the settings, data and state of one player from another's on the same machine.</summary>
     public string Profile { get; set; } = "";
 
+    /// <summary>When set, settings, log, data and runtime files all live under this folder instead of the XDG ones.</summary>
+    public string Root { get; set; } = "";
+
     /// <summary>When set, render <see cref="Frames"/> frames into this PNG file and exit.</summary>
     public string Screenshot { get; set; } = "";
 

@@ -5,6 +5,7 @@ using Korvex.Desktop.Rendering;
 using Korvex.Desktop.Window;
 using Korvex.Engine.Audio;
 using Korvex.Engine.Core;
+using Korvex.Engine.Logging;
 using Korvex.Engine.Rendering;
 using Korvex.Engine.Storage;
 using Microsoft.Extensions.Configuration;
@@ -18,14 +19,19 @@ internal static class DesktopProgram
     public const int ExitNoDisplay = 1;
     public const int ExitBadSettings = 2;
     public const int ExitScreenshotFailed = 3;
+    public const int ExitNoStorage = 4;
 
     public static int Run(string[] args)
     {
         var (launchAddress, optionArgs) = LaunchArguments.Split(args);
         DesktopOptions options;
+        AppDirectories directories;
         try
         {
             options = ReadOptions(BuildConfiguration(optionArgs));
+            directories = AppDirectories.FromEnvironment(
+                options.Profile.Length > 0 ? options.Profile : null,
+                options.Root.Length > 0 ? options.Root : null);
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or InvalidDataException)
         {
@@ -37,14 +43,18 @@ internal static class DesktopProgram
             Console.Error.WriteLine(problem);
             return ExitNoDisplay;
         }
-        using var logging = LoggerFactory.Create(b => b
-            .AddSimpleConsole(o =>
-            {
-                o.SingleLine = true;
-                o.TimestampFormat = "HH:mm:ss ";
-            })
-            .SetMinimumLevel(LogLevel.Information));
-        return RunWindow(options, launchAddress, logging);
+        try
+        {
+            directories.EnsureCreated();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Korvex cannot create its folders: {e.Message}");
+            return ExitNoStorage;
+        }
+        using var logging = LoggingSetup.Create(directories.StateDir);
+        using var settings = new FileSettingsStore(directories.ConfigDir, logging.CreateLogger("Korvex.Settings"));
+        return RunWindow(options, launchAddress, logging, settings);
     }
 
     /// <summary>appsettings.json beside the program, then KORVEX_ variables, then the command line.</summary>
@@ -65,7 +75,7 @@ internal static class DesktopProgram
         return options;
     }
 
-    private static int RunWindow(DesktopOptions options, string launchAddress, ILoggerFactory logging)
+    private static int RunWindow(DesktopOptions options, string launchAddress, ILoggerFactory logging, ISettingsStore settings)
     {
         var log = logging.CreateLogger("Korvex.Desktop");
         var screen = new Screen();
@@ -82,7 +92,7 @@ internal static class DesktopProgram
         using var facts = new DesktopHostFacts(launchAddress, log);
         var host = new EngineHost(new EngineServices
         {
-            Settings = OpenSettings(options.Profile),
+            Settings = settings,
             Audio = (IAudioDevice?)raylibAudio ?? new SilentAudioDevice(),
             Facts = facts,
             Logging = logging,
@@ -98,7 +108,4 @@ internal static class DesktopProgram
         window.Run(host, draw);
         return 0;
     }
-
-    // Where the profile's settings file is opened; until the file store is in, settings last one run.
-    private static ISettingsStore OpenSettings(string profile) => new MemorySettingsStore();
 }

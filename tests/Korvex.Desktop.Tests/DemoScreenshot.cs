@@ -13,6 +13,9 @@ public sealed class DemoScreenshot : IDisposable
 
     public ImageResult Image => _image.Value;
 
+    /// <summary>The folder the run kept its files in (config/, state/, data/, runtime/).</summary>
+    public string Root => _dir;
+
     public (byte R, byte G, byte B) Pixel(float x, float y)
     {
         var i = ((int)y * Image.Width + (int)x) * 4;
@@ -36,13 +39,8 @@ public sealed class DemoScreenshot : IDisposable
     private ImageResult Take()
     {
         var file = Path.Combine(_dir, "demo.png");
-        // Point the user directories into the temporary folder so a run leaves nothing behind.
-        var result = DesktopProcess.Run(["--screenshot", file, "--frames", "30"], new Dictionary<string, string?>
-        {
-            ["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config"),
-            ["XDG_STATE_HOME"] = Path.Combine(_dir, "state"),
-            ["XDG_DATA_HOME"] = Path.Combine(_dir, "data"),
-        });
+        // Every file the program keeps goes under the temporary folder, so a run leaves nothing behind.
+        var result = DesktopProcess.Run(["--screenshot", file, "--frames", "30", "--root", _dir]);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
         return ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
     }

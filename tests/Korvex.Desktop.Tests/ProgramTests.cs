@@ -25,14 +25,15 @@ public sealed class ProgramTests
     }
 
     [Theory]
-    [InlineData("--frames", "many")]
-    [InlineData("--frames", "0")]
-    public void A_bad_screenshot_option_is_reported_before_anything_opens(string option, string value)
+    [InlineData("--frames", "many", "Frames")]
+    [InlineData("--frames", "0", "frames")]
+    [InlineData("--profile", "../elsewhere", "Profile names")]
+    public void A_bad_option_is_reported_before_anything_opens(string option, string value, string message)
     {
         var result = DesktopProcess.Run(["--screenshot", "x.png", option, value], s_noDisplay);
 
         Assert.Equal(DesktopProgram.ExitBadSettings, result.ExitCode);
-        Assert.Contains("Frames", result.Errors, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains(message, result.Errors);
     }
 
     [Theory]

@@ -18,8 +18,12 @@ public sealed class WindowTests(DemoScreenshot shot) : IClassFixture<DemoScreens
     };
 
     [DisplayFact]
-    public void The_canvas_is_saved_at_its_full_size() =>
+    public void The_canvas_is_saved_at_its_full_size_and_the_run_is_logged_to_a_file()
+    {
         Assert.Equal((1280, 720), (shot.Image.Width, shot.Image.Height));
+        var log = File.ReadAllText(Path.Combine(shot.Root, "state", "korvex.log"));
+        Assert.Contains("Fonts:", log);
+    }
 
     [DisplayTheory]
     [MemberData(nameof(Widgets))]

@@ -1,17 +1,31 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Korvex.Engine.Audio;
 using Microsoft.Extensions.Logging;
+using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Korvex.Desktop.Audio;
 
-/// <summary>Sound through raylib: overlapping one-shots from per-clip voice pools and looping channels.</summary>
-internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
+/// <summary>
+/// Sound through raylib: the engine's mixer keeps the voices (every one-shot plays to its end, loops per
+/// channel) and raylib's audio thread pulls the mixed samples from it through one stream.
+/// </summary>
+internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
-    private readonly Dictionary<int, SoundPool> _pools = [];
-    private readonly Dictionary<int, LoopChannel> _loops = [];
-    private readonly ILogger _log;
+    // The audio thread's callback is a plain C function; it finds the mixer here. One device per process.
+    private static AudioMixer? s_mixer;
 
-    private RaylibAudioDevice(ILogger log) => _log = log;
+    private readonly AudioMixer _mixer = new();
+    private readonly AudioStream _stream;
+
+    private RaylibAudioDevice()
+    {
+        s_mixer = _mixer;
+        _stream = LoadAudioStream((uint)_mixer.SampleRate, 16, 1);
+        SetAudioStreamCallback(_stream, &Fill);
+        PlayAudioStream(_stream);
+    }
 
     /// <summary>Opens the sound card, or returns null (after one log line) when there is none.</summary>
     public static RaylibAudioDevice? TryOpen(ILogger log)
@@ -23,84 +37,39 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             log.LogWarning("No audio device; the game runs silently.");
             return null;
         }
-        return new RaylibAudioDevice(log);
+        return new RaylibAudioDevice();
     }
 
-    public void PlayOneShot(AudioClip clip, float volume)
-    {
-        if (clip.Samples.Length == 0)
-        {
-            return;
-        }
-        if (!_pools.TryGetValue(clip.Id, out var pool))
-        {
-            pool = new SoundPool(clip.Samples, clip.SampleRate);
-            _pools[clip.Id] = pool;
-        }
-        pool.Play(volume);
-    }
+    public void PlayOneShot(AudioClip clip, float volume) => _mixer.PlayOneShot(clip, volume);
 
-    public void PlayLoop(int channel, AudioClip clip, float volume)
-    {
-        if (_loops.TryGetValue(channel, out var playing))
-        {
-            if (playing.ClipId == clip.Id)
-            {
-                playing.SetVolume(volume);
-                return;
-            }
-            StopLoop(channel);
-        }
-        if (clip.Samples.Length == 0)
-        {
-            return;
-        }
-        if (LoopChannel.Start(clip.Id, clip.Samples, clip.SampleRate, volume) is { } loop)
-        {
-            _loops[channel] = loop;
-        }
-        else
-        {
-            _log.LogWarning("Could not start looping clip {Clip}.", clip.Name);
-        }
-    }
+    public void PlayLoop(int channel, AudioClip clip, float volume) => _mixer.PlayLoop(channel, clip, volume);
 
-    public void SetLoopVolume(int channel, float volume)
-    {
-        if (_loops.TryGetValue(channel, out var loop))
-        {
-            loop.SetVolume(volume);
-        }
-    }
+    public void SetLoopVolume(int channel, float volume) => _mixer.SetLoopVolume(channel, volume);
 
-    public void StopLoop(int channel)
-    {
-        if (_loops.Remove(channel, out var loop))
-        {
-            loop.Dispose();
-        }
-    }
+    public void StopLoop(int channel) => _mixer.StopLoop(channel);
 
-    public void Update()
-    {
-        foreach (var loop in _loops.Values)
-        {
-            loop.Update();
-        }
-    }
+    public void Update() => _mixer.Update();
 
     public void Dispose()
     {
-        foreach (var loop in _loops.Values)
-        {
-            loop.Dispose();
-        }
-        foreach (var pool in _pools.Values)
-        {
-            pool.Dispose();
-        }
-        _loops.Clear();
-        _pools.Clear();
+        StopAudioStream(_stream);
+        UnloadAudioStream(_stream);
         CloseAudioDevice();
+        s_mixer = null;
+    }
+
+    // Runs on raylib's audio thread: mono 16-bit frames wanted now.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var output = new Span<short>(buffer, (int)frames);
+        if (s_mixer is { } mixer)
+        {
+            mixer.Mix(output);
+        }
+        else
+        {
+            output.Clear();
+        }
     }
 }

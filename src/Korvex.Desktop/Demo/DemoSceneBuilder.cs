@@ -12,6 +12,8 @@ internal sealed class DemoSceneBuilder : ISceneBuilder
 {
     public const string Name = "Demo";
 
+    private const string NameSetting = "demo.name";
+
     private static readonly Color s_tile = Color.FromBytes(0xD9, 0xDE, 0xE8);
     private static readonly Color s_tileText = Color.FromBytes(0x22, 0x2A, 0x3C);
 
@@ -79,7 +81,7 @@ internal sealed class DemoSceneBuilder : ISceneBuilder
         }).SetEase(Ease.Linear).SetLoops(-1);
         play.SceneObject.AddComponent<DemoClickTone>();
         var options = MakeButton(host, "Options", DemoLayout.OptionsButton, DemoLayout.OptionsColor, panel.SceneObject);
-        options.SceneObject.AddComponent<DemoClickTone>().Frequency = 440f;
+        options.SceneObject.AddComponent<DemoClickTone>();
 
         var counter = Widget<Text>(host, "Counter", DemoLayout.Counter, panel.SceneObject);
         Label(counter, "", 28);
@@ -88,6 +90,9 @@ internal sealed class DemoSceneBuilder : ISceneBuilder
         var name = Widget<InputField>(host, "Name", DemoLayout.NameField, panel.SceneObject);
         name.Placeholder = "Your name";
         name.FontSize = 26;
+        // Kept in the settings, so it is there again after a restart.
+        name.Value = host.Settings.GetString(NameSetting);
+        name.ValueChanged += value => host.Settings.SetString(NameSetting, value);
     }
 
     /// <summary>A button with a centred label that fills it.</summary>
