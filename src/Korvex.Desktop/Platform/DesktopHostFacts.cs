@@ -21,8 +21,9 @@ internal sealed class DesktopHostFacts : IHostFacts, IDisposable
     {
         _log = log;
         LaunchAddress = launchAddress;
-        _networkReachable = NetworkInterface.GetIsNetworkAvailable();
-        NetworkChange.NetworkAvailabilityChanged += OnNetworkChanged;
+        // Asked once and again on every change the system reports, not on every frame.
+        _networkReachable = NetworkReachability.IsNetworkUp();
+        NetworkChange.NetworkAddressChanged += OnNetworkChanged;
     }
 
     public string LaunchAddress { get; private set; }
@@ -62,7 +63,7 @@ internal sealed class DesktopHostFacts : IHostFacts, IDisposable
 
     public void SetClipboard(string text) => SetClipboardText(text);
 
-    public void Dispose() => NetworkChange.NetworkAvailabilityChanged -= OnNetworkChanged;
+    public void Dispose() => NetworkChange.NetworkAddressChanged -= OnNetworkChanged;
 
-    private void OnNetworkChanged(object? sender, NetworkAvailabilityEventArgs e) => _networkReachable = e.IsAvailable;
+    private void OnNetworkChanged(object? sender, EventArgs e) => _networkReachable = NetworkReachability.IsNetworkUp();
 }
