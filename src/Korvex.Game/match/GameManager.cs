@@ -1,0 +1,322 @@
+using System.Globalization;
+using Korvex.Board;
+using Korvex.Engine.Core;
+using Korvex.Engine.Input;
+using Korvex.Engine.Routines;
+using Korvex.Engine.UI;
+using Korvex.Hosted;
+using Korvex.Lobby;
+using Korvex.Ui;
+using Microsoft.Extensions.Logging;
+
+namespace Korvex.Match;
+
+/// <summary>
+/// Runs one match: decides the mode, starts turns and the match timer, publishes moves and results, and
+/// keeps the timer, turn number and names on screen. Turn, device-opponent, tutorial and room-event
+/// handling live in the other parts of this class.
+/// </summary>
+public sealed partial class GameManager : Component, ITurnManagerListener, IRoomCallbacks
+{
+    public const string RemoteMoveKey = "RemoteMove";
+    public const string ResultKey = "Result";
+    public const string ResultNone = "None";
+    public const string ResultWin = "LocalWin";
+    public const string ResultLose = "LocalLose";
+
+    public static GameManager? Instance { get; private set; }
+
+    /// <summary>Set before the match scene loads when the tutorial is to be played.</summary>
+    public static bool TutorialMode;
+
+    // ---- set in the scene ----
+    public IRoomService RoomService = null!;
+    public UIManager? UIManager;
+    public float TurnDuration;
+    public TextWidget? currentRoomText;
+    public InputField? CurrentRoomInput;
+    public PlayerController PlayerController = null!;
+    public ImageWidget? TimerFillImage;
+    public TextWidget? TurnText;
+    public TextWidget? TimeText;
+    public TextWidget? RemotePlayerText;
+    public ImageWidget? RemotePlayerImage;
+    public TextWidget? LocalPlayerText;
+    public ImageWidget? LocalPlayerImage;
+    public TutorialManager? TutorialPanel;
+    public TextWidget? TutorialTitle;
+    public TextWidget? TutorialMessage;
+    public Template? localSelection;
+    public Template? remoteSelection;
+    public TurnManager turnManager = null!;
+
+    /// <summary>The device opponent's name in single-player.</summary>
+    public string DeviceOpponentName = "";
+
+    /// <summary>Developer key commands (L leaves the room, C connects); off for players.</summary>
+    public bool DeveloperKeys;
+
+    // ---- match state ----
+    public TutorialManager.ITutorialManagerCallbacks? TutManager;
+    public bool TutorialConditionMeet;
+    public TutorialCondition TutorialCondition;
+    public string currentRoom = "";
+    public float TutorialDelayTime = 0.5f;
+    public int TutorialCurrentStep;
+    public bool MatchCountUpdated;
+    public bool isGameOver;
+    public bool tutorialEndedTurn;
+    public List<Chip> localChips = [];
+    public List<Chip> remoteChips = [];
+    public GameMode gameMode;
+    public ResultType result = ResultType.None;
+    public bool IsShowingResults;
+    public bool isGamePaused;
+    public Routine? movedCoroutine;
+    public bool chipPlaced;
+    public Routine? DisconnectFromLobbyCoroutine;
+
+    /// <summary>Raised by <see cref="DisconnectPlayer"/>; handlers are bound in the scene.</summary>
+    public event Action? OnPlayerDisconnected;
+
+    private int _shownTurn = -1;
+    private int _shownMinutes = -1;
+    private int _shownSeconds = -1;
+
+    protected internal override void OnCreated()
+    {
+        TutManager = GetComponent<TutorialManager>();
+        currentRoom = RoomService.CurrentRoom?.Name ?? "";
+        currentRoomText?.SetText("room Name");
+        CurrentRoomInput?.SetText(currentRoom);
+        TutorialCondition = TutorialCondition.NoCondition;
+        TutManager?.Init();
+        if (!Instance.IsLive())
+        {
+            Instance = this;
+        }
+        RoomService.AddCallbackTarget(this);
+        if (RoomService.OfflineMode)
+        {
+            if (TutorialMode)
+            {
+                gameMode = GameMode.Tutorial;
+                StartTutorial();
+            }
+            else
+            {
+                gameMode = GameMode.SinglePlayer;
+                StartTurn();
+                PlayerController.StopPlayerInputs = false;
+            }
+            turnManager.RestartTimer();
+        }
+        else
+        {
+            gameMode = GameMode.MultiPlayer;
+            PlayerController.StopPlayerInputs = false;
+        }
+    }
+
+    protected internal override void OnDestroyed() => RoomService.RemoveCallbackTarget(this);
+
+    protected internal override void OnStarted() => StartMatch();
+
+    public void StartMatch()
+    {
+        turnManager.TurnDuration = TurnDuration;
+        turnManager.TurnManagerListener = this;
+        GameData.GetInstance()?.StartGame();
+        RefreshUIViews();
+    }
+
+    /// <summary>On the master client (always, offline), begins the next turn.</summary>
+    public void StartTurn()
+    {
+        Host.Log.LogInformation("StartTurn");
+        if (RoomService.IsMasterClient)
+        {
+            turnManager.BeginTurn();
+        }
+    }
+
+    /// <summary>Offline the device plays the opponent, so the match screen shows it as present.</summary>
+    private bool OpponentPresent => gameMode != GameMode.MultiPlayer || RoomService.CurrentRoom is { PlayerCount: > 1 };
+
+    protected internal override void OnUpdate()
+    {
+        if (DeveloperKeys)
+        {
+            RunDeveloperKeys();
+        }
+        if (!RoomService.InRoom)
+        {
+            return;
+        }
+        if (isGameOver)
+        {
+            CountMatchOnce();
+            return;
+        }
+        if (OpponentPresent)
+        {
+            ShowTurnAndTime();
+        }
+        UpdatePlayerTexts();
+        CheckOpponentWin();
+    }
+
+    private void RunDeveloperKeys()
+    {
+        if (Host.Input.WasReleased(Key.L))
+        {
+            RoomService.LeaveRoom(becomeInactive: true);
+        }
+        if (Host.Input.WasReleased(Key.C))
+        {
+            RoomService.GameVersion = "1.0";
+            RoomService.ConnectUsingSettings();
+        }
+    }
+
+    private void CountMatchOnce()
+    {
+        if (MatchCountUpdated)
+        {
+            return;
+        }
+        if (RewardManager.Instance is { } rewards)
+        {
+            rewards.matchPlayed++;
+        }
+        MatchCountUpdated = true;
+    }
+
+    // Texts are rewritten only when what they show changes, so a quiet frame allocates nothing.
+    private void ShowTurnAndTime()
+    {
+        var seconds = turnManager.RemainingSecondsInTurn;
+        var turn = turnManager.Turn;
+        if (TurnText is not null && turn != _shownTurn)
+        {
+            _shownTurn = turn;
+            TurnText.SetText(turn.ToString(CultureInfo.InvariantCulture));
+        }
+        if (turn <= 0 || TimeText is null || IsShowingResults)
+        {
+            return;
+        }
+        var minutes = (int)MathF.Floor(seconds / 60f);
+        var rest = (int)MathF.Floor(seconds - 60f * minutes);
+        if (minutes != _shownMinutes || rest != _shownSeconds)
+        {
+            _shownMinutes = minutes;
+            _shownSeconds = rest;
+            TimeText.SetText(string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", minutes, rest));
+        }
+        if (TimerFillImage is not null && turnManager.TurnDuration > 0)
+        {
+            TimerFillImage.FillAmount = 1f - seconds / turnManager.TurnDuration;
+        }
+    }
+
+    private void CheckOpponentWin()
+    {
+        if (turnManager.IsCompletedByAll || RoomService.CurrentRoom is not { PlayerCount: >= 2 } room || turnManager.Turn <= 0)
+        {
+            return;
+        }
+        if (room.Entries.TryGetValue(ResultKey, out var value) && value is string text && text == ResultWin && !isGameOver)
+        {
+            ShowResultAndGameOver(ResultType.LocalLoss);
+        }
+    }
+
+    /// <summary>Names and photos of both players, every frame while the match runs.</summary>
+    public void UpdatePlayerTexts()
+    {
+        var others = RoomService.OtherPlayers;
+        var opponent = others.Count > 0 ? others[0] : null;
+        if (opponent is not null)
+        {
+            RemotePlayerText?.SetText(opponent.NickName);
+            FramePhoto(RemotePlayerImage);
+        }
+        else if (gameMode == GameMode.MultiPlayer)
+        {
+            if (TimerFillImage is not null)
+            {
+                TimerFillImage.FillAmount = 0;
+            }
+            RemotePlayerText?.SetText("Disconnected");
+            UIManager?.SetTurnStatusText("Waiting for Opponent");
+        }
+        else
+        {
+            RemotePlayerText?.SetText(gameMode == GameMode.Tutorial ? "Tutorial" : DeviceOpponentName);
+        }
+        LocalPlayerText?.SetText(RoomService.LocalPlayer.NickName);
+        FramePhoto(LocalPlayerImage);
+    }
+
+    private static void FramePhoto(ImageWidget? photo)
+    {
+        if (photo?.SceneObject.Parent?.GetComponent<ImageWidget>() is { } frame)
+        {
+            frame.Color = Engine.Mathematics.Color.Black;
+        }
+    }
+
+    /// <summary>The connection panel shows exactly while an online player waits alone in the room.</summary>
+    public void RefreshUIViews()
+    {
+        if (isGameOver)
+        {
+            return;
+        }
+        var waitingAlone = RoomService.InRoom && RoomService.CurrentRoom is { PlayerCount: 1 } && gameMode == GameMode.MultiPlayer;
+        UIManager?.RefreshConnectionPanel(waitingAlone);
+    }
+
+    /// <summary>Publishes a move: its position and a cleared result in the room, the scan, then the turn message.</summary>
+    public void MakeTurn(int selection, MoveData moveData)
+    {
+        RoomService.SetRoomEntries(new Dictionary<string, object?> { [RemoteMoveKey] = moveData.ChipPosition });
+        RoomService.SetRoomEntries(new Dictionary<string, object?> { [ResultKey] = ResultNone });
+        StartRoutine(CalculateResult());
+        turnManager.SendMove((byte)selection, finished: true);
+    }
+
+    public IEnumerator<object?> CalculateResult()
+    {
+        IsShowingResults = true;
+        ScannerManager.Instance?.Scan();
+        yield return null;
+    }
+
+    public void ShowResultAndGameOver(ResultType resultType)
+    {
+        isGameOver = true;
+        switch (resultType)
+        {
+            case ResultType.LocalLoss:
+                RoomService.SetRoomEntries(new Dictionary<string, object?> { [ResultKey] = ResultLose });
+                UIManager?.ShowGameOverUI(ResultType.LocalLoss);
+                break;
+            case ResultType.LocalWin:
+                RoomService.SetRoomEntries(new Dictionary<string, object?> { [ResultKey] = ResultWin });
+                UIManager?.ShowGameOverUI(ResultType.LocalWin);
+                GameData.GetInstance()?.WonGame();
+                break;
+        }
+    }
+
+    public void PlayerWrongMove() => PlayerController.isPlayerTurn = true;
+
+    /// <summary>Shows the summary of the current turn on the status line.</summary>
+    public void EndGame() => UIManager?.SetTurnStatusText("Turn " + turnManager.Turn + " Completed");
+
+    public void SetRoomProperties(IReadOnlyDictionary<string, object?> table) => RoomService.SetRoomEntries(table);
+
+    public void OnReceivedTurn() => Host.Log.LogInformation("Turn Received");
+}

@@ -1,0 +1,150 @@
+using System.Globalization;
+using System.Numerics;
+using Korvex.Engine.Core;
+using Korvex.Engine.Mathematics;
+using Korvex.Engine.Routines;
+using Korvex.Engine.Tweens;
+using Korvex.Engine.UI;
+using Korvex.Match;
+
+namespace Korvex.Ui;
+
+/// <summary>The match screen around the board: turn status, the connection panel with its countdown, and the game-over sequence.</summary>
+public sealed class UIManager : Component
+{
+    public const int WaitSeconds = 30;
+    public const float ResultCaptionTop = 200f;
+
+    // ---- set in the scene ----
+    public TextWidget? TurnStatusText;
+    public TextWidget? WaitTimerText;
+    public SceneObject? GameOverPanel;
+    public SceneObject? StatPanel;
+    public ImageWidget? Background;
+    public TextWidget? ResultText;
+    public Color WinColor;
+    public Color LoseColor;
+    public SceneObject? ConnectionPanelUI;
+    public ImageWidget? ConnectionPanelBackground;
+    public TextWidget? FeedbackText;
+    public Button? CancelButton;
+
+    public int waitTimer;
+
+    protected internal override void OnStarted()
+    {
+        foreach (var button in SceneObject.GetComponentsInChildren<Button>())
+        {
+            button.Clicked += () => SoundManager.Instance?.PlayClick();
+        }
+        switch (GameManager.Instance?.gameMode)
+        {
+            case GameMode.Tutorial or GameMode.SinglePlayer:
+                ConnectionPanelUI?.SetActive(false);
+                break;
+            case GameMode.MultiPlayer:
+                ConnectionPanelUI?.SetActive(true);
+                break;
+        }
+    }
+
+    public void SetTurnStatusText(string turnStatus) => TurnStatusText?.SetText(turnStatus);
+
+    public void SetFeedbackText(string message) => FeedbackText?.SetText(message);
+
+    public void ShowGameOverUI(ResultType result)
+    {
+        GameOverPanel?.SetActive(true);
+        if (ResultText is not { } caption)
+        {
+            return;
+        }
+        if (result == ResultType.LocalWin)
+        {
+            caption.Color = WinColor;
+            caption.SetText("You Win!");
+        }
+        else if (result == ResultType.LocalLoss)
+        {
+            caption.Color = LoseColor;
+            caption.SetText("You Lose!");
+        }
+        Host.Tweens.Scale(caption.SceneObject, Vector3.One, 1f, Ease.InOutElastic).OnComplete(() =>
+        {
+            Host.Tweens.AnchoredY(caption, ResultCaptionTop, 1f, Ease.InOutBack);
+            if (Background is { } background)
+            {
+                Host.Tweens.Fade(background, 1f, 1f).OnComplete(() => StatPanel?.SetActive(true));
+            }
+            else
+            {
+                StatPanel?.SetActive(true);
+            }
+        });
+    }
+
+    /// <summary>The countdown while an online player waits alone: 30 seconds, then the match is left.</summary>
+    public void StartTimer()
+    {
+        waitTimer = WaitSeconds;
+        StopAllRoutines();
+        StartRoutine(Countdown());
+    }
+
+    private IEnumerator<object?> Countdown()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(1f);
+            waitTimer--;
+            WaitTimerText?.SetText("(" + waitTimer.ToString(CultureInfo.InvariantCulture) + ")");
+            if (waitTimer <= 0)
+            {
+                OnCancelButtonClicked();
+                yield break;
+            }
+        }
+    }
+
+    public void OnCancelButtonClicked() => GameManager.Instance?.DisconnectPlayer();
+
+    /// <summary>Fades the connection panel in or out; a request for the state it is already in does nothing.</summary>
+    public void RefreshConnectionPanel(bool connectionState)
+    {
+        if (ConnectionPanelUI is not { } panel || panel.ActiveInHierarchy == connectionState)
+        {
+            return;
+        }
+        if (connectionState)
+        {
+            panel.SetActive(true);
+            FadeParts(1f, 0.1f, 0.5f);
+            return;
+        }
+        FadeParts(0f, 0.5f, 0.5f, () => panel.SetActive(false));
+    }
+
+    private void FadeParts(float alpha, float backgroundSeconds, float partSeconds, Action? backgroundDone = null)
+    {
+        if (CancelButton?.Image is { } cancelImage)
+        {
+            Host.Tweens.Fade(cancelImage, alpha, partSeconds);
+        }
+        if (FeedbackText is { } feedback)
+        {
+            Host.Tweens.Fade(feedback, alpha, partSeconds);
+        }
+        if (ConnectionPanelBackground is { } background)
+        {
+            var fade = Host.Tweens.Fade(background, alpha, backgroundSeconds);
+            if (backgroundDone is not null)
+            {
+                fade.OnComplete(backgroundDone);
+            }
+        }
+        else
+        {
+            backgroundDone?.Invoke();
+        }
+    }
+}
