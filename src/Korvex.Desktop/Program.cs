@@ -1,1 +1,3 @@
-System.Console.WriteLine("Korvex");
+using Korvex.Desktop;
+
+return DesktopProgram.Run(args);

@@ -1,0 +1,68 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using Korvex.Engine.Host;
+using Microsoft.Extensions.Logging;
+using static Raylib_cs.Raylib;
+
+namespace Korvex.Desktop.Platform;
+
+/// <summary>Host facts on a Linux desktop: xdg-open for addresses, the window's clipboard, the network state.</summary>
+internal sealed class DesktopHostFacts : IHostFacts, IDisposable
+{
+    // Only addresses a browser or mail program should handle; anything else (file:, local paths) could
+    // make xdg-open run a local program.
+    private static readonly string[] s_openable = ["http", "https", "mailto"];
+
+    private readonly ILogger _log;
+    private volatile bool _networkReachable;
+
+    public DesktopHostFacts(string launchAddress, ILogger log)
+    {
+        _log = log;
+        LaunchAddress = launchAddress;
+        _networkReachable = NetworkInterface.GetIsNetworkAvailable();
+        NetworkChange.NetworkAvailabilityChanged += OnNetworkChanged;
+    }
+
+    public string LaunchAddress { get; private set; }
+
+    public event Action<string>? LaunchAddressReceived;
+
+    public bool IsNetworkReachable => _networkReachable;
+
+    /// <summary>Takes an address handed over by another instance; call on the main thread.</summary>
+    public void ReceiveLaunchAddress(string address)
+    {
+        LaunchAddress = address;
+        LaunchAddressReceived?.Invoke(address);
+    }
+
+    public void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            || !s_openable.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase))
+        {
+            _log.LogWarning("Not opening an address that is not a web or mail address.");
+            return;
+        }
+        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        start.ArgumentList.Add(uri.AbsoluteUri);
+        try
+        {
+            using var _ = Process.Start(start);
+        }
+        catch (Win32Exception e)
+        {
+            _log.LogWarning("Could not open the browser: {Reason}", e.Message);
+        }
+    }
+
+    public string GetClipboard() => GetClipboardText_() ?? "";
+
+    public void SetClipboard(string text) => SetClipboardText(text);
+
+    public void Dispose() => NetworkChange.NetworkAvailabilityChanged -= OnNetworkChanged;
+
+    private void OnNetworkChanged(object? sender, NetworkAvailabilityEventArgs e) => _networkReachable = e.IsAvailable;
+}

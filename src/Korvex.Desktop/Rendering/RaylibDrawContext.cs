@@ -1,0 +1,97 @@
+using System.Numerics;
+using Korvex.Engine.Mathematics;
+using Korvex.Engine.Pictures;
+using Korvex.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Color = Korvex.Engine.Mathematics.Color;
+
+namespace Korvex.Desktop.Rendering;
+
+/// <summary>Draws engine renderers with raylib into the current target; one canvas unit is one target pixel.</summary>
+internal sealed class RaylibDrawContext(FontSet fonts) : IDrawContext, IDisposable
+{
+    private readonly TextureCache _textures = new();
+    private readonly Stack<RectF> _clips = new();
+
+    public void FillRect(RectF rect, Color color) => DrawRectangleRec(ToRectangle(rect), color.ToRaylib());
+
+    public void FillQuad(Vector2 center, Vector2 size, float rotation, Color color) =>
+        DrawRectanglePro(new Rectangle(center, size), size / 2, rotation, color.ToRaylib());
+
+    public void FillCircle(Vector2 center, float radius, Color color) => DrawCircleV(center, radius, color.ToRaylib());
+
+    public void DrawRectLines(RectF rect, float thickness, Color color) =>
+        DrawRectangleLinesEx(ToRectangle(rect), thickness, color.ToRaylib());
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) =>
+        DrawLineEx(from, to, thickness, color.ToRaylib());
+
+    /// <summary>
+    /// Sprite rectangles count picture pixels from the top-left. A source with a negative extent mirrors
+    /// the pixels; the rotation turns the destination about its centre.
+    /// </summary>
+    public void DrawSprite(Sprite sprite, RectF source, RectF dest, float rotation, Color tint)
+    {
+        var texture = _textures.Get(sprite.Picture);
+        var (x, flipX) = source.Width < 0 ? (source.X + source.Width, true) : (source.X, false);
+        var (y, flipY) = source.Height < 0 ? (source.Y + source.Height, true) : (source.Y, false);
+        var width = MathF.Abs(source.Width) * sprite.Rect.Width;
+        var height = MathF.Abs(source.Height) * sprite.Rect.Height;
+        var pixels = new Rectangle(
+            sprite.Rect.X + x * sprite.Rect.Width, sprite.Rect.Y + y * sprite.Rect.Height,
+            flipX ? -width : width, flipY ? -height : height);
+        var target = new Rectangle(dest.Center, dest.Size);
+        DrawTexturePro(texture, pixels, target, dest.Size / 2, rotation, tint.ToRaylib());
+    }
+
+    public void DrawText(string text, Vector2 position, float fontSize, Color color, bool bold = false)
+    {
+        var font = fonts.Pick(fontSize, bold);
+        DrawTextEx(font, text, position, fontSize, fonts.Spacing(fontSize), color.ToRaylib());
+    }
+
+    public Vector2 Measure(string text, float fontSize, bool bold = false) =>
+        MeasureTextEx(fonts.Pick(fontSize, bold), text, fontSize, fonts.Spacing(fontSize));
+
+    public void PushClip(RectF rect)
+    {
+        if (_clips.TryPeek(out var outer))
+        {
+            rect = Intersect(rect, outer);
+        }
+        _clips.Push(rect);
+        Scissor(rect);
+    }
+
+    public void PopClip()
+    {
+        _clips.Pop();
+        if (_clips.TryPeek(out var outer))
+        {
+            Scissor(outer);
+        }
+        else
+        {
+            EndScissorMode();
+        }
+    }
+
+    public void Dispose() => _textures.Dispose();
+
+    private static void Scissor(RectF rect)
+    {
+        var x = (int)MathF.Floor(rect.X);
+        var y = (int)MathF.Floor(rect.Y);
+        BeginScissorMode(x, y, (int)MathF.Ceiling(rect.Right) - x, (int)MathF.Ceiling(rect.Bottom) - y);
+    }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        var x = MathF.Max(a.X, b.X);
+        var y = MathF.Max(a.Y, b.Y);
+        return new RectF(x, y, MathF.Max(0, MathF.Min(a.Right, b.Right) - x), MathF.Max(0, MathF.Min(a.Bottom, b.Bottom) - y));
+    }
+
+    private static Rectangle ToRectangle(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+}

@@ -1,0 +1,11 @@
+namespace Korvex.Engine.Rendering;
+
+/// <summary>The outline a <see cref="ShapeRenderer"/> fills.</summary>
+public enum ShapeKind
+{
+    Box,
+    Circle,
+
+    /// <summary>A box with rounded corners (radius from <see cref="ShapeRenderer.CornerRadius"/>).</summary>
+    RoundedBox,
+}

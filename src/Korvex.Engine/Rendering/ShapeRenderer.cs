@@ -1,0 +1,54 @@
+using System.Numerics;
+using Korvex.Engine.Core;
+using Korvex.Engine.Mathematics;
+
+namespace Korvex.Engine.Rendering;
+
+/// <summary>A filled box, circle or rounded box in the world, sized in world units.</summary>
+public sealed class ShapeRenderer : Renderer, IColored
+{
+    public ShapeKind Kind { get; set; } = ShapeKind.Box;
+
+    /// <summary>Width and height in world units; a circle uses the smaller as its diameter.</summary>
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    /// <summary>Corner radius of a rounded box in world units.</summary>
+    public float CornerRadius { get; set; } = 0.15f;
+
+    public Color Color { get; set; } = Color.White;
+
+    public override void Draw(IDrawContext context, Camera? camera)
+    {
+        if (camera is null || Color.A <= 0)
+        {
+            return;
+        }
+        var place = WorldPlacement.Of(Transform, camera, Size);
+        var size = new Vector2(MathF.Abs(place.Size.X), MathF.Abs(place.Size.Y));
+        switch (Kind)
+        {
+            case ShapeKind.Circle:
+                context.FillCircle(place.Center, MathF.Min(size.X, size.Y) / 2, Color);
+                break;
+            case ShapeKind.RoundedBox:
+                DrawRounded(context, place, size, CornerRadius * camera.PixelsPerUnit);
+                break;
+            default:
+                context.FillQuad(place.Center, size, place.Rotation, Color);
+                break;
+        }
+    }
+
+    // Two crossing quads and four corner discs; with an opaque colour the overlaps do not show.
+    private void DrawRounded(IDrawContext context, WorldPlacement place, Vector2 size, float radius)
+    {
+        radius = MathF.Min(radius, MathF.Min(size.X, size.Y) / 2);
+        context.FillQuad(place.Center, new Vector2(size.X, size.Y - 2 * radius), place.Rotation, Color);
+        context.FillQuad(place.Center, new Vector2(size.X - 2 * radius, size.Y), place.Rotation, Color);
+        var corner = size / 2 - new Vector2(radius);
+        context.FillCircle(place.Turn(new Vector2(-corner.X, -corner.Y)), radius, Color);
+        context.FillCircle(place.Turn(new Vector2(corner.X, -corner.Y)), radius, Color);
+        context.FillCircle(place.Turn(new Vector2(-corner.X, corner.Y)), radius, Color);
+        context.FillCircle(place.Turn(new Vector2(corner.X, corner.Y)), radius, Color);
+    }
+}
