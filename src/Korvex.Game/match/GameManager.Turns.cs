@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvex.Board;
 using Korvex.Hosted;
+using Korvex.Lobby;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Match;
@@ -39,7 +40,7 @@ public sealed partial class GameManager
             {
                 case GameMode.MultiPlayer:
                     PlayerController.isPlayerTurn = false;
-                    Host.Log.LogInformation("Result: {Result}", RoomService.CurrentRoom?.Entries.GetValueOrDefault(ResultKey));
+                    Host.Log.LogInformation("Result: {Result}", RoomService.CurrentRoom?.Entries.GetValueOrDefault(RoomEntryKeys.Result));
                     break;
                 case GameMode.SinglePlayer:
                     AutoPlayerMove();
@@ -59,7 +60,7 @@ public sealed partial class GameManager
     // The opponent's position travels in the room entry; the move message carries only a byte.
     private void PlaceOpponentChip()
     {
-        if (RoomService.CurrentRoom?.Entries.GetValueOrDefault(RemoteMoveKey) is not Vector3 position)
+        if (RoomService.CurrentRoom?.Entries.GetValueOrDefault(RoomEntryKeys.RemoteMove) is not Vector3 position)
         {
             Host.Log.LogWarning("The opponent's move arrived without its position.");
             return;

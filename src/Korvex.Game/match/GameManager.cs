@@ -18,12 +18,6 @@ namespace Korvex.Match;
 /// </summary>
 public sealed partial class GameManager : Component, ITurnManagerListener, IRoomCallbacks
 {
-    public const string RemoteMoveKey = "RemoteMove";
-    public const string ResultKey = "Result";
-    public const string ResultNone = "None";
-    public const string ResultWin = "LocalWin";
-    public const string ResultLose = "LocalLose";
-
     public static GameManager? Instance { get; private set; }
 
     /// <summary>Set before the match scene loads when the tutorial is to be played.</summary>
@@ -226,7 +220,7 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
         {
             return;
         }
-        if (room.Entries.TryGetValue(ResultKey, out var value) && value is string text && text == ResultWin && !isGameOver)
+        if (room.Entries.TryGetValue(RoomEntryKeys.Result, out var value) && value is string text && text == RoomEntryKeys.ResultLocalWin && !isGameOver)
         {
             ShowResultAndGameOver(ResultType.LocalLoss);
         }
@@ -281,8 +275,8 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
     /// <summary>Publishes a move: its position and a cleared result in the room, the scan, then the turn message.</summary>
     public void MakeTurn(int selection, MoveData moveData)
     {
-        RoomService.SetRoomEntries(new Dictionary<string, object?> { [RemoteMoveKey] = moveData.ChipPosition });
-        RoomService.SetRoomEntries(new Dictionary<string, object?> { [ResultKey] = ResultNone });
+        RoomService.SetRoomEntries(new Dictionary<string, object?> { [RoomEntryKeys.RemoteMove] = moveData.ChipPosition });
+        RoomService.SetRoomEntries(new Dictionary<string, object?> { [RoomEntryKeys.Result] = RoomEntryKeys.ResultNone });
         StartRoutine(CalculateResult());
         turnManager.SendMove((byte)selection, finished: true);
     }
@@ -300,11 +294,11 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
         switch (resultType)
         {
             case ResultType.LocalLoss:
-                RoomService.SetRoomEntries(new Dictionary<string, object?> { [ResultKey] = ResultLose });
+                RoomService.SetRoomEntries(new Dictionary<string, object?> { [RoomEntryKeys.Result] = RoomEntryKeys.ResultLocalLose });
                 UIManager?.ShowGameOverUI(ResultType.LocalLoss);
                 break;
             case ResultType.LocalWin:
-                RoomService.SetRoomEntries(new Dictionary<string, object?> { [ResultKey] = ResultWin });
+                RoomService.SetRoomEntries(new Dictionary<string, object?> { [RoomEntryKeys.Result] = RoomEntryKeys.ResultLocalWin });
                 UIManager?.ShowGameOverUI(ResultType.LocalWin);
                 GameData.GetInstance()?.WonGame();
                 break;
