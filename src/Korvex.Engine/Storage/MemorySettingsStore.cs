@@ -3,20 +3,30 @@ namespace Korvex.Engine.Storage;
 /// <summary>Settings kept in memory only; for tests and as the base of the file store.</summary>
 public class MemorySettingsStore : ISettingsStore
 {
-    protected Dictionary<string, object> Values { get; } = [];
+    private readonly Dictionary<string, object> _values = [];
 
-    public bool HasKey(string key) => Values.ContainsKey(key);
+    /// <summary>
+    /// Guards changes against a snapshot taken on another thread (the file store's background save).
+    /// Reads happen on the main thread, the only writer, so they need no lock.
+    /// </summary>
+    protected object Gate { get; } = new();
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
 
     public string GetString(string key, string defaultValue = "") =>
-        Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
     public int GetInt(string key, int defaultValue = 0) =>
-        Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+        _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
 
-    public void SetString(string key, string value) => Set(key, value);
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, value);
+    }
 
     public void SetInt(string key, int value) => Set(key, value);
 
@@ -24,9 +34,12 @@ public class MemorySettingsStore : ISettingsStore
 
     public void DeleteKey(string key)
     {
-        if (Values.Remove(key))
+        lock (Gate)
         {
-            OnChanged();
+            if (_values.Remove(key))
+            {
+                OnChanged();
+            }
         }
     }
 
@@ -34,13 +47,43 @@ public class MemorySettingsStore : ISettingsStore
     {
     }
 
-    private void Set(string key, object value)
+    /// <summary>Every key with its value (string, int or float), copied under the lock.</summary>
+    protected KeyValuePair<string, object>[] Snapshot()
     {
-        Values[key] = value;
-        OnChanged();
+        lock (Gate)
+        {
+            return [.. _values];
+        }
     }
 
-    /// <summary>Called after every change.</summary>
+    /// <summary>Replaces all values at once, without counting as a change (loading).</summary>
+    protected void ReplaceAll(IEnumerable<KeyValuePair<string, object>> values)
+    {
+        lock (Gate)
+        {
+            _values.Clear();
+            foreach (var (key, value) in values)
+            {
+                _values[key] = value;
+            }
+        }
+    }
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            if (_values.TryGetValue(key, out var old) && old.Equals(value))
+            {
+                return;
+            }
+            _values[key] = value;
+            OnChanged();
+        }
+    }
+
+    /// <summary>Called after every change, inside <see cref="Gate"/>.</summary>
     protected virtual void OnChanged()
     {
     }

@@ -1,0 +1,63 @@
+using StbImageSharp;
+
+namespace Korvex.Engine.Pictures;
+
+/// <summary>Decodes PNG and JPEG bytes into RGBA pictures.</summary>
+public static class PictureDecoder
+{
+    /// <summary>Largest width or height accepted, so a hostile file cannot ask for gigabytes.</summary>
+    public const int MaxSide = 8192;
+
+    private static readonly byte[] s_pngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    private static readonly byte[] s_jpegSignature = [0xFF, 0xD8, 0xFF];
+
+    /// <summary>Decodes the bytes of a PNG or JPEG file.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not a PNG or JPEG picture this decoder can read, or it is too large.</exception>
+    public static Picture Decode(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (!bytes.AsSpan().StartsWith(s_pngSignature) && !bytes.AsSpan().StartsWith(s_jpegSignature))
+        {
+            throw new InvalidDataException("Not a PNG or JPEG picture.");
+        }
+        ImageResult image;
+        try
+        {
+            using (var header = new MemoryStream(bytes, writable: false))
+            {
+                var info = ImageInfo.FromStream(header)
+                    ?? throw new InvalidDataException("The picture's header is damaged.");
+                if (info.Width is <= 0 or > MaxSide || info.Height is <= 0 or > MaxSide)
+                {
+                    throw new InvalidDataException($"The picture is {info.Width}x{info.Height}; at most {MaxSide} a side is accepted.");
+                }
+            }
+            image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (InvalidDataException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The decoder reports damage with plain exceptions (and index errors on truncated data).
+            throw new InvalidDataException($"The picture is damaged: {e.Message}", e);
+        }
+        return new Picture(image.Width, image.Height, image.Data);
+    }
+
+    /// <summary>Decodes, or returns null with the reason when the bytes are not a readable picture.</summary>
+    public static Picture? TryDecode(byte[] bytes, out string error)
+    {
+        try
+        {
+            error = "";
+            return Decode(bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using Korvex.Engine.Core;
+using Korvex.Hosted;
+using Microsoft.Extensions.Logging;
+
+namespace Korvex.Lobby;
+
+/// <summary>
+/// Numbers the turns of a match on top of the room service: the master client begins each turn, every
+/// member sends one finished move, and when all have finished the turn is complete. The timer runs on
+/// the room service's clock from the last restart, so every member sees the same remaining time.
+/// </summary>
+public sealed class TurnManager : Component, IRoomCallbacks
+{
+    /// <summary>Room event code of a move that does not finish the sender's turn.</summary>
+    public const byte MoveEventCode = 1;
+
+    /// <summary>Room event code of a sender's finished (last) move of the turn.</summary>
+    public const byte FinishedMoveEventCode = 2;
+
+    private const string TurnKey = "Turn";
+    private const string TurnStartKey = "TStart";
+    private const string FinishedTurnKeyPrefix = "FToA";
+    private const string ContentTurnKey = "turn";
+    private const string ContentMoveKey = "move";
+
+    private readonly HashSet<int> _finished = [];
+    private int _finishedTurn;
+    private int _timeOutReportedTurn;
+    private IRoomService? _room;
+
+    /// <summary>The room service of the match (set in the scene).</summary>
+    public IRoomService? Room
+    {
+        get => _room;
+        set
+        {
+            if (IsActiveAndEnabled)
+            {
+                _room?.RemoveCallbackTarget(this);
+                value?.AddCallbackTarget(this);
+            }
+            _room = value;
+        }
+    }
+
+    /// <summary>Seconds on the match timer.</summary>
+    public float TurnDuration { get; set; } = 20f;
+
+    public ITurnManagerListener? TurnManagerListener { get; set; }
+
+    /// <summary>The current turn number; 0 before the first turn or outside a room.</summary>
+    public int Turn => ReadInt(TurnKey) ?? 0;
+
+    /// <summary>Seconds left on the timer, from 0 to <see cref="TurnDuration"/>; the full duration until the timer is started.</summary>
+    public float RemainingSecondsInTurn
+    {
+        get
+        {
+            if (Room is not { } room || ReadInt(TurnStartKey) is not { } start)
+            {
+                return TurnDuration;
+            }
+            // The server clock wraps; the 32-bit difference stays right across the wrap.
+            var elapsedMs = Math.Max(0, unchecked(room.ServerTimestamp - start));
+            return Math.Clamp(TurnDuration - elapsedMs / 1000f, 0f, TurnDuration);
+        }
+    }
+
+    /// <summary>True when a turn is under way and every player in the room has finished it.</summary>
+    public bool IsCompletedByAll =>
+        Room?.CurrentRoom is { } room && Turn > 0 && FinishedThisTurn.Count == room.PlayerCount;
+
+    public bool IsFinishedByMe => Room is { } room && GetPlayerFinishedTurn(room.LocalPlayer);
+
+    private HashSet<int> FinishedThisTurn
+    {
+        get
+        {
+            if (_finishedTurn != Turn)
+            {
+                _finished.Clear();
+                _finishedTurn = Turn;
+            }
+            return _finished;
+        }
+    }
+
+    public bool GetPlayerFinishedTurn(IRoomPlayer player) => Turn > 0 && FinishedThisTurn.Contains(player.ActorNumber);
+
+    /// <summary>Begins the next turn (master client only); the timer goes on running.</summary>
+    public void BeginTurn() => RequireRoom().SetRoomEntries(new Dictionary<string, object?> { [TurnKey] = Turn + 1 });
+
+    /// <summary>Restarts the timer from the room service's current time; the turn number stays.</summary>
+    public void RestartTimer()
+    {
+        var room = RequireRoom();
+        room.SetRoomEntries(new Dictionary<string, object?> { [TurnStartKey] = room.ServerTimestamp });
+    }
+
+    /// <summary>
+    /// Sends a move of the current turn to every member; the sender's own move is handled at once.
+    /// Refused once the local player has finished the turn.
+    /// </summary>
+    public void SendMove(object? move, bool finished)
+    {
+        var room = RequireRoom();
+        if (IsFinishedByMe)
+        {
+            Host.Log.LogWarning("Can't SendMove. Turn is finished by this player.");
+            return;
+        }
+        var turn = Turn;
+        var actor = room.LocalPlayer.ActorNumber;
+        if (finished)
+        {
+            room.SetRoomEntries(new Dictionary<string, object?> { [FinishedTurnKeyPrefix + actor] = turn });
+        }
+        var code = finished ? FinishedMoveEventCode : MoveEventCode;
+        var content = new Dictionary<string, object?> { [ContentTurnKey] = turn, [ContentMoveKey] = move };
+        room.RaiseEvent(code, content, EventCaching.AddToRoomCache, reliable: true);
+        HandleMove(code, content, actor);
+    }
+
+    void IRoomCallbacks.OnEvent(byte code, object? content, int senderActor) => HandleMove(code, content, senderActor);
+
+    void IRoomCallbacks.OnRoomEntriesUpdate(IReadOnlyDictionary<string, object?> changed)
+    {
+        if (changed.TryGetValue(TurnKey, out var value) && value is int turn)
+        {
+            TurnManagerListener?.OnTurnBegins(turn);
+        }
+    }
+
+    protected override void OnEnabled() => Room?.AddCallbackTarget(this);
+
+    protected override void OnDisabled() => Room?.RemoveCallbackTarget(this);
+
+    protected override void OnUpdate()
+    {
+        var turn = Turn;
+        if (turn > 0 && turn != _timeOutReportedTurn && ReadInt(TurnStartKey) is not null && RemainingSecondsInTurn <= 0f)
+        {
+            _timeOutReportedTurn = turn;
+            TurnManagerListener?.OnTurnTimeEnds(turn);
+        }
+    }
+
+    private void HandleMove(byte code, object? content, int senderActor)
+    {
+        if (code is not (MoveEventCode or FinishedMoveEventCode)
+            || content is not IReadOnlyDictionary<string, object?> table
+            || !table.TryGetValue(ContentTurnKey, out var turnValue) || turnValue is not int turn
+            || Room?.GetPlayer(senderActor) is not { } player)
+        {
+            return;
+        }
+        table.TryGetValue(ContentMoveKey, out var move);
+        if (code == MoveEventCode)
+        {
+            TurnManagerListener?.OnPlayerMove(player, turn, move);
+            return;
+        }
+        // One finished move per player and turn; a repeat (a replayed cache, say) must not place a second chip.
+        if (turn != Turn || !FinishedThisTurn.Add(senderActor))
+        {
+            return;
+        }
+        TurnManagerListener?.OnPlayerFinished(player, turn, move);
+        if (IsCompletedByAll)
+        {
+            TurnManagerListener?.OnTurnCompleted(turn);
+        }
+    }
+
+    private int? ReadInt(string key) =>
+        Room?.CurrentRoom is { } room && room.Entries.TryGetValue(key, out var value) && value is int number ? number : null;
+
+    private IRoomService RequireRoom() =>
+        Room ?? throw new InvalidOperationException($"{nameof(TurnManager)}.{nameof(Room)} is not set.");
+}
