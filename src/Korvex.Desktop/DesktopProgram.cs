@@ -16,7 +16,7 @@ namespace Korvex.Desktop;
 internal static class DesktopProgram
 {
     public const int ExitNoDisplay = 1;
-    public const int ExitBadCommandLine = 2;
+    public const int ExitBadSettings = 2;
     public const int ExitScreenshotFailed = 3;
 
     public static int Run(string[] args)
@@ -27,14 +27,14 @@ internal static class DesktopProgram
         {
             options = ReadOptions(BuildConfiguration(optionArgs));
         }
-        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or InvalidDataException)
         {
             Console.Error.WriteLine($"Korvex: {e.Message}");
-            return ExitBadCommandLine;
+            return ExitBadSettings;
         }
-        if (!DisplayCheck.HasDisplay())
+        if (DisplayCheck.Problem() is { } problem)
         {
-            Console.Error.WriteLine(DisplayCheck.Missing);
+            Console.Error.WriteLine(problem);
             return ExitNoDisplay;
         }
         using var logging = LoggerFactory.Create(b => b
@@ -99,10 +99,6 @@ internal static class DesktopProgram
         return 0;
     }
 
-    // The seam for the per-profile settings file: until the file store lands, settings last one run.
-    private static ISettingsStore OpenSettings(string profile)
-    {
-        _ = profile;
-        return new MemorySettingsStore();
-    }
+    // Where the profile's settings file is opened; until the file store is in, settings last one run.
+    private static ISettingsStore OpenSettings(string profile) => new MemorySettingsStore();
 }

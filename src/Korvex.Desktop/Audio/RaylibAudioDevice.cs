@@ -16,6 +16,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Opens the sound card, or returns null (after one log line) when there is none.</summary>
     public static RaylibAudioDevice? TryOpen(ILogger log)
     {
+        AlsaMessages.Silence();
         InitAudioDevice();
         if (!IsAudioDeviceReady())
         {

@@ -32,7 +32,7 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Opens the window (hidden for screenshots); null when the window system refuses.</summary>
     public static GameWindow? Open(WindowOptions options, Screen screen, bool hidden, ILogger log)
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetTraceLogLevel(TraceLogLevel.Error); // what matters is logged by the program itself
         var flags = ConfigFlags.ResizableWindow;
         if (hidden)
         {

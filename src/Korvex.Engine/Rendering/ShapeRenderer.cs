@@ -39,16 +39,29 @@ public sealed class ShapeRenderer : Renderer, IColored
         }
     }
 
-    // Two crossing quads and four corner discs; with an opaque colour the overlaps do not show.
+    // Horizontal strips that follow the corner arcs and never overlap, so a see-through colour stays even.
     private void DrawRounded(IDrawContext context, WorldPlacement place, Vector2 size, float radius)
     {
         radius = MathF.Min(radius, MathF.Min(size.X, size.Y) / 2);
-        context.FillQuad(place.Center, new Vector2(size.X, size.Y - 2 * radius), place.Rotation, Color);
-        context.FillQuad(place.Center, new Vector2(size.X - 2 * radius, size.Y), place.Rotation, Color);
-        var corner = size / 2 - new Vector2(radius);
-        context.FillCircle(place.Turn(new Vector2(-corner.X, -corner.Y)), radius, Color);
-        context.FillCircle(place.Turn(new Vector2(corner.X, -corner.Y)), radius, Color);
-        context.FillCircle(place.Turn(new Vector2(-corner.X, corner.Y)), radius, Color);
-        context.FillCircle(place.Turn(new Vector2(corner.X, corner.Y)), radius, Color);
+        if (radius < 0.5f)
+        {
+            context.FillQuad(place.Center, size, place.Rotation, Color);
+            return;
+        }
+        if (size.Y > 2 * radius)
+        {
+            context.FillQuad(place.Center, new Vector2(size.X, size.Y - 2 * radius), place.Rotation, Color);
+        }
+        var strips = Math.Clamp((int)MathF.Ceiling(radius / 1.5f), 2, 16);
+        var height = radius / strips;
+        for (var k = 0; k < strips; k++)
+        {
+            var fromArcCentre = radius - (k + 0.5f) * height;
+            var inset = radius - MathF.Sqrt(radius * radius - fromArcCentre * fromArcCentre);
+            var strip = new Vector2(size.X - 2 * inset, height);
+            var y = size.Y / 2 - (k + 0.5f) * height;
+            context.FillQuad(place.Turn(new Vector2(0, -y)), strip, place.Rotation, Color);
+            context.FillQuad(place.Turn(new Vector2(0, y)), strip, place.Rotation, Color);
+        }
     }
 }

@@ -26,8 +26,8 @@ public sealed class SpriteRenderer : Renderer, IColored
             return;
         }
         // The pivot is measured from the bottom-left (world Y up); on the canvas it becomes an offset
-        // of the centre from the object's position.
-        var offset = new Vector2((0.5f - sprite.Pivot.X) * size.X, (sprite.Pivot.Y - 0.5f) * size.Y);
+        // of the centre from the object's position, mirrored along with a negative scale.
+        var offset = new Vector2((0.5f - sprite.Pivot.X) * place.Size.X, (sprite.Pivot.Y - 0.5f) * place.Size.Y);
         var center = place.Turn(offset);
         // A negative visible scale mirrors: a source rectangle with negative extent flips the pixels.
         var (flipX, flipY) = (place.Size.X < 0, place.Size.Y < 0);

@@ -1,0 +1,7 @@
+namespace Korvex.Desktop.Tests;
+
+/// <summary>A theory that needs a graphical display; skipped with the reason where there is none.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute() => Skip = DisplayFactAttribute.SkipReason;
+}

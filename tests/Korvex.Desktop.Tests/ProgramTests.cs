@@ -1,0 +1,50 @@
+namespace Korvex.Desktop.Tests;
+
+/// <summary>The program's start-up: what it does without a display and with a bad command line.</summary>
+public sealed class ProgramTests
+{
+    private static readonly Dictionary<string, string?> s_noDisplay = new()
+    {
+        ["DISPLAY"] = null,
+        ["WAYLAND_DISPLAY"] = null,
+    };
+
+    [Theory]
+    [InlineData(null, "needs a graphical display")]
+    [InlineData(":987", "cannot open the display :987")]
+    public void Without_a_reachable_display_it_says_so_and_exits_with_an_error(string? display, string message)
+    {
+        var result = DesktopProcess.Run([], new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display,
+            ["WAYLAND_DISPLAY"] = null,
+        });
+
+        Assert.Equal(DesktopProgram.ExitNoDisplay, result.ExitCode);
+        Assert.Contains(message, result.Errors);
+    }
+
+    [Theory]
+    [InlineData("--frames", "many")]
+    [InlineData("--frames", "0")]
+    public void A_bad_screenshot_option_is_reported_before_anything_opens(string option, string value)
+    {
+        var result = DesktopProcess.Run(["--screenshot", "x.png", option, value], s_noDisplay);
+
+        Assert.Equal(DesktopProgram.ExitBadSettings, result.ExitCode);
+        Assert.Contains("Frames", result.Errors, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    [InlineData(new[] { "korvex://join/AB12" }, "korvex://join/AB12", 0)]
+    [InlineData(new[] { "https://play.example/i?code=AB12", "--profile", "two" }, "https://play.example/i?code=AB12", 2)]
+    [InlineData(new[] { "--profile", "two" }, "", 2)]
+    [InlineData(new[] { "/tmp/file.png" }, "", 1)]
+    public void Only_a_leading_address_is_taken_as_the_launch_address(string[] args, string address, int optionCount)
+    {
+        var (launch, options) = LaunchArguments.Split(args);
+
+        Assert.Equal(address, launch);
+        Assert.Equal(optionCount, options.Length);
+    }
+}
