@@ -15,7 +15,7 @@ public sealed class BoardManager : Component
     /// <summary>Draws the random free tile; a scene or a test may hand in its own source.</summary>
     public Random Random { get; set; } = new();
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (!Instance.IsLive())
         {
@@ -23,7 +23,7 @@ public sealed class BoardManager : Component
         }
     }
 
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         Tiles.Clear();
         Tiles.AddRange(SceneObject.GetComponentsInChildren<Tile>());

@@ -1,4 +1,5 @@
 using Korvex.Engine.Core;
+using Korvex.Engine.Physics;
 using Korvex.Match;
 
 namespace Korvex.Board;
@@ -7,7 +8,7 @@ namespace Korvex.Board;
 /// One line through the latest local chip: collects the local chips its trigger area reports while it is
 /// switched on, sorts them along the line and reports a run of five.
 /// </summary>
-public sealed class BoardScanner : Component
+public sealed class BoardScanner : Component, ITriggerListener
 {
     public const int RunToWin = 5;
 
@@ -16,10 +17,11 @@ public sealed class BoardScanner : Component
 
     public void ClearLists() => chipsList.Clear();
 
-    /// <summary>Area entry: a shape came to lie in the trigger area.</summary>
-    public void OnAreaEntered(SceneObject other)
+    /// <summary>Area entry: a shape came to lie in the trigger area; only local chips are collected.</summary>
+    public void OnTriggerEnter(Collider other)
     {
-        if (other.Tag != Chip.LocalTag || other.GetComponent<Chip>() is not { } chip || chipsList.Contains(chip))
+        var obj = other.SceneObject;
+        if (obj.Tag != Chip.LocalTag || obj.GetComponent<Chip>() is not { } chip || chipsList.Contains(chip))
         {
             return;
         }

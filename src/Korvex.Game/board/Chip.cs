@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Engine.Core;
+using Korvex.Engine.Tweens;
 
 namespace Korvex.Board;
 
@@ -9,6 +10,8 @@ public sealed class Chip : Component
     public const string LocalTag = "LocalChip";
 
     private const float NeighbourLimit = 1.4f;
+    private static readonly Vector3 FullSize = new(1, 1, 0);
+    private static readonly Vector3 Punch = new(0.25f, 0.25f, 0);
 
     public int Id;
 
@@ -17,6 +20,12 @@ public sealed class Chip : Component
 
     /// <summary>Shown on the opponent's latest chip (scene-set child).</summary>
     public SceneObject? LatestMarker;
+
+    protected override void OnCreated() => Transform.LocalScale = Vector3.Zero;
+
+    // Grows in, then wobbles; the elasticity asked for is beyond the animator's cap of 1.
+    protected override void OnStarted() =>
+        Tween.Scale(Transform, FullSize, 0.1f).OnComplete(() => Tween.PunchScale(Transform, Punch, 0.7f, 6, 25f));
 
     /// <summary>Neighbours lie more than 0.5 and at most 1.4 units apart in the board plane.</summary>
     public bool IsAdjacent(Chip chip)

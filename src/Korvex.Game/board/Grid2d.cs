@@ -13,7 +13,7 @@ public sealed class Grid2d : Component
     public float gridSizeY;
     public Template? tilePrefab;
 
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         Grid = new SceneObject?[Math.Max(gridWidth, 0), Math.Max(gridHeight, 0)];
         GenerateGrid();

@@ -14,7 +14,7 @@ public sealed class MoveHint : Component
     public Color Allowed;
     public Color Refused;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var tile = Player?.TileAt(Host.Input.PointerPosition)?.GetComponent<Tile>();
         if (tile is null || Marker is null || MarkerShape is null)

@@ -25,14 +25,14 @@ public sealed class PlayerController : Component
     /// <summary>Draws the local chip identifiers.</summary>
     public Random Random { get; set; } = new();
 
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         mainCamera = Host.MainCamera;
         isPlayerTurn = true;
         chipId = 0;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var game = GameManager.Instance;
         if (game is null || game.isGamePaused || game.isGameOver || StopPlayerInputs || !Host.Input.TapWentDown)

@@ -17,7 +17,7 @@ public sealed class ScannerManager : Component
     /// <summary>True while a scan sequence runs.</summary>
     public bool IsScanning => _sequence is { IsRunning: true };
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (!Instance.IsLive())
         {

@@ -9,7 +9,7 @@ public sealed class Tile : Component
     public int value;
     public bool isOccupied;
 
-    protected internal override void OnStarted() => Normalise();
+    protected override void OnStarted() => Normalise();
 
     /// <summary>Blocked tiles read -1 and wild ones 0, so the number rule needs no special case for them.</summary>
     public void Normalise()

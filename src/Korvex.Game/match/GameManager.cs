@@ -77,7 +77,7 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
     private int _shownMinutes = -1;
     private int _shownSeconds = -1;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         TutManager = GetComponent<TutorialManager>();
         currentRoom = RoomService.CurrentRoom?.Name ?? "";
@@ -112,9 +112,9 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
         }
     }
 
-    protected internal override void OnDestroyed() => RoomService.RemoveCallbackTarget(this);
+    protected override void OnDestroyed() => RoomService.RemoveCallbackTarget(this);
 
-    protected internal override void OnStarted() => StartMatch();
+    protected override void OnStarted() => StartMatch();
 
     public void StartMatch()
     {
@@ -137,7 +137,7 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
     /// <summary>Offline the device plays the opponent, so the match screen shows it as present.</summary>
     private bool OpponentPresent => gameMode != GameMode.MultiPlayer || RoomService.CurrentRoom is { PlayerCount: > 1 };
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (DeveloperKeys)
         {

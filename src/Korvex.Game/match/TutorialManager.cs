@@ -111,7 +111,7 @@ public sealed class TutorialManager : Component, TutorialManager.ITutorialManage
         {
             if (show)
             {
-                Host.Tweens.Scale(panel, Vector3.One, PanelSeconds, Ease.OutElastic);
+                Tween.Scale(panel.Transform, Vector3.One, PanelSeconds).SetEase(Ease.OutElastic);
             }
             else
             {

@@ -29,6 +29,7 @@ public static class GameSceneValues
     public const float Spacing = 0.9f;
     public const float TileSize = 0.82f;
     public const float ChipRadius = 0.32f;
+    public const float TileNumberSize = 0.45f;
 
     public static int Columns => Layout[0].Length;
     public static int Rows => Layout.Length;
@@ -68,6 +69,7 @@ public static class GameSceneValues
 
     // ---- colours ----
 
+    public static readonly Color BackgroundColor = Hex("#1b2230");
     public static readonly Color TileColor = Hex("#e8e2d0");
     public static readonly Color TileNumberColor = Hex("#2b2b2b");
     public static readonly Color BlockedColor = Hex("#3a3f47");

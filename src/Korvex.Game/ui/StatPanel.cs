@@ -14,7 +14,7 @@ public sealed class StatPanel : Component
     public TextWidget? RemoteNameText;
     public TextWidget? RemoteMovesText;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (GameManager.Instance is not { } game)
         {

@@ -31,7 +31,7 @@ public sealed class UIManager : Component
 
     public int waitTimer;
 
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         foreach (var button in SceneObject.GetComponentsInChildren<Button>())
         {
@@ -69,12 +69,12 @@ public sealed class UIManager : Component
             caption.Color = LoseColor;
             caption.SetText("You Lose!");
         }
-        Host.Tweens.Scale(caption.SceneObject, Vector3.One, 1f, Ease.InOutElastic).OnComplete(() =>
+        Tween.Scale(caption.Transform, Vector3.One, 1f).SetEase(Ease.InOutElastic).OnComplete(() =>
         {
-            Host.Tweens.AnchoredY(caption, ResultCaptionTop, 1f, Ease.InOutBack);
+            Tween.AnchoredY(caption, ResultCaptionTop, 1f).SetEase(Ease.InOutBack);
             if (Background is { } background)
             {
-                Host.Tweens.Fade(background, 1f, 1f).OnComplete(() => StatPanel?.SetActive(true));
+                Tween.Alpha(background, 1f, 1f).OnComplete(() => StatPanel?.SetActive(true));
             }
             else
             {
@@ -128,15 +128,15 @@ public sealed class UIManager : Component
     {
         if (CancelButton?.Image is { } cancelImage)
         {
-            Host.Tweens.Fade(cancelImage, alpha, partSeconds);
+            Tween.Alpha(cancelImage, alpha, partSeconds);
         }
         if (FeedbackText is { } feedback)
         {
-            Host.Tweens.Fade(feedback, alpha, partSeconds);
+            Tween.Alpha(feedback, alpha, partSeconds);
         }
         if (ConnectionPanelBackground is { } background)
         {
-            var fade = Host.Tweens.Fade(background, alpha, backgroundSeconds);
+            var fade = Tween.Alpha(background, alpha, backgroundSeconds);
             if (backgroundDone is not null)
             {
                 fade.OnComplete(backgroundDone);
