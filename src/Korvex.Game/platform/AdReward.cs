@@ -1,0 +1,4 @@
+namespace Korvex.Hosted;
+
+/// <summary>What a rewarded ad pays: a kind the game may ignore, and an amount.</summary>
+public sealed record AdReward(string Type, double Amount);

@@ -1,0 +1,12 @@
+using Korvex.Engine.Core;
+using Korvex.Hosted;
+
+namespace Korvex.Scenes;
+
+/// <summary>What both scene builders are handed: the engine and the hosted services the scenes talk to.</summary>
+/// <param name="Host">the running engine</param>
+/// <param name="RoomService">the room service (its offline mode gives the one-player room on the device)</param>
+/// <param name="Ads">the ad network</param>
+/// <param name="AdUnits">the ad unit identifiers, from the settings</param>
+/// <param name="OnlinePlay">whether the room service can reach a server; without it the menu says so plainly</param>
+public sealed record GameContext(EngineHost Host, IRoomService RoomService, IAdNetwork Ads, AdUnitIds AdUnits, bool OnlinePlay);
