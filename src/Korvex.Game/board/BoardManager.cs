@@ -17,7 +17,8 @@ public sealed class BoardManager : Component
 
     protected override void OnCreated()
     {
-        if (!Instance.IsLive())
+        // An instance of another engine (a test that ran before) counts as none.
+        if (!Instance.IsLive() || Instance!.Host != Host)
         {
             Instance = this;
         }

@@ -19,7 +19,8 @@ public sealed class ScannerManager : Component
 
     protected override void OnCreated()
     {
-        if (!Instance.IsLive())
+        // An instance of another engine (a test that ran before) counts as none.
+        if (!Instance.IsLive() || Instance!.Host != Host)
         {
             Instance = this;
         }

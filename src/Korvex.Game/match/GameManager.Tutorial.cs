@@ -1,22 +1,15 @@
-using Korvex.Engine.Pictures;
-
 namespace Korvex.Match;
 
 // The tutorial's messages and the panel's next button.
 public sealed partial class GameManager
 {
-    public const string UnknownUserPicture = "Sprites/unknowuser";
-
     private const int YellowStep = 4;
 
     public void StartTutorial()
     {
         PlayerController.StopPlayerInputs = true;
-        RemotePlayerText?.SetText("Tutorial");
-        if (RemotePlayerImage is not null && NamedPictures.Find(UnknownUserPicture) is { } picture)
-        {
-            RemotePlayerImage.Sprite = picture;
-        }
+        RemotePlayerText?.Value = "Tutorial";
+        RemotePlayerImage?.Sprite = UnknownUserSprite;
         ShowTutorialPanel(0);
     }
 
@@ -35,8 +28,8 @@ public sealed partial class GameManager
 
     public void SetTextFieldForTutorialPanel(string Title, string Message)
     {
-        TutorialTitle?.SetText(Title);
-        TutorialMessage?.SetText(Message);
+        TutorialTitle?.Value = Title;
+        TutorialMessage?.Value = Message;
     }
 
     public TutorialCondition SetCurrentTutorialCondition(int step) =>

@@ -2,6 +2,7 @@ using System.Globalization;
 using Korvex.Board;
 using Korvex.Engine.Core;
 using Korvex.Engine.Input;
+using Korvex.Engine.Pictures;
 using Korvex.Engine.Routines;
 using Korvex.Engine.UI;
 using Korvex.Hosted;
@@ -27,22 +28,25 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
     public IRoomService RoomService = null!;
     public UIManager? UIManager;
     public float TurnDuration;
-    public TextWidget? currentRoomText;
+    public Text? currentRoomText;
     public InputField? CurrentRoomInput;
     public PlayerController PlayerController = null!;
-    public ImageWidget? TimerFillImage;
-    public TextWidget? TurnText;
-    public TextWidget? TimeText;
-    public TextWidget? RemotePlayerText;
-    public ImageWidget? RemotePlayerImage;
-    public TextWidget? LocalPlayerText;
-    public ImageWidget? LocalPlayerImage;
+    public Image? TimerFillImage;
+    public Text? TurnText;
+    public Text? TimeText;
+    public Text? RemotePlayerText;
+    public Image? RemotePlayerImage;
+    public Text? LocalPlayerText;
+    public Image? LocalPlayerImage;
     public TutorialManager? TutorialPanel;
-    public TextWidget? TutorialTitle;
-    public TextWidget? TutorialMessage;
+    public Text? TutorialTitle;
+    public Text? TutorialMessage;
     public Template? localSelection;
     public Template? remoteSelection;
     public TurnManager turnManager = null!;
+
+    /// <summary>The picture stored with the app for a player without a photo.</summary>
+    public Sprite? UnknownUserSprite;
 
     /// <summary>The device opponent's name in single-player.</summary>
     public string DeviceOpponentName = "";
@@ -81,11 +85,12 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
     {
         TutManager = GetComponent<TutorialManager>();
         currentRoom = RoomService.CurrentRoom?.Name ?? "";
-        currentRoomText?.SetText("room Name");
-        CurrentRoomInput?.SetText(currentRoom);
+        currentRoomText?.Value = "room Name";
+        CurrentRoomInput?.Value = currentRoom;
         TutorialCondition = TutorialCondition.NoCondition;
         TutManager?.Init();
-        if (!Instance.IsLive())
+        // An instance of another engine (a test that ran before) counts as none.
+        if (!Instance.IsLive() || Instance!.Host != Host)
         {
             Instance = this;
         }
@@ -194,7 +199,7 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
         if (TurnText is not null && turn != _shownTurn)
         {
             _shownTurn = turn;
-            TurnText.SetText(turn.ToString(CultureInfo.InvariantCulture));
+            TurnText.Value = turn.ToString(CultureInfo.InvariantCulture);
         }
         if (turn <= 0 || TimeText is null || IsShowingResults)
         {
@@ -206,7 +211,7 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
         {
             _shownMinutes = minutes;
             _shownSeconds = rest;
-            TimeText.SetText(string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", minutes, rest));
+            TimeText.Value = string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", minutes, rest);
         }
         if (TimerFillImage is not null && turnManager.TurnDuration > 0)
         {
@@ -233,7 +238,7 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
         var opponent = others.Count > 0 ? others[0] : null;
         if (opponent is not null)
         {
-            RemotePlayerText?.SetText(opponent.NickName);
+            RemotePlayerText?.Value = opponent.NickName;
             FramePhoto(RemotePlayerImage);
         }
         else if (gameMode == GameMode.MultiPlayer)
@@ -242,20 +247,20 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
             {
                 TimerFillImage.FillAmount = 0;
             }
-            RemotePlayerText?.SetText("Disconnected");
+            RemotePlayerText?.Value = "Disconnected";
             UIManager?.SetTurnStatusText("Waiting for Opponent");
         }
         else
         {
-            RemotePlayerText?.SetText(gameMode == GameMode.Tutorial ? "Tutorial" : DeviceOpponentName);
+            RemotePlayerText?.Value = gameMode == GameMode.Tutorial ? "Tutorial" : DeviceOpponentName;
         }
-        LocalPlayerText?.SetText(RoomService.LocalPlayer.NickName);
+        LocalPlayerText?.Value = RoomService.LocalPlayer.NickName;
         FramePhoto(LocalPlayerImage);
     }
 
-    private static void FramePhoto(ImageWidget? photo)
+    private static void FramePhoto(Image? photo)
     {
-        if (photo?.SceneObject.Parent?.GetComponent<ImageWidget>() is { } frame)
+        if (photo?.SceneObject.Parent?.GetComponent<Image>() is { } frame)
         {
             frame.Color = Engine.Mathematics.Color.Black;
         }

@@ -67,6 +67,11 @@ public static class GameSceneValues
     public const float CameraSize = 5.2f;
     public static readonly Vector3 CameraPosition = new(-2.2f, 0, 0);
 
+    // ---- screen ----
+
+    /// <summary>Width of the side column on the canvas.</summary>
+    public const float SideWidth = 450f;
+
     // ---- colours ----
 
     public static readonly Color BackgroundColor = Hex("#1b2230");
@@ -81,6 +86,16 @@ public static class GameSceneValues
     public static readonly Color LatestMarkColor = Hex("#ffffff");
     public static readonly Color HintAllowed = new(0.3f, 0.9f, 0.4f, 0.35f);
     public static readonly Color HintRefused = new(0.95f, 0.25f, 0.25f, 0.35f);
+    public static readonly Color SideColor = Hex("#232b3a");
+    public static readonly Color FrameColor = Hex("#000000");
+    public static readonly Color TimerBackColor = Hex("#3a4456");
+    public static readonly Color TimerFillColor = Hex("#f5c518");
+    public static readonly Color ButtonColor = Hex("#3b6fd1");
+    public static readonly Color LeaveColor = Hex("#b84040");
+    public static readonly Color OverlayColor = new(0, 0, 0, 0.55f);
+    public static readonly Color GameOverBackground = new(0.08f, 0.1f, 0.14f, 0f);
+    public static readonly Color StatColor = Hex("#2c3648");
+    public static readonly Color TutorialPanelColor = Hex("#2c3648");
     public static readonly Color WinColor = Hex("#4be37a");
     public static readonly Color LoseColor = Hex("#e04848");
 

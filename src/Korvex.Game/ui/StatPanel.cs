@@ -8,11 +8,11 @@ namespace Korvex.Ui;
 /// <summary>The end-of-match statistics; filled each time the panel becomes visible.</summary>
 public sealed class StatPanel : Component
 {
-    public TextWidget? TurnCountText;
-    public TextWidget? LocalNameText;
-    public TextWidget? LocalMovesText;
-    public TextWidget? RemoteNameText;
-    public TextWidget? RemoteMovesText;
+    public Text? TurnCountText;
+    public Text? LocalNameText;
+    public Text? LocalMovesText;
+    public Text? RemoteNameText;
+    public Text? RemoteMovesText;
 
     protected override void OnEnabled()
     {
@@ -20,10 +20,10 @@ public sealed class StatPanel : Component
         {
             return;
         }
-        TurnCountText?.SetText(game.turnManager.Turn.ToString(CultureInfo.InvariantCulture));
-        LocalNameText?.SetText(game.LocalPlayerText?.Text ?? "");
-        LocalMovesText?.SetText(game.localChips.Count.ToString(CultureInfo.InvariantCulture));
-        RemoteNameText?.SetText(game.RemotePlayerText?.Text ?? "");
-        RemoteMovesText?.SetText(game.remoteChips.Count.ToString(CultureInfo.InvariantCulture));
+        TurnCountText?.Value = game.turnManager.Turn.ToString(CultureInfo.InvariantCulture);
+        LocalNameText?.Value = game.LocalPlayerText?.Value ?? "";
+        LocalMovesText?.Value = game.localChips.Count.ToString(CultureInfo.InvariantCulture);
+        RemoteNameText?.Value = game.RemotePlayerText?.Value ?? "";
+        RemoteMovesText?.Value = game.remoteChips.Count.ToString(CultureInfo.InvariantCulture);
     }
 }

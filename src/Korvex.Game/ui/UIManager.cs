@@ -16,17 +16,17 @@ public sealed class UIManager : Component
     public const float ResultCaptionTop = 200f;
 
     // ---- set in the scene ----
-    public TextWidget? TurnStatusText;
-    public TextWidget? WaitTimerText;
+    public Text? TurnStatusText;
+    public Text? WaitTimerText;
     public SceneObject? GameOverPanel;
     public SceneObject? StatPanel;
-    public ImageWidget? Background;
-    public TextWidget? ResultText;
+    public Image? Background;
+    public Text? ResultText;
     public Color WinColor;
     public Color LoseColor;
     public SceneObject? ConnectionPanelUI;
-    public ImageWidget? ConnectionPanelBackground;
-    public TextWidget? FeedbackText;
+    public Image? ConnectionPanelBackground;
+    public Text? FeedbackText;
     public Button? CancelButton;
 
     public int waitTimer;
@@ -48,9 +48,9 @@ public sealed class UIManager : Component
         }
     }
 
-    public void SetTurnStatusText(string turnStatus) => TurnStatusText?.SetText(turnStatus);
+    public void SetTurnStatusText(string turnStatus) => TurnStatusText?.Value = turnStatus;
 
-    public void SetFeedbackText(string message) => FeedbackText?.SetText(message);
+    public void SetFeedbackText(string message) => FeedbackText?.Value = message;
 
     public void ShowGameOverUI(ResultType result)
     {
@@ -62,16 +62,16 @@ public sealed class UIManager : Component
         if (result == ResultType.LocalWin)
         {
             caption.Color = WinColor;
-            caption.SetText("You Win!");
+            caption.Value = "You Win!";
         }
         else if (result == ResultType.LocalLoss)
         {
             caption.Color = LoseColor;
-            caption.SetText("You Lose!");
+            caption.Value = "You Lose!";
         }
         Tween.Scale(caption.Transform, Vector3.One, 1f).SetEase(Ease.InOutElastic).OnComplete(() =>
         {
-            Tween.AnchoredY(caption, ResultCaptionTop, 1f).SetEase(Ease.InOutBack);
+            Tween.AnchoredY(caption.RectTransform!, ResultCaptionTop, 1f).SetEase(Ease.InOutBack);
             if (Background is { } background)
             {
                 Tween.Alpha(background, 1f, 1f).OnComplete(() => StatPanel?.SetActive(true));
@@ -97,7 +97,7 @@ public sealed class UIManager : Component
         {
             yield return Wait.Seconds(1f);
             waitTimer--;
-            WaitTimerText?.SetText("(" + waitTimer.ToString(CultureInfo.InvariantCulture) + ")");
+            WaitTimerText?.Value = "(" + waitTimer.ToString(CultureInfo.InvariantCulture) + ")";
             if (waitTimer <= 0)
             {
                 OnCancelButtonClicked();
@@ -126,9 +126,9 @@ public sealed class UIManager : Component
 
     private void FadeParts(float alpha, float backgroundSeconds, float partSeconds, Action? backgroundDone = null)
     {
-        if (CancelButton?.Image is { } cancelImage)
+        if (CancelButton is { } cancel)
         {
-            Tween.Alpha(cancelImage, alpha, partSeconds);
+            Tween.Alpha(cancel, alpha, partSeconds);
         }
         if (FeedbackText is { } feedback)
         {
