@@ -36,6 +36,7 @@ public sealed class EngineHost
         Scenes = new Scenes(this);
         Routines = new RoutineScheduler(Time);
         Tweens = new TweenRunner(Time);
+        Ui = new UiSystem(this);
     }
 
     public Time Time { get; } = new();
@@ -44,7 +45,7 @@ public sealed class EngineHost
     public RoutineScheduler Routines { get; }
     public TweenRunner Tweens { get; }
     public PhysicsWorld Physics { get; } = new();
-    public UiSystem Ui { get; } = new();
+    public UiSystem Ui { get; }
     public MainThreadQueue MainThread { get; } = new();
     public ISettingsStore Settings { get; }
     public IAudioDevice Audio { get; }

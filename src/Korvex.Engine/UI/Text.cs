@@ -1,0 +1,93 @@
+using System.Numerics;
+using Korvex.Engine.Core;
+using Korvex.Engine.Mathematics;
+using Korvex.Engine.Rendering;
+
+namespace Korvex.Engine.UI;
+
+/// <summary>
+/// A text with the markup of <see cref="RichText"/>, wrapped at its rectangle's width or not. The markup is
+/// read when the value changes, and the lines are laid out again only when value, width or size change.
+/// Texts let pointer-downs through unless <see cref="Widget.RaycastTarget"/> is set.
+/// </summary>
+public sealed class Text : Widget, IColored
+{
+    private readonly List<TextRun> _runs = [];
+    private readonly TextLayout _layout = new();
+    private string _value = "";
+    private int _version;
+
+    public Text() => RaycastTarget = false;
+
+    /// <summary>The text as written, markup included.</summary>
+    public string Value
+    {
+        get => _value;
+        set
+        {
+            value ??= "";
+            if (_value == value)
+            {
+                return;
+            }
+            _value = value;
+            RichText.Parse(value, _runs);
+            PlainText = string.Concat(_runs.Select(r => r.Value));
+            _version++;
+        }
+    }
+
+    /// <summary>The text as the player reads it, markup removed.</summary>
+    public string PlainText { get; private set; } = "";
+
+    public IReadOnlyList<TextRun> Runs => _runs;
+
+    /// <summary>Colour of text outside colour tags; its alpha fades the coloured runs too.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    public float FontSize { get; set; } = 24;
+
+    public bool Bold { get; set; }
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.TopLeft;
+
+    /// <summary>Breaks lines between words to fit the width; off, only line breaks in the text do.</summary>
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>The text laid out in this widget's rectangle, before scaling.</summary>
+    internal TextLayout Layout
+    {
+        get
+        {
+            var width = RectTransform.LayoutRectOf(SceneObject).Width;
+            if (!_layout.IsFor(_version, width, FontSize, Bold, Wrap))
+            {
+                _layout.Build(_runs, _version, width, FontSize, Bold, Wrap, Host.TextMeasurer);
+            }
+            return _layout;
+        }
+    }
+
+    public override void Draw(IDrawContext context, Camera? camera)
+    {
+        var rect = WorldRect;
+        var scale = RectTransform.DisplayScaleOf(SceneObject);
+        if (_runs.Count == 0 || rect.Width <= 0 || rect.Height <= 0 || Color.A <= 0)
+        {
+            return;
+        }
+        var layout = Layout;
+        var column = (int)Alignment % 3 / 2f;
+        var row = (int)Alignment / 3 / 2f;
+        var lineHeight = layout.LineHeight * scale.Y;
+        var top = rect.Y + (rect.Height - layout.LineWidths.Count * lineHeight) * row;
+        var pieces = layout.Pieces;
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            var piece = pieces[i];
+            var x = rect.X + ((rect.Width / scale.X - layout.LineWidths[piece.Line]) * column + piece.X) * scale.X;
+            var color = piece.Color is { } c ? c.WithAlpha(c.A * Color.A) : Color;
+            context.DrawText(piece.Value, new Vector2(x, top + piece.Line * lineHeight), FontSize * scale.Y, color, piece.Bold);
+        }
+    }
+}
