@@ -1,5 +1,6 @@
 using System.Globalization;
 using Korvex.Board;
+using Korvex.Economy;
 using Korvex.Engine.Core;
 using Korvex.Engine.Input;
 using Korvex.Engine.Pictures;

@@ -30,7 +30,7 @@ public sealed class Grid2dTests
         var grid = Build(3, 2);
         Assert.Equal(6, grid.SceneObject.Children.Count);
         var cell = grid.Grid[2, 1]!;
-        Assert.Equal(new Vector3(1.8f, 0.8f, 0), cell.Transform.Position);
+        Assert.True(Vector3.Distance(new Vector3(1.8f, 0.8f, 0), cell.Transform.Position) < 1e-5f);
         Assert.Same(grid.SceneObject, cell.Parent);
         Assert.Equal(2, cell.GetComponent<Tile>()!.value);
     }
