@@ -6,8 +6,14 @@ namespace Korvex.Match;
 // The device opponent: one chip on a random free tile, at once in single-player, after a pause in the tutorial.
 public sealed partial class GameManager
 {
+    /// <summary>One chip on a random free tile, published like any move; nothing once the match is over.</summary>
     public void AutoPlayerMove()
     {
+        // The tutorial's answer comes half a second late: after the winning chip it would overwrite the result.
+        if (isGameOver)
+        {
+            return;
+        }
         var board = BoardManager.Instance!;
         var position = board.FindRandomTilePosition();
         PlayerController.SpawnChip(remoteSelection!, position, false);

@@ -22,6 +22,9 @@ public sealed class MatchScene
 {
     public const string LocalName = "Ana";
 
+    // The offline match timer starts when the scene is built.
+    private readonly double _timerStartedAt;
+
     private MatchScene(GameMode mode, float frameSeconds)
     {
         Game = new HeadlessGame(new EngineServices { Settings = Settings }, frameSeconds);
@@ -36,6 +39,7 @@ public sealed class MatchScene
         host.Scenes.Register(new GameSceneBuilder(new GameContext(host, Room, new NoAds(), new AdUnitIds(), OnlinePlay: false)));
         host.Scenes.Register(new EmptyScene(GameManager.MenuScene));
         host.Scenes.LoadNow(GameSceneValues.SceneName);
+        _timerStartedAt = host.Time.RealTime;
         Game.Frame();
         Board.Random = new FirstFree();
         Game.Frame();
@@ -76,6 +80,12 @@ public sealed class MatchScene
         PressTile(column, row);
         ReleasePointer();
     }
+
+    /// <summary>Runs frames until the match timer has run this long.</summary>
+    public void RunUntilMatchTime(double seconds) => Game.Seconds((float)(_timerStartedAt + seconds - Game.Host.Time.RealTime));
+
+    /// <summary>A tap on a tile once the match is over: nothing may change.</summary>
+    public void PressTileAfterGameOver(int column, int row) => TapTile(column, row);
 
     /// <summary>A local chip put on a tile without a move, to set up a position.</summary>
     public void PutLocalChip(int column, int row)
