@@ -79,8 +79,10 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
     public event Action? OnPlayerDisconnected;
 
     private int _shownTurn = -1;
-    private int _shownMinutes = -1;
-    private int _shownSeconds = -1;
+    private int _shownClock = -1;
+
+    // Every clock text of the match, made when it starts, so that the ticking clock allocates nothing.
+    private string[] _clockTexts = [];
 
     protected override void OnCreated()
     {
@@ -124,6 +126,11 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
 
     public void StartMatch()
     {
+        _clockTexts = new string[(int)MathF.Ceiling(Math.Max(TurnDuration, 0f)) + 1];
+        for (var i = 0; i < _clockTexts.Length; i++)
+        {
+            _clockTexts[i] = ClockText(i / 60, i % 60);
+        }
         turnManager.TurnDuration = TurnDuration;
         turnManager.TurnManagerListener = this;
         GameData.GetInstance()?.StartGame();
@@ -208,17 +215,20 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
         }
         var minutes = (int)MathF.Floor(seconds / 60f);
         var rest = (int)MathF.Floor(seconds - 60f * minutes);
-        if (minutes != _shownMinutes || rest != _shownSeconds)
+        var whole = minutes * 60 + rest;
+        if (whole != _shownClock)
         {
-            _shownMinutes = minutes;
-            _shownSeconds = rest;
-            TimeText.Value = string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", minutes, rest);
+            _shownClock = whole;
+            TimeText.Value = whole < _clockTexts.Length ? _clockTexts[whole] : ClockText(minutes, rest);
         }
         if (TimerFillImage is not null && turnManager.TurnDuration > 0)
         {
             TimerFillImage.FillAmount = 1f - seconds / turnManager.TurnDuration;
         }
     }
+
+    private static string ClockText(int minutes, int seconds) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", minutes, seconds);
 
     private void CheckOpponentWin()
     {
