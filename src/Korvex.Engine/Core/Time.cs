@@ -18,6 +18,12 @@ public sealed class Time
 
     public long FrameCount { get; private set; }
 
+    // Float seconds that add up to a moment may fall a hair short of it in double; 10 µs still counts.
+    private const double ReachTolerance = 1e-5;
+
+    /// <summary>Whether scaled time has reached the moment (timed waits and tweens end in that frame).</summary>
+    internal bool HasReached(double moment) => TotalTime >= moment - ReachTolerance;
+
     internal void Advance(float realDelta)
     {
         UnscaledDeltaTime = realDelta;

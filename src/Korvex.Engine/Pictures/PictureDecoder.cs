@@ -8,17 +8,14 @@ public static class PictureDecoder
     /// <summary>Largest width or height accepted, so a hostile file cannot ask for gigabytes.</summary>
     public const int MaxSide = 8192;
 
-    private static readonly byte[] s_pngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-    private static readonly byte[] s_jpegSignature = [0xFF, 0xD8, 0xFF];
-
     /// <summary>Decodes the bytes of a PNG or JPEG file.</summary>
     /// <exception cref="InvalidDataException">The bytes are not a PNG or JPEG picture this decoder can read, or it is too large.</exception>
     public static Picture Decode(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        if (!bytes.AsSpan().StartsWith(s_pngSignature) && !bytes.AsSpan().StartsWith(s_jpegSignature))
+        if (PictureStructure.Problem(bytes) is { } problem)
         {
-            throw new InvalidDataException("Not a PNG or JPEG picture.");
+            throw new InvalidDataException($"The picture is unreadable: {problem}.");
         }
         ImageResult image;
         try

@@ -90,7 +90,7 @@ public sealed class RoutineScheduler
         }
         return wait switch
         {
-            Wait.SecondsWait => _time.TotalTime >= routine.ResumeAt,
+            Wait.SecondsWait => _time.HasReached(routine.ResumeAt),
             Wait.UntilWait until => until.Condition(),
             _ => true,
         };

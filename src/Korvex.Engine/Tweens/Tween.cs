@@ -8,7 +8,7 @@ namespace Korvex.Engine.Tweens;
 /// (<c>Tween.Scale(transform, Vector3.One, 0.6f).SetEase(Ease.OutElastic).SetDelay(0.1f).OnComplete(...)</c>),
 /// it starts at once, reads its start value when its delay has passed, and lands exactly on its end value
 /// in the first frame whose time reaches delay + duration. Eases with <see cref="Ease.OutQuad"/> unless told.
-/// It stops without completing when the object it aims at is destroyed.
+/// It keeps running while its object is inactive and stops, without completing, when that object is destroyed.
 /// </summary>
 public abstract class Tween
 {
@@ -114,20 +114,21 @@ public abstract class Tween
 
     internal void Stop() => IsActive = false;
 
-    internal void Advance(double now)
+    internal void Advance(Time time)
     {
-        var startAt = _createdAt + Delay;
-        if (now < startAt)
-        {
-            return;
-        }
         if (!_started)
         {
+            var startAt = _createdAt + Delay;
+            if (!time.HasReached(startAt))
+            {
+                return;
+            }
             _started = true;
             _cycleStart = startAt;
             Begin();
         }
-        if (now < _cycleStart + Duration)
+        var now = time.TotalTime;
+        if (!time.HasReached(_cycleStart + Duration))
         {
             Apply(Easing.Evaluate(Ease, (float)((now - _cycleStart) / Duration)));
             return;

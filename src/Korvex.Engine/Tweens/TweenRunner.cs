@@ -47,7 +47,6 @@ public sealed class TweenRunner
         _ticking = true;
         try
         {
-            var now = _time.TotalTime;
             for (var i = 0; i < _tweens.Count; i++)
             {
                 var tween = _tweens[i];
@@ -62,7 +61,7 @@ public sealed class TweenRunner
                 }
                 try
                 {
-                    tween.Advance(now);
+                    tween.Advance(_time);
                 }
                 catch
                 {

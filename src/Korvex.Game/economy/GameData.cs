@@ -1,6 +1,7 @@
 using System.Globalization;
 using Korvex.Economy;
 using Korvex.Engine.Core;
+using Korvex.Engine.UI;
 using Korvex.Lobby;
 using Microsoft.Extensions.Logging;
 
@@ -21,8 +22,12 @@ public sealed class GameData : Component
     // ---- set in the scene ----
     /// <summary>The object kept alive across scene loads; carries this component and the reward manager.</summary>
     public SceneObject? m_gameObject;
+    public Text? pointsText;
     public double gamePoints = 150;
     public double betPoints = 50;
+
+    /// <summary>The player chose to play without an account in this run; the menu opens on the user panel.</summary>
+    public bool playsWithoutAccount;
 
     private StakeState _stake;
 
@@ -59,14 +64,14 @@ public sealed class GameData : Component
         {
             // The menu was loaded again: the surviving instance keeps the balance and counter, and the match
             // that sent the player back here is over.
-            found.OnMenuReturned();
+            found.OnMenuReturned(pointsText);
             Host.Destroy(SceneObject);
             return;
         }
         m_instance = this;
         Host.KeepAcrossLoads(m_gameObject ?? SceneObject);
         RestoreSavedPoints();
-        PointsChanged?.Invoke(gamePoints);
+        ShowPoints();
     }
 
     protected override void OnQuitting() => SavePoints();
@@ -125,9 +130,20 @@ public sealed class GameData : Component
     /// <summary>Writes the balance to the settings store as a 32-bit float.</summary>
     public void SavePoints() => Host.Settings.SetFloat(POINTS_REMAINING_KEY, (float)gamePoints);
 
-    private void OnMenuReturned()
+    // The fresh menu's balance text takes over from the one that went with the old menu.
+    private void OnMenuReturned(Text? freshPointsText)
     {
         _stake = StakeState.None;
+        pointsText = freshPointsText ?? pointsText;
+        ShowPoints();
+    }
+
+    private void ShowPoints()
+    {
+        if (pointsText is not null)
+        {
+            pointsText.Value = PointsDisplay;
+        }
         PointsChanged?.Invoke(gamePoints);
     }
 
@@ -136,7 +152,7 @@ public sealed class GameData : Component
         gamePoints += delta;
         // Kept in the store at once, so a crash loses no win; the store writes the file shortly after.
         SavePoints();
-        PointsChanged?.Invoke(gamePoints);
+        ShowPoints();
     }
 
     private void RestoreSavedPoints()

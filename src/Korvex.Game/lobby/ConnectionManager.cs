@@ -1,17 +1,52 @@
+using System.Globalization;
+using Korvex.Accounts;
+using Korvex.Economy;
 using Korvex.Engine.Core;
+using Korvex.Engine.UI;
+using Korvex.Hosted;
+using Microsoft.Extensions.Logging;
 
 namespace Korvex.Lobby;
 
 /// <summary>
 /// The menu's connection controller: turns the start screen's choices into room-service requests and loads
-/// the match scene once the local player is in a room. Its match flag stays readable after the menu is gone.
+/// the match scene once the local player is the first member of a room. Its match flag stays readable after
+/// the menu is gone. Room notifications are handled in the other part of this class.
 /// </summary>
-public sealed partial class ConnectionManager : Component
+public sealed partial class ConnectionManager : Component, IRoomCallbacks
 {
+    public const int RoomNameMaxLength = 10;
+    public const string MatchSceneName = "GameScene";
+    public const string CurrentRoomKey = "CurrentRoom";
+    public const string MatchPlayedKey = "Match Played";
+
+    private const int TutorialGameMode = 0;
+    private const int SinglePlayerGameMode = 1;
+    private const int MultiPlayerGameMode = 2;
+
     public static ConnectionManager? Instance { get; private set; }
+
+    // ---- set in the scene ----
+    public IRoomService RoomService = null!;
+    public InputField? RequestedNameRoom;
+    public SceneObject? controlPanel;
+    public Text? feedbackText;
+    public SceneObject? loaderAnime;
+    public byte maxPlayersPerRoom = 2;
+
+    public UILoginController? m_LoginController;
+    public AdMobManager? AdManager;
 
     /// <summary>The match being set up is free (no stake); read by the wallet.</summary>
     public bool isFreeGame;
+    public bool isPrivateRoom;
+    public bool tryToJoinNamedRoom;
+    public bool isConnecting;
+    public string previousRoom = "";
+    public string gameVersion = "1";
+
+    /// <summary>The mode chosen last with <see cref="SetGameMode"/>; the match scene reads it.</summary>
+    public static int SelectedGameMode { get; private set; } = SinglePlayerGameMode;
 
     public bool IsFreeGame
     {
@@ -19,14 +54,167 @@ public sealed partial class ConnectionManager : Component
         set => isFreeGame = value;
     }
 
+    public bool IsPrivateRoom
+    {
+        get => isPrivateRoom;
+        set => isPrivateRoom = value;
+    }
+
+    public bool IsRandomMatch { get; private set; }
+
     protected override void OnCreated()
     {
-        // The menu's controller of an earlier visit is gone with its scene; a second one in the same scene is not wanted.
+        // The controller of an earlier menu visit is gone with its scene; a second one in the same scene is not wanted.
         if (Instance is { IsAlive: true } other && other.Host == Host && other != this)
         {
             Host.Destroy(SceneObject);
             return;
         }
         Instance = this;
+        if (loaderAnime is null)
+        {
+            Host.Log.LogError("<Color=Red><b>Missing</b></Color> loaderAnime Reference.");
+        }
+        RoomService.AutomaticallySyncScene = true;
+        AdManager = Host.FindFirst<AdMobManager>();
+        m_LoginController = GetComponent<UILoginController>();
+        RoomService.AddCallbackTarget(this);
+    }
+
+    protected override void OnDestroyed() => RoomService.RemoveCallbackTarget(this);
+
+    /// <summary>Tutorial and the match against the device play offline and free; online play needs the service.</summary>
+    public void SetGameMode(int gameMode)
+    {
+        switch (gameMode)
+        {
+            case MultiPlayerGameMode:
+                RoomService.OfflineMode = false;
+                break;
+            case TutorialGameMode or SinglePlayerGameMode:
+                RoomService.OfflineMode = true;
+                isFreeGame = true;
+                break;
+            default:
+                return;
+        }
+        SelectedGameMode = gameMode;
+    }
+
+    /// <summary>Starts matchmaking: free matches past the free-games limit first ask for a rewarded ad.</summary>
+    public void TryJoinOrCreateRoom(bool random)
+    {
+        IsRandomMatch = random;
+        var data = GameData.GetInstance();
+        if (isFreeGame)
+        {
+            if (RewardManager.Instance is { NeedsAdvertisement: true })
+            {
+                if (AdManager is null)
+                {
+                    Host.Log.LogError("No ad manager in the scene; the free-games advertisement cannot be shown");
+                    return;
+                }
+                AdManager.RequestRewards(HandleUserEarnedReward);
+                return;
+            }
+        }
+        else if (data is not null && data.gamePoints < data.BetPoints)
+        {
+            m_LoginController?.ShowPointsPanel(true);
+            return;
+        }
+        // The offline room is on the device: a room name means nothing there.
+        var typed = RoomService.OfflineMode ? 0 : RequestedNameRoom?.Value.Length ?? 0;
+        if (typed == 0)
+        {
+            tryToJoinNamedRoom = false;
+            Connect();
+        }
+        else if (typed < RoomNameMaxLength)
+        {
+            m_LoginController?.ShowAndHideRoomNameToolTip();
+        }
+        else
+        {
+            tryToJoinNamedRoom = true;
+            JoinNamedRoomByState();
+        }
+    }
+
+    /// <summary>Joins a room at once when connected (offline included), else connects first.</summary>
+    public void Connect()
+    {
+        if (feedbackText is not null)
+        {
+            feedbackText.SceneObject.SetActive(true);
+            feedbackText.Value = "";
+        }
+        isConnecting = true;
+        controlPanel?.SetActive(false);
+        loaderAnime?.SetActive(true);
+        if (RoomService.IsConnected)
+        {
+            LogFeedback("Joining Room...");
+            RoomService.JoinRandomRoom();
+            return;
+        }
+        if (!Host.Facts.IsNetworkReachable)
+        {
+            LogFeedback("No Internet Access...");
+            return;
+        }
+        LogFeedback("Connecting...");
+        RoomService.GameVersion = gameVersion;
+        RoomService.ConnectUsingSettings();
+    }
+
+    /// <summary>The free-games advertisement's reward: a new allowance, and the connection starts.</summary>
+    public void HandleUserEarnedReward(object? sender, AdReward reward)
+    {
+        Host.Log.LogInformation("Ad for Free Plays");
+        if (RewardManager.Instance is { } rewards)
+        {
+            rewards.MatchPlayed = -1;
+        }
+        Connect();
+    }
+
+    public void ShowRoomNameToolTip() => m_LoginController?.ShowAndHideRoomNameToolTip();
+
+    /// <summary>Appends a line to the feedback text.</summary>
+    public void LogFeedback(string message)
+    {
+        if (feedbackText is null)
+        {
+            Host.Log.LogError("TEst");
+            return;
+        }
+        feedbackText.Value = feedbackText.Value + Environment.NewLine + message;
+    }
+
+    private void JoinNamedRoomByState()
+    {
+        switch (RoomService.State)
+        {
+            case ClientState.Disconnected or ClientState.NotYetConnected:
+                Connect();
+                break;
+            case ClientState.Disconnecting:
+                RoomService.Disconnect();
+                Connect();
+                break;
+            case ClientState.ConnectedToMaster:
+                OnConnectedToMaster();
+                break;
+        }
+    }
+
+    private void StoreRoomEntered(string roomName)
+    {
+        previousRoom = roomName;
+        Host.Settings.SetString(CurrentRoomKey, roomName);
+        var played = RewardManager.Instance?.MatchPlayed ?? 0;
+        Host.Settings.SetString(MatchPlayedKey, played.ToString(CultureInfo.InvariantCulture));
     }
 }

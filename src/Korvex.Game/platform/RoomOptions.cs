@@ -6,6 +6,6 @@ public sealed class RoomOptions
     /// <summary>Visible rooms can be found by a random join; invisible ones only by their exact name.</summary>
     public bool IsVisible { get; set; } = true;
 
-    /// <summary>Largest number of players; 0 leaves it to the service's limit.</summary>
-    public int MaxPlayers { get; set; }
+    /// <summary>Largest number of players, from 1 to the server's limit.</summary>
+    public int MaxPlayers { get; set; } = 2;
 }

@@ -2,6 +2,7 @@ using Korvex.Economy;
 using Korvex.Engine.Core;
 using Korvex.Engine.Storage;
 using Korvex.Lobby;
+using Korvex.Platform.Rooms;
 using Korvex.Game.Tests.Menu;
 using Korvex.Testing;
 
@@ -24,7 +25,7 @@ public sealed class WalletTests
     }
 
     private void SetUpMatch(bool free) =>
-        _game.Host.CreateObject("Menu").AddComponent(new ConnectionManager { isFreeGame = free });
+        _game.Host.CreateObject("Menu").AddComponent(new ConnectionManager { RoomService = new OfflineRoomService(_game.Host), isFreeGame = free });
 
     [Theory]
     // Ranked, stake 50 from 150: the stake is taken once however often the match start is announced.

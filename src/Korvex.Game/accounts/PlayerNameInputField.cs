@@ -1,0 +1,43 @@
+using Korvex.Engine.Core;
+using Korvex.Engine.UI;
+using Korvex.Hosted;
+using Microsoft.Extensions.Logging;
+
+namespace Korvex.Accounts;
+
+/// <summary>The player-name field: sets the room service's nick name and keeps the name under "PlayerName".</summary>
+public sealed class PlayerNameInputField : Component
+{
+    public const string PlayerNamePrefKey = "PlayerName";
+
+    // ---- set in the scene ----
+    public IRoomService RoomService = null!;
+    public InputField? nameField;
+
+    protected override void OnStarted()
+    {
+        var stored = Host.Settings.GetString(PlayerNamePrefKey);
+        if (nameField is not null && stored.Length > 0)
+        {
+            nameField.Value = stored;
+        }
+        if (stored.Length > 0)
+        {
+            RoomService.NickName = stored;
+        }
+    }
+
+    /// <summary>Takes the name; an empty one is refused (false) and changes nothing.</summary>
+    public bool SetPlayerName(string value)
+    {
+        value = value.Trim();
+        if (value.Length == 0)
+        {
+            Host.Log.LogError("Player Name is null or empty");
+            return false;
+        }
+        RoomService.NickName = value;
+        Host.Settings.SetString(PlayerNamePrefKey, value);
+        return true;
+    }
+}

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Korvex.Engine.Core;
+using Korvex.Engine.Input;
+using Korvex.Engine.Routines;
+using Korvex.Engine.Tweens;
+using Korvex.Engine.UI;
+using Korvex.Ui;
+using Microsoft.Extensions.Logging;
+
+namespace Korvex.Accounts;
+
+/// <summary>
+/// Runs the menu's panels: one named panel shown at a time, helper panels (warning, points, sound, tooltip)
+/// over it, and the way back: Escape or a panel's back control closes the helper on top, else returns to
+/// the panel the shown one was reached from.
+/// </summary>
+public sealed class UILoginController : Component
+{
+    private const float SwitchSeconds = 0.6f;
+    private const float HelperSeconds = 1f;
+    private const float HelperDelay = 0.4f;
+
+    // ---- set in the scene ----
+    public SceneObject? m_mainPanel;
+    public SceneObject? loginForm;
+    public SceneObject? singupForm;
+    public SceneObject? playerNamePanel;
+    public SceneObject? userPanel;
+    public SceneObject? startPanel;
+    public SceneObject? startGamePanel;
+    public SceneObject? pointsPanel;
+    public SceneObject? warningPanel;
+    public Text? warningPanelText;
+    public SceneObject? RoomNameToolTip;
+    public SoundPanel? soundPanel;
+
+    /// <summary>Where each named panel's way back leads.</summary>
+    public IReadOnlyDictionary<string, string> BackTargets = new Dictionary<string, string>();
+
+    /// <summary>The message the warning panel shows next.</summary>
+    public string warningMsg = "";
+
+    public SceneObject? m_activePanel;
+
+    private readonly List<SceneObject> _openHelpers = [];
+    private Vector3 originalPointsPosition;
+
+    /// <summary>The name of the panel shown now.</summary>
+    public string ActivePanelName => m_activePanel?.Name ?? "";
+
+    protected override void OnCreated()
+    {
+        m_activePanel ??= singupForm;
+        if (pointsPanel?.GetComponent<RectTransform>() is { } points)
+        {
+            originalPointsPosition = new Vector3(points.AnchoredPosition, 0);
+        }
+    }
+
+    protected override void OnStarted()
+    {
+        if (m_mainPanel is null)
+        {
+            return;
+        }
+        m_mainPanel.Transform.LocalScale = Vector3.Zero;
+        Tween.Scale(m_mainPanel.Transform, Vector3.One, SwitchSeconds).SetEase(Ease.OutBack);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Host.Input.WasPressed(Key.Escape))
+        {
+            GoBack();
+        }
+    }
+
+    /// <summary>Switches the shown panel by name; a name that is not a panel leaves the same one shown.</summary>
+    public void ChangeActivePanel(string panelName)
+    {
+        if (m_activePanel is not null)
+        {
+            ScaleTo(m_activePanel, Vector3.Zero, SwitchSeconds, Ease.OutElastic);
+        }
+        if (Lookup(panelName) is { } next)
+        {
+            m_activePanel = next;
+        }
+        if (m_activePanel is not null)
+        {
+            ScaleTo(m_activePanel, Vector3.One, SwitchSeconds, Ease.OutElastic);
+        }
+    }
+
+    /// <summary>Escape and the back controls: closes the helper on top, else returns to the previous panel.</summary>
+    public void GoBack()
+    {
+        if (_openHelpers.Count > 0)
+        {
+            CloseHelper(_openHelpers[^1]);
+            return;
+        }
+        if (BackTargets.TryGetValue(ActivePanelName, out var back))
+        {
+            ChangeActivePanel(back);
+        }
+    }
+
+    public void ShowWarningPanel(bool active)
+    {
+        if (warningPanel is null)
+        {
+            return;
+        }
+        if (active)
+        {
+            if (warningPanelText is not null)
+            {
+                warningPanelText.Value = warningMsg;
+            }
+            Open(warningPanel);
+            ScaleTo(warningPanel, Vector3.One, SwitchSeconds, Ease.OutElastic);
+        }
+        else
+        {
+            _openHelpers.Remove(warningPanel);
+            ScaleTo(warningPanel, Vector3.Zero, SwitchSeconds, Ease.OutElastic);
+            if (warningPanelText is not null)
+            {
+                warningPanelText.Value = "";
+            }
+        }
+    }
+
+    /// <summary>Slides the points panel in (points are short for a ranked match) or back out.</summary>
+    public void ShowPointsPanel(bool show)
+    {
+        if (pointsPanel is null || pointsPanel.GetComponent<RectTransform>() is not { } rect)
+        {
+            return;
+        }
+        if (show)
+        {
+            Open(pointsPanel);
+        }
+        else
+        {
+            _openHelpers.Remove(pointsPanel);
+        }
+        var to = show ? Vector2.Zero : new Vector2(originalPointsPosition.X, originalPointsPosition.Y);
+        Tween.AnchoredPosition(rect, to, HelperSeconds).SetEase(Ease.Linear).SetDelay(HelperDelay);
+    }
+
+    /// <summary>Scales any helper panel in or out.</summary>
+    public void ShowHelperPanel(SceneObject panel, bool show)
+    {
+        if (show)
+        {
+            Open(panel);
+        }
+        else
+        {
+            _openHelpers.Remove(panel);
+        }
+        Tween.Scale(panel.Transform, show ? Vector3.One : Vector3.Zero, HelperSeconds).SetEase(Ease.Linear).SetDelay(HelperDelay);
+    }
+
+    public void ShowSoundPanel()
+    {
+        if (soundPanel is not null)
+        {
+            Open(soundPanel.SceneObject);
+            soundPanel.Open();
+        }
+    }
+
+    /// <summary>Shows an object briefly, then returns the menu to the user panel.</summary>
+    public void ShowAndHidePanel(SceneObject panel)
+    {
+        ScaleTo(panel, Vector3.One, 0.5f, Ease.Linear);
+        StartRoutine(HideLater(panel));
+    }
+
+    private IEnumerator<object?> HideLater(SceneObject panel)
+    {
+        yield return Wait.Seconds(2.2f);
+        ScaleTo(panel, Vector3.Zero, 0.4f, Ease.Linear);
+        ChangeActivePanel("userPanel");
+    }
+
+    public void ShowAndHideRoomNameToolTip()
+    {
+        if (RoomNameToolTip is not null)
+        {
+            ShowAndHidePanel(RoomNameToolTip);
+        }
+    }
+
+    private void Open(SceneObject helper)
+    {
+        _openHelpers.Remove(helper);
+        _openHelpers.Add(helper);
+    }
+
+    private void CloseHelper(SceneObject helper)
+    {
+        if (helper == warningPanel)
+        {
+            ShowWarningPanel(false);
+        }
+        else if (helper == pointsPanel)
+        {
+            ShowPointsPanel(false);
+        }
+        else if (soundPanel is not null && helper == soundPanel.SceneObject)
+        {
+            _openHelpers.Remove(helper);
+            soundPanel.Close();
+        }
+        else
+        {
+            ShowHelperPanel(helper, false);
+        }
+    }
+
+    private SceneObject? Lookup(string panelName) => panelName switch
+    {
+        "loginForm" => loginForm,
+        "singupForm" => singupForm,
+        "playerNamePanel" => playerNamePanel,
+        "userPanel" => userPanel,
+        "startPanel" => startPanel,
+        "startGamePanel" => startGamePanel,
+        _ => LogUnknown(panelName),
+    };
+
+    private SceneObject? LogUnknown(string panelName)
+    {
+        Host.Log.LogWarning("No menu panel named {Panel}", panelName);
+        return null;
+    }
+
+    private static void ScaleTo(SceneObject panel, Vector3 scale, float seconds, Ease ease)
+    {
+        Tween.KillAll(panel);
+        Tween.Scale(panel.Transform, scale, seconds).SetEase(ease);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Korvex.Engine.Mathematics;
+
+namespace Korvex.Scenes;
+
+/// <summary>Every value the menu scene is built with: texts, prices, panel routes, colours and layout.</summary>
+public static class MenuSceneValues
+{
+    public const string SceneName = "MainMenuScene";
+
+    // ---- wallet and free games ----
+    public const double StartPoints = 150;
+    public const double Stake = 50;
+    public const int FreeGames = 10;
+
+    // ---- panel names and the way back from each ----
+    public const string SignUpForm = "singupForm";
+    public const string LoginForm = "loginForm";
+    public const string PlayerNamePanel = "playerNamePanel";
+    public const string UserPanel = "userPanel";
+    public const string StartPanel = "startPanel";
+    public const string StartGamePanel = "startGamePanel";
+
+    public static readonly IReadOnlyDictionary<string, string> BackTargets = new Dictionary<string, string>
+    {
+        [LoginForm] = SignUpForm,
+        [PlayerNamePanel] = SignUpForm,
+        [UserPanel] = SignUpForm,
+        [StartPanel] = UserPanel,
+        [StartGamePanel] = StartPanel,
+    };
+
+    // ---- texts ----
+    public const string Title = "Korvex";
+    public const string PlayWithoutAccount = "Play without an account";
+    public const string AccountsUnavailable = "Accounts are not available yet. Choose \"Play without an account\" to play offline.";
+    public const string OnlineUnavailable = "Online play is not available yet.";
+    public const string NameMissing = "Please enter a player name.";
+    public const string RoomNameHint = "A room name has at least 10 characters.";
+    public const string PointsShort = "Not enough points for a ranked match.";
+    public const string LoaderText = "Connecting...";
+
+    // ---- layout (canvas units, y up from the anchor) ----
+    public static readonly Vector2 CardSize = new(560, 470);
+    public static readonly Vector2 ButtonSize = new(380, 50);
+    public static readonly Vector2 FieldSize = new(380, 44);
+    public const float RowStep = 62;
+    public const float FirstRow = 120;
+
+    // ---- colours ----
+    public static readonly Color Background = Color.FromBytes(0x14, 0x17, 0x1F);
+    public static readonly Color CardColor = Color.FromBytes(0x22, 0x26, 0x33);
+    public static readonly Color ButtonColor = Color.FromBytes(0xF2, 0xB6, 0x32);
+    public static readonly Color SecondaryButtonColor = Color.FromBytes(0x8A, 0x93, 0xA8);
+    public static readonly Color ButtonTextColor = Color.FromBytes(0x1B, 0x1E, 0x26);
+    public static readonly Color TextColor = Color.White;
+    public static readonly Color HintColor = Color.FromBytes(0xF2, 0xB6, 0x32);
+}

@@ -1,0 +1,30 @@
+namespace Korvex.Protocol;
+
+/// <summary>Result code of a room hub call; anything but <see cref="Ok"/> changed nothing.</summary>
+public enum RoomErrorCode
+{
+    Ok = 0,
+    /// <summary>An argument is missing, out of range or of the wrong form.</summary>
+    Malformed = 1,
+    /// <summary>The call needs a successful <c>Connect</c> on this connection first.</summary>
+    NotConnected = 2,
+    VersionMismatch = 3,
+    RateLimited = 4,
+    /// <summary>Too many entries, too long a text, or the event cache is full.</summary>
+    TooLarge = 5,
+    NotInRoom = 6,
+    AlreadyInRoom = 7,
+    RoomNotFound = 8,
+    RoomFull = 9,
+    RoomExists = 10,
+    NoRandomRoom = 11,
+    /// <summary>Writing another player's entries.</summary>
+    Forbidden = 12,
+    NotMaster = 13,
+    /// <summary>Rejoin asked for a room in which this identity holds no place.</summary>
+    NoPlace = 14,
+    /// <summary>A message id older than the server still remembers; it was not applied.</summary>
+    StaleMessage = 15,
+    AlreadyConnected = 16,
+    Internal = 99,
+}

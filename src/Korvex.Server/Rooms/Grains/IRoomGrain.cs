@@ -1,0 +1,32 @@
+using Korvex.Protocol;
+
+namespace Korvex.Server.Rooms.Grains;
+
+/// <summary>
+/// One room, keyed by its name: members, entries, sequence and event log. Players are named by
+/// their key (the identity hash), never by a connection id.
+/// </summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    Task<CallReply> Enter(EnterRequest request);
+
+    /// <summary>Takes back a held place; the replay continues after <paramref name="afterSequence"/> when it can (-1: full).</summary>
+    Task<CallReply> Rejoin(string player, string connectionId, long afterSequence);
+
+    Task<CallReply> Leave(string player, bool keepPlace);
+
+    /// <summary>The player's connection closed without leaving: the place is kept for the time-to-live.</summary>
+    Task Drop(string player, string connectionId);
+
+    Task<CallReply> SetRoomEntries(string player, Dictionary<string, EntryValue?> entries);
+
+    Task<CallReply> SetPlayerEntries(string player, int actorNumber, Dictionary<string, EntryValue?> entries);
+
+    Task<CallReply> SetNickName(string player, string nickName);
+
+    Task<CallReply> SetScene(string player, string scene);
+
+    Task<CallReply> RaiseEvent(string player, byte eventCode, Dictionary<string, EntryValue?> content, bool addToCache);
+
+    Task<FetchReply> FetchSince(string player, long afterSequence);
+}

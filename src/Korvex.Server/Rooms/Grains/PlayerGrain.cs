@@ -1,0 +1,182 @@
+using Korvex.Protocol;
+using Microsoft.Extensions.Options;
+
+namespace Korvex.Server.Rooms.Grains;
+
+/// <summary>A player's session state; see <see cref="IPlayerGrain"/>.</summary>
+public sealed class PlayerGrain(IOptions<RoomsOptions> options) : Grain, IPlayerGrain
+{
+    private const int RandomCandidates = 8;
+    private readonly RoomsOptions _options = options.Value;
+    private readonly ReplyCache _replies = new(options.Value.RememberedReplies);
+    private readonly Dictionary<string, EntryValue> _entries = [];
+    private string? _connection;
+    private long _session;
+    private string _nickName = "";
+    private string? _lobby;
+    private string? _room;
+    private string? _placeRoom;
+
+    private string Key => this.GetPrimaryKeyString();
+
+    public async Task<string?> Attach(string connectionId, long session)
+    {
+        if (_connection is not null) await Detach(_connection);
+        if (session != _session)
+        {
+            _replies.Clear();
+            _session = session;
+        }
+        _connection = connectionId;
+        DelayDeactivation(Timeout.InfiniteTimeSpan);
+        return _placeRoom;
+    }
+
+    public async Task Detach(string connectionId)
+    {
+        if (connectionId != _connection) return;
+        if (_room is not null) await Room(_room).Drop(Key, connectionId);
+        _room = null;
+        await LeaveLobbyList();
+        _connection = null;
+        DelayDeactivation(_options.PlayerTtl);
+    }
+
+    public Task<CallReply> SetNickName(string connectionId, long messageId, string nickName) =>
+        Once(connectionId, messageId, async () =>
+        {
+            _nickName = nickName;
+            return _room is null ? CallReply.Ok : await Room(_room).SetNickName(Key, nickName);
+        });
+
+    public Task<CallReply> JoinLobby(string connectionId, long messageId, string lobby) =>
+        Once(connectionId, messageId, async () =>
+        {
+            if (_room is not null) return AlreadyInRoom();
+            await LeaveLobbyList();
+            _lobby = lobby;
+            await GrainFactory.Lobby(lobby).Subscribe(connectionId);
+            return CallReply.Ok;
+        });
+
+    public Task<CallReply> LeaveLobby(string connectionId, long messageId) =>
+        Once(connectionId, messageId, async () =>
+        {
+            await LeaveLobbyList();
+            return CallReply.Ok;
+        });
+
+    public Task<CallReply> JoinRandom(string connectionId, long messageId) =>
+        Once(connectionId, messageId, async () =>
+        {
+            if (_room is not null) return AlreadyInRoom();
+            var lobby = _lobby ?? LobbyNames.Default;
+            foreach (var name in await GrainFactory.Lobby(lobby).Candidates(RandomCandidates))
+            {
+                var reply = await EnterRoom(EnterMode.Random, name, null, lobby);
+                if (reply.Code == RoomErrorCode.Ok) return reply;
+            }
+            return CallReply.Fail(RoomErrorCode.NoRandomRoom, "no visible room with a free place in this lobby");
+        });
+
+    public Task<CallReply> Enter(string connectionId, long messageId, EnterMode mode, string roomName, RoomOptions? options, string? lobby) =>
+        Once(connectionId, messageId, () =>
+            _room is not null ? Task.FromResult(AlreadyInRoom()) : EnterRoom(mode, roomName, options, lobby ?? _lobby ?? LobbyNames.Default));
+
+    public Task<CallReply> Rejoin(string connectionId, long messageId, string roomName, long afterSequence) =>
+        Once(connectionId, messageId, async () =>
+        {
+            if (_room is not null) return AlreadyInRoom();
+            var reply = await Room(roomName).Rejoin(Key, connectionId, afterSequence);
+            if (reply.Code == RoomErrorCode.Ok) await Entered(roomName);
+            else if (_placeRoom == roomName) _placeRoom = null;
+            return reply;
+        });
+
+    public Task<CallReply> Leave(string connectionId, long messageId, bool keepPlace) =>
+        Once(connectionId, messageId, async () =>
+        {
+            if (_room is null) return NotInRoom();
+            var reply = await Room(_room).Leave(Key, keepPlace);
+            if (!keepPlace && _placeRoom == _room) _placeRoom = null;
+            _room = null;
+            return reply;
+        });
+
+    public Task<CallReply> SetRoomEntries(string connectionId, long messageId, Dictionary<string, EntryValue?> entries) =>
+        InRoom(connectionId, messageId, room => room.SetRoomEntries(Key, entries));
+
+    public Task<CallReply> SetPlayerEntries(string connectionId, long messageId, int actorNumber, Dictionary<string, EntryValue?> entries) =>
+        Once(connectionId, messageId, async () =>
+        {
+            if (_room is null && actorNumber != 0)
+                return CallReply.Fail(RoomErrorCode.Forbidden, "outside a room only the own table (actor 0) can be written");
+            if (_room is null)
+                return MergeCarried(entries) ? CallReply.Ok : CallReply.Fail(RoomErrorCode.TooLarge, "player table is full");
+            var reply = await Room(_room).SetPlayerEntries(Key, actorNumber, entries);
+            // The room checked and applied it; the carried copy follows as far as its own bound allows.
+            if (reply.Code == RoomErrorCode.Ok) MergeCarried(entries);
+            return reply;
+        });
+
+    public Task<CallReply> SetScene(string connectionId, long messageId, string scene) =>
+        InRoom(connectionId, messageId, room => room.SetScene(Key, scene));
+
+    public Task<CallReply> RaiseEvent(string connectionId, long messageId, byte eventCode, Dictionary<string, EntryValue?> content, bool addToCache) =>
+        InRoom(connectionId, messageId, room => room.RaiseEvent(Key, eventCode, content, addToCache));
+
+    public Task<FetchReply> FetchSince(string connectionId, long afterSequence)
+    {
+        if (connectionId != _connection) return Task.FromResult(new FetchReply(RoomErrorCode.NotConnected, []));
+        return _room is null
+            ? Task.FromResult(new FetchReply(RoomErrorCode.NotInRoom, []))
+            : Room(_room).FetchSince(Key, afterSequence);
+    }
+
+    private async Task<CallReply> EnterRoom(EnterMode mode, string roomName, RoomOptions? options, string lobby)
+    {
+        var request = new EnterRequest(Key, _connection!, _nickName, new Dictionary<string, EntryValue>(_entries), mode, options, lobby);
+        var reply = await Room(roomName).Enter(request);
+        if (reply.Code == RoomErrorCode.Ok) await Entered(roomName);
+        return reply;
+    }
+
+    /// <summary>Entering a room leaves the lobby, as its list is no longer of use there.</summary>
+    private async Task Entered(string roomName)
+    {
+        _room = roomName;
+        _placeRoom = roomName;
+        await LeaveLobbyList();
+    }
+
+    private async Task LeaveLobbyList()
+    {
+        if (_lobby is not null && _connection is not null) await GrainFactory.Lobby(_lobby).Unsubscribe(_connection);
+        _lobby = null;
+    }
+
+    /// <summary>The table carried into later rooms, under the same bound as a room's.</summary>
+    private bool MergeCarried(Dictionary<string, EntryValue?> changes) =>
+        EntryTables.TryMerge(_entries, changes, _options.MaxEntriesPerTable);
+
+    private Task<CallReply> InRoom(string connectionId, long messageId, Func<IRoomGrain, Task<CallReply>> call) =>
+        Once(connectionId, messageId, () => _room is null ? Task.FromResult(NotInRoom()) : call(Room(_room)));
+
+    /// <summary>Applies a call once per message id of the current session and remembers its reply.</summary>
+    private async Task<CallReply> Once(string connectionId, long messageId, Func<Task<CallReply>> apply)
+    {
+        if (connectionId != _connection) return CallReply.Fail(RoomErrorCode.NotConnected, "this connection no longer speaks for the player");
+        if (messageId <= 0) return CallReply.Fail(RoomErrorCode.Malformed, "message ids start at 1");
+        if (_replies.TryGet(messageId, out var earlier)) return earlier;
+        if (_replies.IsForgotten(messageId)) return CallReply.Fail(RoomErrorCode.StaleMessage, "message id is older than the server remembers");
+        var reply = await apply();
+        _replies.Add(messageId, reply);
+        return reply;
+    }
+
+    private IRoomGrain Room(string name) => GrainFactory.GetGrain<IRoomGrain>(name);
+
+    private static CallReply AlreadyInRoom() => CallReply.Fail(RoomErrorCode.AlreadyInRoom, "leave the current room first");
+
+    private static CallReply NotInRoom() => CallReply.Fail(RoomErrorCode.NotInRoom, "not in a room");
+}

@@ -1,0 +1,16 @@
+using Korvex.Protocol;
+
+namespace Korvex.Server.Rooms;
+
+/// <summary>
+/// How grains reach connected clients. Grains only know connection ids, so on several nodes
+/// this keeps working once SignalR has a backplane.
+/// </summary>
+public interface IRoomNotifier
+{
+    Task JoinedRoom(string connectionId, RoomSnapshot snapshot);
+
+    Task RoomUpdated(IReadOnlyList<string> connectionIds, RoomUpdate update);
+
+    Task RoomListUpdated(IReadOnlyList<string> connectionIds, RoomList list);
+}

@@ -1,0 +1,55 @@
+using System.Text.Json;
+using Korvex.Protocol;
+using MessagePack;
+using Microsoft.Extensions.Options;
+using Orleans.Serialization;
+
+namespace Korvex.Server.Rooms;
+
+/// <summary>Wires the room service: options, the co-hosted silo, SignalR with MessagePack, and the hub route.</summary>
+public static class RoomsExtensions
+{
+    public const string HubPath = "/rooms";
+
+    public static WebApplicationBuilder AddRooms(this WebApplicationBuilder builder)
+    {
+        var section = builder.Configuration.GetSection(RoomsOptions.Section);
+        var options = section.Get<RoomsOptions>() ?? new RoomsOptions();
+        if (options.Problem() is { } problem) throw new InvalidOperationException($"{RoomsOptions.Section}: {problem}");
+        builder.Services.Configure<RoomsOptions>(section);
+        builder.Services.AddSingleton(sp => sp.GetRequiredService<IOptions<RoomsOptions>>().Value);
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<ConnectionTracker>();
+        builder.Services.AddSingleton<IRoomNotifier, HubRoomNotifier>();
+        builder.Services.AddHostedService<IdleShutdownService>();
+
+        // One node for now; several nodes later swap clustering and storage here and add a SignalR backplane.
+        builder.UseOrleans(silo => silo
+            .UseLocalhostClustering(options.SiloPort, options.GatewayPort)
+            .AddMemoryGrainStorageAsDefault()
+            .Services.AddSerializer(s => s.AddJsonSerializer(
+                isSupported: type => type.Namespace == typeof(EntryValue).Namespace,
+                jsonSerializerOptions: new JsonSerializerOptions())));
+
+        builder.Services
+            .AddSignalR(hub =>
+            {
+                hub.MaximumReceiveMessageSize = options.MaximumReceiveMessageSize;
+                hub.KeepAliveInterval = TimeSpan.FromSeconds(options.KeepAliveSeconds);
+                hub.ClientTimeoutInterval = TimeSpan.FromSeconds(options.ClientTimeoutSeconds);
+                hub.HandshakeTimeout = TimeSpan.FromSeconds(options.HandshakeTimeoutSeconds);
+                // One call at a time per connection keeps a client's calls in the order sent.
+                hub.MaximumParallelInvocationsPerClient = 1;
+                hub.EnableDetailedErrors = false;
+            })
+            .AddMessagePackProtocol(mp =>
+                mp.SerializerOptions = mp.SerializerOptions.WithSecurity(MessagePackSecurity.UntrustedData));
+        return builder;
+    }
+
+    public static WebApplication MapRooms(this WebApplication app)
+    {
+        app.MapHub<RoomHub>(HubPath);
+        return app;
+    }
+}

@@ -1,0 +1,61 @@
+namespace Korvex.Server.Rooms;
+
+/// <summary>Settings of the room service, bound from the "Rooms" configuration section.</summary>
+public sealed class RoomsOptions
+{
+    public const string Section = "Rooms";
+
+    /// <summary>The only game version accepted on connect.</summary>
+    public string GameVersion { get; set; } = "1";
+
+    /// <summary>How long an inactive player keeps its place.</summary>
+    public double PlayerTtlSeconds { get; set; } = 60;
+
+    /// <summary>Stop the process after this many seconds without any connection; 0 = never.</summary>
+    public double IdleShutdownSeconds { get; set; }
+
+    public int MaxPlayersPerRoom { get; set; } = 16;
+    public int MaxEntriesPerTable { get; set; } = 64;
+    public int MaxEntriesPerCall { get; set; } = 32;
+    public int MaxKeyLength { get; set; } = 32;
+    public int MaxStringLength { get; set; } = 1024;
+    public int MaxNickNameLength { get; set; } = 32;
+    public int MaxCachedEvents { get; set; } = 1000;
+
+    /// <summary>Recent updates each room keeps for gap fetches and continuing rejoins.</summary>
+    public int UpdateHistory { get; set; } = 512;
+
+    /// <summary>Replies remembered per client session, for repeated message ids.</summary>
+    public int RememberedReplies { get; set; } = 256;
+
+    /// <summary>Most rooms one room list carries.</summary>
+    public int MaxListedRooms { get; set; } = 100;
+
+    /// <summary>Token bucket per connection: sustained calls per second and burst size.</summary>
+    public double CallsPerSecond { get; set; } = 30;
+    public int CallBurst { get; set; } = 60;
+
+    /// <summary>SignalR transport limits, chosen for small game messages and quick drop detection.</summary>
+    public int MaximumReceiveMessageSize { get; set; } = 16 * 1024;
+    public double KeepAliveSeconds { get; set; } = 5;
+    public double ClientTimeoutSeconds { get; set; } = 15;
+    public double HandshakeTimeoutSeconds { get; set; } = 5;
+
+    /// <summary>Ports of the co-hosted Orleans silo (localhost clustering).</summary>
+    public int SiloPort { get; set; } = 11111;
+    public int GatewayPort { get; set; } = 30000;
+
+    public TimeSpan PlayerTtl => TimeSpan.FromSeconds(PlayerTtlSeconds);
+
+    /// <summary>What is out of range, or null when the settings can be used.</summary>
+    public string? Problem() =>
+        string.IsNullOrEmpty(GameVersion) ? "GameVersion is empty"
+        : PlayerTtlSeconds < 0 || IdleShutdownSeconds < 0 ? "PlayerTtlSeconds and IdleShutdownSeconds must not be negative"
+        : MaxPlayersPerRoom is < 1 or > byte.MaxValue ? "MaxPlayersPerRoom must be 1 to 255"
+        : Math.Min(Math.Min(MaxEntriesPerTable, MaxEntriesPerCall), Math.Min(MaxKeyLength, MaxStringLength)) < 1 ? "entry limits must be positive"
+        : Math.Min(Math.Min(UpdateHistory, RememberedReplies), Math.Min(MaxListedRooms, CallBurst)) < 1 ? "history, reply, list and burst sizes must be positive"
+        : CallsPerSecond <= 0 || KeepAliveSeconds <= 0 || HandshakeTimeoutSeconds <= 0 ? "rates and intervals must be positive"
+        : ClientTimeoutSeconds < 2 * KeepAliveSeconds ? "ClientTimeoutSeconds must be at least twice KeepAliveSeconds"
+        : MaximumReceiveMessageSize < 1024 ? "MaximumReceiveMessageSize must be at least 1024"
+        : null;
+}

@@ -1,0 +1,49 @@
+using Korvex.Protocol;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+
+namespace Korvex.Server.Tests;
+
+/// <summary>Settings that need a server of their own.</summary>
+public sealed class LimitTests
+{
+    private sealed class TunedServer(Dictionary<string, string> settings) : RoomServer(settings);
+
+    [Fact]
+    public async Task Calls_beyond_the_connections_budget_are_refused_with_a_code_until_it_refills()
+    {
+        await using var server = new TunedServer(new() { ["Rooms:CallBurst"] = "4", ["Rooms:CallsPerSecond"] = "0.001" });
+        await using var player = await TestPlayer.Connect(server);
+        var codes = new List<RoomErrorCode>();
+        for (var i = 0; i < 5; i++) codes.Add((await player.Call(nameof(IRoomHub.LeaveLobby))).Code);
+        Assert.Equal([RoomErrorCode.Ok, RoomErrorCode.Ok, RoomErrorCode.Ok, RoomErrorCode.RateLimited, RoomErrorCode.RateLimited], codes);
+    }
+
+    [Fact]
+    public async Task With_idle_shutdown_the_server_stops_once_no_client_is_connected()
+    {
+        await using var server = new TunedServer(new() { ["Rooms:IdleShutdownSeconds"] = "1" });
+        var stopping = server.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        var stopped = new TaskCompletionSource();
+        stopping.Register(() => stopped.TrySetResult());
+
+        var player = await TestPlayer.Connect(server);
+        await Task.Delay(TimeSpan.FromSeconds(2.5));
+        Assert.False(stopping.IsCancellationRequested);
+
+        await player.DisposeAsync();
+        await stopped.Task.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
+    public async Task A_table_holds_a_bounded_number_of_entries()
+    {
+        await using var server = new TunedServer(new() { ["Rooms:MaxEntriesPerTable"] = "2" });
+        await using var player = await TestPlayer.Connect(server);
+        await player.JoinOrCreate(Names.Unique("t"));
+        Assert.Equal(RoomErrorCode.Ok, (await player.SetRoomEntries(new() { ["a"] = EntryValue.Of(1), ["b"] = EntryValue.Of(2) })).Code);
+        Assert.Equal(RoomErrorCode.TooLarge, (await player.SetRoomEntries(new() { ["c"] = EntryValue.Of(3) })).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await player.SetRoomEntries(new() { ["a"] = null, ["c"] = EntryValue.Of(3) })).Code);
+    }
+}
