@@ -44,7 +44,10 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
             UnknownUserSprite = new NamedPictures(log: host.Log).FindSprite(NamedPictures.UnknownUser),
         });
         GameScreenBuild.BuildTutorial(host, managerObject, game);
-        game.UIManager = GameScreenBuild.BuildScreen(host, game, OpenSoundPanel);
+        SoundPanel? soundPanel = null;
+        game.UIManager = GameScreenBuild.BuildScreen(host, game, () => soundPanel?.Open());
+        // Last, so it is drawn over the match screen.
+        soundPanel = SoundPanel.Create(host);
     }
 
     // The scene's own sound manager: effects on its object, the music on a child that starts with the scene.
@@ -62,9 +65,5 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
             WrongMoveSFX = SoundSynth.WrongMoveBuzz(),
             ClickSFX = SoundSynth.ButtonClick(),
         });
-    }
-
-    private static void OpenSoundPanel()
-    {
     }
 }
