@@ -46,6 +46,9 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
         GameScreenBuild.BuildTutorial(host, managerObject, game);
         SoundPanel? soundPanel = null;
         game.UIManager = GameScreenBuild.BuildScreen(host, game, () => soundPanel?.Open());
+        // Until players have photos of their own, both show the default avatar.
+        game.LocalPlayerImage!.Sprite = game.UnknownUserSprite;
+        game.RemotePlayerImage!.Sprite = game.UnknownUserSprite;
         // Last, so it is drawn over the match screen.
         soundPanel = SoundPanel.Create(host);
     }

@@ -44,6 +44,7 @@ public sealed class UIManager : Component
                 break;
             case GameMode.MultiPlayer:
                 ConnectionPanelUI?.SetActive(true);
+                StartTimer();
                 break;
         }
     }
@@ -83,7 +84,7 @@ public sealed class UIManager : Component
         });
     }
 
-    /// <summary>The countdown while an online player waits alone: 30 seconds, then the match is left.</summary>
+    /// <summary>The countdown while an online player waits alone: 30 seconds, then the match is left; a restart begins again at 30.</summary>
     public void StartTimer()
     {
         waitTimer = WaitSeconds;
@@ -115,12 +116,15 @@ public sealed class UIManager : Component
         {
             return;
         }
+        // The countdown runs exactly while the panel is up: an opponent who comes back ends it.
         if (connectionState)
         {
             panel.SetActive(true);
             FadeParts(1f, 0.1f, 0.5f);
+            StartTimer();
             return;
         }
+        StopAllRoutines();
         FadeParts(0f, 0.5f, 0.5f, () => panel.SetActive(false));
     }
 

@@ -98,4 +98,19 @@ public sealed class MatchFlowTests
         Assert.Equal(GameManager.MenuScene, match.Game.Host.Scenes.Active.Name);
         Assert.Equal((float)GameData.GetInstance()!.gamePoints, match.Settings.GetFloat(GameData.POINTS_REMAINING_KEY, -1f));
     }
+
+    [Fact]
+    public void The_waiting_countdown_leaves_the_match_thirty_seconds_after_its_last_start()
+    {
+        var match = MatchScene.Start(GameMode.SinglePlayer);
+        match.Ui.StartTimer();
+        match.Game.Seconds(10.1f);
+        Assert.Equal("(20)", match.Game.Text("Wait Timer"));
+        match.Ui.StartTimer();
+        match.Game.Seconds(29.5f);
+        Assert.Equal("(1)", match.Game.Text("Wait Timer"));
+        Assert.Equal(GameSceneValues.SceneName, match.Game.Host.Scenes.Active.Name);
+        match.Game.Seconds(0.7f);
+        Assert.Equal(GameManager.MenuScene, match.Game.Host.Scenes.Active.Name);
+    }
 }
