@@ -1,5 +1,6 @@
 using Korvex.Board;
 using Korvex.Economy;
+using Korvex.Engine.Input;
 using Korvex.Game.Tests.Menu;
 using Korvex.Game.Tests.Scenes;
 using Korvex.Lobby;
@@ -112,5 +113,15 @@ public sealed class MatchFlowTests
         Assert.Equal(GameSceneValues.SceneName, match.Game.Host.Scenes.Active.Name);
         match.Game.Seconds(0.7f);
         Assert.Equal(GameManager.MenuScene, match.Game.Host.Scenes.Active.Name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_key_L_leaves_the_room_only_when_the_developer_setting_is_on(bool developerKeys)
+    {
+        var match = MatchScene.Start(GameMode.SinglePlayer, developerKeys: developerKeys);
+        match.Game.PressKey(Key.L);
+        Assert.Equal(!developerKeys, match.Room.InRoom);
     }
 }

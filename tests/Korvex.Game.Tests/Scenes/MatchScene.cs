@@ -25,8 +25,9 @@ public sealed class MatchScene
     // The offline match timer starts when the scene is built.
     private readonly double _timerStartedAt;
 
-    private MatchScene(GameMode mode, float frameSeconds)
+    private MatchScene(GameMode mode, float frameSeconds, bool developerKeys)
     {
+        Settings.SetInt(GameSceneValues.DeveloperKeysSetting, developerKeys ? 1 : 0);
         Game = new HeadlessGame(new EngineServices { Settings = Settings }, frameSeconds);
         var host = Game.Host;
         var wallet = host.CreateObject("GameData");
@@ -45,7 +46,8 @@ public sealed class MatchScene
         Game.Frame();
     }
 
-    public static MatchScene Start(GameMode mode, float frameSeconds = 1f / 60f) => new(mode, frameSeconds);
+    public static MatchScene Start(GameMode mode, float frameSeconds = 1f / 60f, bool developerKeys = false) =>
+        new(mode, frameSeconds, developerKeys);
 
     public MemorySettingsStore Settings { get; } = new();
     public HeadlessGame Game { get; }
