@@ -18,17 +18,17 @@ internal sealed class Lifecycle
             return;
         }
         // Components created while building see every field the builder wired before their first hook.
+        // A copy, not the shared buffer: this runs inside start and update passes (an object built from a hook)
+        // and inside itself (a hook that builds another).
         while (_pendingCreate.Count > 0)
         {
-            _buffer.Clear();
-            _buffer.AddRange(_pendingCreate);
+            var batch = _pendingCreate.ToArray();
             _pendingCreate.Clear();
-            foreach (var c in _buffer)
+            foreach (var c in batch)
             {
                 TryCreate(c);
             }
         }
-        _buffer.Clear();
     }
 
     public void Attach(Component component)

@@ -1,0 +1,24 @@
+using Korvex.Engine.Core;
+
+namespace Korvex.Board;
+
+/// <summary>One board tile: its kind, its number and whether a chip stands on it. Identified by its position.</summary>
+public sealed class Tile : Component
+{
+    public TileType type;
+    public int value;
+    public bool isOccupied;
+
+    protected override void OnStarted() => Normalise();
+
+    /// <summary>Blocked tiles read -1 and wild ones 0, so the number rule needs no special case for them.</summary>
+    public void Normalise()
+    {
+        value = type switch
+        {
+            TileType.Blocked => -1,
+            TileType.Wild => 0,
+            _ => value,
+        };
+    }
+}

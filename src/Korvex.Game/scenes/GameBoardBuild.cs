@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Numerics;
+using Korvex.Board;
+using Korvex.Engine.Core;
+using Korvex.Engine.Mathematics;
+using Korvex.Engine.Physics;
+using Korvex.Engine.Rendering;
+using V = Korvex.Scenes.GameSceneValues;
+
+namespace Korvex.Scenes;
+
+/// <summary>Builds the world half of the match scene: camera, tiles, chip templates, scanners and the move hint.</summary>
+internal static class GameBoardBuild
+{
+    // Drawing order in the world: tiles, their marks, the move hint, chips, chip marks.
+    private const int TileOrder = 0;
+    private const int TileMarkOrder = 1;
+    private const int HintOrder = 2;
+    private const int WinRingOrder = 3;
+    private const int ChipOrder = 4;
+    private const int LatestDotOrder = 5;
+
+    public static Camera BuildCamera(EngineHost host)
+    {
+        var obj = host.CreateObject("Main Camera");
+        obj.Transform.Position = V.CameraPosition;
+        var camera = obj.AddComponent<Camera>();
+        camera.OrthographicSize = V.CameraSize;
+        camera.BackgroundColor = V.BackgroundColor;
+        return camera;
+    }
+
+    /// <summary>Every tile of the layout beneath the board, in reading order (top row first).</summary>
+    public static BoardManager BuildBoard(EngineHost host)
+    {
+        var root = host.CreateObject("Board");
+        var board = root.AddComponent<BoardManager>();
+        for (var row = V.Rows - 1; row >= 0; row--)
+        {
+            for (var column = 0; column < V.Columns; column++)
+            {
+                AddTile(host, root, column, row);
+            }
+        }
+        return board;
+    }
+
+    private static void AddTile(EngineHost host, SceneObject root, int column, int row)
+    {
+        var cell = V.Cell(column, row);
+        var obj = host.CreateObject(string.Create(CultureInfo.InvariantCulture, $"Tile {column},{row}"), root);
+        obj.Layer = GameLayers.Tiles;
+        obj.Transform.Position = V.TilePosition(column, row);
+        var tile = obj.AddComponent<Tile>();
+        tile.type = V.KindOf(cell);
+        tile.value = tile.type == TileType.Normal ? cell - '0' : 0;
+        obj.AddComponent<BoxCollider>().Size = new Vector2(V.TileSize);
+        var shape = obj.AddComponent<ShapeRenderer>();
+        shape.Kind = ShapeKind.RoundedBox;
+        shape.Size = new Vector2(V.TileSize);
+        shape.SortingOrder = TileOrder;
+        shape.Color = tile.type switch
+        {
+            TileType.Blocked => V.BlockedColor,
+            TileType.Wild => V.WildColor,
+            _ => V.TileColor,
+        };
+        switch (tile.type)
+        {
+            case TileType.Normal:
+                var number = host.CreateObject("Number", obj).AddComponent<WorldText>();
+                number.Text = tile.value.ToString(CultureInfo.InvariantCulture);
+                number.FontSize = V.TileNumberSize;
+                number.Bold = true;
+                number.Color = V.TileNumberColor;
+                number.SortingOrder = TileMarkOrder;
+                break;
+            case TileType.Blocked:
+                AddCrossBar(host, obj, 45);
+                AddCrossBar(host, obj, -45);
+                break;
+        }
+    }
+
+    private static void AddCrossBar(EngineHost host, SceneObject tile, float angle)
+    {
+        var bar = host.CreateObject("Cross", tile);
+        bar.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
+        var shape = bar.AddComponent<ShapeRenderer>();
+        shape.Size = new Vector2(V.TileSize * 0.9f, V.TileSize * 0.12f);
+        shape.Color = V.BlockedMarkColor;
+        shape.SortingOrder = TileMarkOrder;
+    }
+
+    /// <summary>A chip template; local chips carry the tag the scanners collect.</summary>
+    public static Template ChipTemplate(string name, Color color, bool local) => new(name, obj =>
+    {
+        var host = obj.Host;
+        obj.Layer = GameLayers.Chips;
+        if (local)
+        {
+            obj.Tag = Chip.LocalTag;
+        }
+        var chip = obj.AddComponent<Chip>();
+        obj.AddComponent<CircleCollider>().Radius = V.ChipRadius;
+        Disc(obj, V.ChipRadius, color, ChipOrder);
+        chip.WinMarker = host.CreateObject("Win", obj);
+        Disc(chip.WinMarker, V.ChipRadius * 1.35f, V.WinMarkColor, WinRingOrder);
+        chip.WinMarker.SetActive(false);
+        chip.LatestMarker = host.CreateObject("Latest", obj);
+        Disc(chip.LatestMarker, V.ChipRadius * 0.3f, V.LatestMarkColor, LatestDotOrder);
+        chip.LatestMarker.SetActive(false);
+    });
+
+    private static void Disc(SceneObject obj, float radius, Color color, int order)
+    {
+        var shape = obj.AddComponent<ShapeRenderer>();
+        shape.Kind = ShapeKind.Circle;
+        shape.Size = new Vector2(radius * 2);
+        shape.Color = color;
+        shape.SortingOrder = order;
+    }
+
+    /// <summary>The scanner object: four switched-off trigger areas along the lines through its position.</summary>
+    public static ScannerManager BuildScanners(EngineHost host)
+    {
+        var obj = host.CreateObject("Scanner");
+        var manager = obj.AddComponent<ScannerManager>();
+        foreach (var (type, angle) in new[]
+        {
+            (ScannerType.Horizontal, 0f), (ScannerType.Vertical, 90f), (ScannerType.DiagonalNE, 45f), (ScannerType.DiagonalNW, 135f),
+        })
+        {
+            var line = host.CreateObject("Scanner " + type, obj);
+            line.Layer = GameLayers.Scanners;
+            line.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
+            var scanner = line.AddComponent<BoardScanner>();
+            scanner.scannerType = type;
+            var area = line.AddComponent<BoxCollider>();
+            area.IsTrigger = true;
+            area.TriggerMask = PhysicsWorld.LayerMask(GameLayers.Chips);
+            area.Size = new Vector2(2 * V.ScannerHalfLength(diagonal: angle % 90 != 0), 2 * V.ScannerHalfWidth);
+            line.SetActive(false);
+            manager.boardScanners.Add(scanner);
+        }
+        return manager;
+    }
+
+    /// <summary>The square that follows the pointer over the board.</summary>
+    public static MoveHint BuildHint(EngineHost host, PlayerController player)
+    {
+        var obj = host.CreateObject("Move Hint");
+        var hint = obj.AddComponent<MoveHint>();
+        hint.Player = player;
+        hint.Marker = host.CreateObject("Marker", obj);
+        hint.MarkerShape = hint.Marker.AddComponent<ShapeRenderer>();
+        hint.MarkerShape.Kind = ShapeKind.RoundedBox;
+        hint.MarkerShape.Size = new Vector2(V.TileSize);
+        hint.MarkerShape.SortingOrder = HintOrder;
+        hint.Allowed = V.HintAllowed;
+        hint.Refused = V.HintRefused;
+        hint.Marker.SetActive(false);
+        return hint;
+    }
+}

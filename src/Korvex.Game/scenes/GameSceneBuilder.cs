@@ -1,0 +1,72 @@
+using Korvex.Board;
+using Korvex.Engine.Audio;
+using Korvex.Engine.Core;
+using Korvex.Engine.Pictures;
+using Korvex.Lobby;
+using Korvex.Match;
+using Korvex.Ui;
+using V = Korvex.Scenes.GameSceneValues;
+
+namespace Korvex.Scenes;
+
+/// <summary>Builds the match scene: the board and its scanners, the local player's hand, the match controller and its screen.</summary>
+public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
+{
+    public string SceneName => V.SceneName;
+
+    public void Build(EngineHost host)
+    {
+        GameBoardBuild.BuildCamera(host);
+        GameBoardBuild.BuildBoard(host);
+        var scanners = GameBoardBuild.BuildScanners(host);
+
+        var player = host.CreateObject("Player").AddComponent<PlayerController>();
+        player.scanner = scanners.SceneObject;
+        GameBoardBuild.BuildHint(host, player);
+
+        BuildSound(host);
+
+        var turns = host.CreateObject("Turn Manager").AddComponent<TurnManager>();
+        turns.Room = context.RoomService;
+
+        var managerObject = host.CreateObject("Game Manager");
+        var game = managerObject.AddComponent(new GameManager
+        {
+            RoomService = context.RoomService,
+            PlayerController = player,
+            turnManager = turns,
+            TurnDuration = V.TurnDuration,
+            TutorialDelayTime = V.TutorialDelayTime,
+            DeviceOpponentName = V.DeviceOpponentName,
+            DeveloperKeys = host.Settings.GetInt(V.DeveloperKeysSetting) != 0,
+            localSelection = GameBoardBuild.ChipTemplate("LocalChip", V.LocalChipColor, local: true),
+            remoteSelection = GameBoardBuild.ChipTemplate("RemoteChip", V.RemoteChipColor, local: false),
+            UnknownUserSprite = new NamedPictures(log: host.Log).FindSprite(NamedPictures.UnknownUser),
+        });
+        GameScreenBuild.BuildTutorial(host, managerObject, game);
+        SoundPanel? soundPanel = null;
+        game.UIManager = GameScreenBuild.BuildScreen(host, game, () => soundPanel?.Open());
+        // Until players have photos of their own, both show the default avatar.
+        game.LocalPlayerImage!.Sprite = game.UnknownUserSprite;
+        game.RemotePlayerImage!.Sprite = game.UnknownUserSprite;
+        // Last, so it is drawn over the match screen.
+        soundPanel = SoundPanel.Create(host);
+    }
+
+    // The scene's own sound manager: effects on its object, the music on a child that starts with the scene.
+    private static void BuildSound(EngineHost host)
+    {
+        var obj = host.CreateObject("Sound Manager");
+        obj.AddComponent<AudioSource>();
+        var music = host.CreateObject("Music", obj).AddComponent<AudioSource>();
+        music.Clip = SoundSynth.BackgroundMelody();
+        music.PlayOnStart = true;
+        obj.AddComponent(new SoundManager
+        {
+            bgAudioSource = music,
+            ChipSFX = SoundSynth.ChipClick(),
+            WrongMoveSFX = SoundSynth.WrongMoveBuzz(),
+            ClickSFX = SoundSynth.ButtonClick(),
+        });
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Korvex.Board;
+using Korvex.Engine.Mathematics;
+
+namespace Korvex.Scenes;
+
+/// <summary>Every value the match scene is built with: board layout, durations, texts, colours and layout.</summary>
+public static class GameSceneValues
+{
+    public const string SceneName = "GameScene";
+
+    // ---- board ----
+
+    /// <summary>Top row first. Digits are numbered tiles, X is blocked, Y is wild (yellow).</summary>
+    public static readonly string[] Layout =
+    [
+        "314Y2513X2",
+        "25X1342Y51",
+        "413251X423",
+        "1Y24135214",
+        "531X4231Y5",
+        "24531Y4X31",
+        "1325241352",
+        "X241Y35241",
+        "35124X251Y",
+        "41Y3521423",
+    ];
+
+    public const float Spacing = 0.9f;
+    public const float TileSize = 0.82f;
+    public const float ChipRadius = 0.32f;
+    public const float TileNumberSize = 0.45f;
+
+    public static int Columns => Layout[0].Length;
+    public static int Rows => Layout.Length;
+
+    /// <summary>World position of a cell, column 0 at the left, row 0 at the bottom; the board is centred on the origin.</summary>
+    public static Vector3 TilePosition(int column, int row) =>
+        new((column - (Columns - 1) / 2f) * Spacing, (row - (Rows - 1) / 2f) * Spacing, 0);
+
+    /// <summary>The layout character of a cell, column 0 at the left, row 0 at the bottom.</summary>
+    public static char Cell(int column, int row) => Layout[Rows - 1 - row][column];
+
+    public static TileType KindOf(char cell) => cell switch
+    {
+        'X' => TileType.Blocked,
+        'Y' => TileType.Wild,
+        _ => TileType.Normal,
+    };
+
+    /// <summary>The scanners reach four cells either way along their line, and no further.</summary>
+    public static float ScannerHalfLength(bool diagonal) => (diagonal ? MathF.Sqrt(2) : 1f) * Spacing * 4.5f - ChipRadius;
+
+    public const float ScannerHalfWidth = 0.1f;
+
+    // ---- match ----
+
+    public const float TurnDuration = 300f;
+    public const float TutorialDelayTime = 0.5f;
+    public const string DeviceOpponentName = "Korvex Bot";
+
+    /// <summary>Setting that turns on the developer key commands L and C.</summary>
+    public const string DeveloperKeysSetting = "DeveloperKeys";
+
+    // ---- camera ----
+
+    public const float CameraSize = 5.2f;
+    public static readonly Vector3 CameraPosition = new(-2.2f, 0, 0);
+
+    // ---- screen ----
+
+    /// <summary>Width of the side column on the canvas.</summary>
+    public const float SideWidth = 450f;
+
+    // ---- colours ----
+
+    public static readonly Color BackgroundColor = Hex("#1b2230");
+    public static readonly Color TileColor = Hex("#e8e2d0");
+    public static readonly Color TileNumberColor = Hex("#2b2b2b");
+    public static readonly Color BlockedColor = Hex("#3a3f47");
+    public static readonly Color BlockedMarkColor = Hex("#80868f");
+    public static readonly Color WildColor = Hex("#f5c518");
+    public static readonly Color LocalChipColor = Hex("#2f7de1");
+    public static readonly Color RemoteChipColor = Hex("#e04848");
+    public static readonly Color WinMarkColor = Hex("#4be37a");
+    public static readonly Color LatestMarkColor = Hex("#ffffff");
+    public static readonly Color HintAllowed = new(0.3f, 0.9f, 0.4f, 0.35f);
+    public static readonly Color HintRefused = new(0.95f, 0.25f, 0.25f, 0.35f);
+    public static readonly Color SideColor = Hex("#232b3a");
+    public static readonly Color FrameColor = Hex("#000000");
+    public static readonly Color TimerBackColor = Hex("#3a4456");
+    public static readonly Color TimerFillColor = Hex("#f5c518");
+    public static readonly Color ButtonColor = Hex("#3b6fd1");
+    public static readonly Color LeaveColor = Hex("#b84040");
+    public static readonly Color OverlayColor = new(0, 0, 0, 0.55f);
+    public static readonly Color GameOverBackground = new(0.08f, 0.1f, 0.14f, 0f);
+    public static readonly Color StatColor = Hex("#2c3648");
+    public static readonly Color TutorialPanelColor = Hex("#2c3648");
+    public static readonly Color WinColor = Hex("#4be37a");
+    public static readonly Color LoseColor = Hex("#e04848");
+
+    private static Color Hex(string hex) => Color.FromHex(hex) ?? throw new FormatException(hex);
+}

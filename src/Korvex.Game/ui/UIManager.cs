@@ -1,0 +1,154 @@
+using System.Globalization;
+using System.Numerics;
+using Korvex.Engine.Core;
+using Korvex.Engine.Mathematics;
+using Korvex.Engine.Routines;
+using Korvex.Engine.Tweens;
+using Korvex.Engine.UI;
+using Korvex.Match;
+
+namespace Korvex.Ui;
+
+/// <summary>The match screen around the board: turn status, the connection panel with its countdown, and the game-over sequence.</summary>
+public sealed class UIManager : Component
+{
+    public const int WaitSeconds = 30;
+    public const float ResultCaptionTop = 200f;
+
+    // ---- set in the scene ----
+    public Text? TurnStatusText;
+    public Text? WaitTimerText;
+    public SceneObject? GameOverPanel;
+    public SceneObject? StatPanel;
+    public Image? Background;
+    public Text? ResultText;
+    public Color WinColor;
+    public Color LoseColor;
+    public SceneObject? ConnectionPanelUI;
+    public Image? ConnectionPanelBackground;
+    public Text? FeedbackText;
+    public Button? CancelButton;
+
+    public int waitTimer;
+
+    protected override void OnStarted()
+    {
+        foreach (var button in SceneObject.GetComponentsInChildren<Button>())
+        {
+            button.Clicked += () => SoundManager.Instance?.PlayClick();
+        }
+        switch (GameManager.Instance?.gameMode)
+        {
+            case GameMode.Tutorial or GameMode.SinglePlayer:
+                ConnectionPanelUI?.SetActive(false);
+                break;
+            case GameMode.MultiPlayer:
+                ConnectionPanelUI?.SetActive(true);
+                StartTimer();
+                break;
+        }
+    }
+
+    public void SetTurnStatusText(string turnStatus) => TurnStatusText?.Value = turnStatus;
+
+    public void SetFeedbackText(string message) => FeedbackText?.Value = message;
+
+    public void ShowGameOverUI(ResultType result)
+    {
+        GameOverPanel?.SetActive(true);
+        if (ResultText is not { } caption)
+        {
+            return;
+        }
+        if (result == ResultType.LocalWin)
+        {
+            caption.Color = WinColor;
+            caption.Value = "You Win!";
+        }
+        else if (result == ResultType.LocalLoss)
+        {
+            caption.Color = LoseColor;
+            caption.Value = "You Lose!";
+        }
+        Tween.Scale(caption.Transform, Vector3.One, 1f).SetEase(Ease.InOutElastic).OnComplete(() =>
+        {
+            Tween.AnchoredY(caption.RectTransform!, ResultCaptionTop, 1f).SetEase(Ease.InOutBack);
+            if (Background is { } background)
+            {
+                Tween.Alpha(background, 1f, 1f).OnComplete(() => StatPanel?.SetActive(true));
+            }
+            else
+            {
+                StatPanel?.SetActive(true);
+            }
+        });
+    }
+
+    /// <summary>The countdown while an online player waits alone: 30 seconds, then the match is left; a restart begins again at 30.</summary>
+    public void StartTimer()
+    {
+        waitTimer = WaitSeconds;
+        StopAllRoutines();
+        StartRoutine(Countdown());
+    }
+
+    private IEnumerator<object?> Countdown()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(1f);
+            waitTimer--;
+            WaitTimerText?.Value = "(" + waitTimer.ToString(CultureInfo.InvariantCulture) + ")";
+            if (waitTimer <= 0)
+            {
+                OnCancelButtonClicked();
+                yield break;
+            }
+        }
+    }
+
+    public void OnCancelButtonClicked() => GameManager.Instance?.DisconnectPlayer();
+
+    /// <summary>Fades the connection panel in or out; a request for the state it is already in does nothing.</summary>
+    public void RefreshConnectionPanel(bool connectionState)
+    {
+        if (ConnectionPanelUI is not { } panel || panel.ActiveInHierarchy == connectionState)
+        {
+            return;
+        }
+        // The countdown runs exactly while the panel is up: an opponent who comes back ends it.
+        if (connectionState)
+        {
+            panel.SetActive(true);
+            FadeParts(1f, 0.1f, 0.5f);
+            StartTimer();
+            return;
+        }
+        StopAllRoutines();
+        FadeParts(0f, 0.5f, 0.5f, () => panel.SetActive(false));
+    }
+
+    private void FadeParts(float alpha, float backgroundSeconds, float partSeconds, Action? backgroundDone = null)
+    {
+        if (CancelButton is { } cancel)
+        {
+            Tween.Alpha(cancel, alpha, partSeconds);
+        }
+        if (FeedbackText is { } feedback)
+        {
+            Tween.Alpha(feedback, alpha, partSeconds);
+        }
+        if (ConnectionPanelBackground is { } background)
+        {
+            var fade = Tween.Alpha(background, alpha, backgroundSeconds);
+            if (backgroundDone is not null)
+            {
+                fade.OnComplete(backgroundDone);
+            }
+        }
+        else
+        {
+            backgroundDone?.Invoke();
+        }
+    }
+}
