@@ -1,3 +1,7 @@
+using Korvex.Hosted;
+using Korvex.Platform.Ads;
+using Korvex.Platform.Rooms;
+
 namespace Korvex.Desktop;
 
 /// <summary>The program's settings after appsettings.json, KORVEX_ variables and the command line.</summary>
@@ -13,6 +17,19 @@ internal sealed class DesktopOptions
     public string Screenshot { get; set; } = "";
 
     public int Frames { get; set; } = 1;
+
+    /// <summary>With <see cref="Screenshot"/>: a file of scripted input played during the frames.</summary>
+    public string InputScript { get; set; } = "";
+
+    /// <summary>The scene the program opens on.</summary>
+    public string Scene { get; set; } = "MainMenuScene";
+
+    /// <summary>The room server's hub; the default is the loopback server the program can start itself.</summary>
+    public RoomClientSettings Rooms { get; set; } = new();
+
+    public HouseAdSettings Ads { get; set; } = new();
+
+    public AdUnitIds AdUnits { get; set; } = new();
 
     public WindowOptions Window { get; set; } = new();
 

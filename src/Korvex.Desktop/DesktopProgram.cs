@@ -8,6 +8,9 @@ using Korvex.Engine.Core;
 using Korvex.Engine.Logging;
 using Korvex.Engine.Rendering;
 using Korvex.Engine.Storage;
+using Korvex.Platform.Ads;
+using Korvex.Platform.Rooms;
+using Korvex.Scenes;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
@@ -26,14 +29,16 @@ internal static class DesktopProgram
         var (launchAddress, optionArgs) = LaunchArguments.Split(args);
         DesktopOptions options;
         AppDirectories directories;
+        InputScript? script;
         try
         {
             options = ReadOptions(BuildConfiguration(optionArgs));
+            script = options.InputScript.Length > 0 ? InputScript.Parse(File.ReadLines(options.InputScript)) : null;
             directories = AppDirectories.FromEnvironment(
                 options.Profile.Length > 0 ? options.Profile : null,
                 options.Root.Length > 0 ? options.Root : null);
         }
-        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or InvalidDataException)
+        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or InvalidDataException or IOException)
         {
             Console.Error.WriteLine($"Korvex: {e.Message}");
             return ExitBadSettings;
@@ -54,7 +59,7 @@ internal static class DesktopProgram
         }
         using var logging = LoggingSetup.Create(directories.StateDir);
         using var settings = new FileSettingsStore(directories.ConfigDir, logging.CreateLogger("Korvex.Settings"));
-        return RunWindow(options, launchAddress, logging, settings);
+        return RunWindow(options, script, launchAddress, logging, settings);
     }
 
     /// <summary>appsettings.json beside the program, then KORVEX_ variables, then the command line.</summary>
@@ -62,8 +67,13 @@ internal static class DesktopProgram
         new ConfigurationBuilder()
             .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
             .AddEnvironmentVariables("KORVEX_")
-            .AddCommandLine(optionArgs)
+            .AddCommandLine(optionArgs, s_switches)
             .Build();
+
+    private static readonly Dictionary<string, string> s_switches = new()
+    {
+        ["--input-script"] = nameof(DesktopOptions.InputScript),
+    };
 
     private static DesktopOptions ReadOptions(IConfiguration configuration)
     {
@@ -75,7 +85,7 @@ internal static class DesktopProgram
         return options;
     }
 
-    private static int RunWindow(DesktopOptions options, string launchAddress, ILoggerFactory logging, ISettingsStore settings)
+    private static int RunWindow(DesktopOptions options, InputScript? script, string launchAddress, ILoggerFactory logging, ISettingsStore settings)
     {
         var log = logging.CreateLogger("Korvex.Desktop");
         var screen = new Screen();
@@ -99,11 +109,20 @@ internal static class DesktopProgram
             TextMeasurer = draw,
             Screen = screen,
         });
+        var context = new GameContext(
+            host, new RoomService(host, options.Rooms), new HouseAdNetwork(host, options.Ads), options.AdUnits, OnlinePlay: false);
+        host.Scenes.Register(new MainMenuSceneBuilder(context));
+        host.Scenes.Register(new GameSceneBuilder(context));
         host.Scenes.Register(new DemoSceneBuilder());
-        host.Scenes.LoadNow(DemoSceneBuilder.Name);
+        if (!host.Scenes.Has(options.Scene))
+        {
+            Console.Error.WriteLine($"Korvex: there is no scene named '{options.Scene}'.");
+            return ExitBadSettings;
+        }
+        host.Scenes.LoadNow(options.Scene);
         if (screenshot)
         {
-            return window.RunForScreenshot(host, draw, options.Frames, options.Screenshot) ? 0 : ExitScreenshotFailed;
+            return window.RunForScreenshot(host, draw, options.Frames, options.Screenshot, script) ? 0 : ExitScreenshotFailed;
         }
         window.Run(host, draw);
         return 0;

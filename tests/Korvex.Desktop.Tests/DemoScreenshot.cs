@@ -1,3 +1,4 @@
+using Korvex.Desktop.Demo;
 using Korvex.Engine.Mathematics;
 using StbImageSharp;
 
@@ -40,7 +41,7 @@ public sealed class DemoScreenshot : IDisposable
     {
         var file = Path.Combine(_dir, "demo.png");
         // Every file the program keeps goes under the temporary folder, so a run leaves nothing behind.
-        var result = DesktopProcess.Run(["--screenshot", file, "--frames", "30", "--root", _dir]);
+        var result = DesktopProcess.Run(["--screenshot", file, "--frames", "30", "--root", _dir, "--scene", DemoSceneBuilder.Name]);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
         return ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
     }

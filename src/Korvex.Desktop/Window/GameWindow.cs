@@ -71,16 +71,19 @@ internal sealed class GameWindow : IDisposable
                 // Borderless full screen keeps the desktop's video mode, unlike a mode switch.
                 ToggleBorderlessWindowed();
             }
-            Frame(host, draw);
+            Frame(host, draw, script: null, 0);
         }
     }
 
-    /// <summary>Runs a number of frames, then writes the canvas as a PNG; false when the file cannot be written.</summary>
-    public bool RunForScreenshot(EngineHost host, IDrawContext draw, int frames, string path)
+    /// <summary>
+    /// Runs a number of frames, with scripted input when given, then writes the canvas as a PNG; false when
+    /// the file cannot be written.
+    /// </summary>
+    public bool RunForScreenshot(EngineHost host, IDrawContext draw, int frames, string path, InputScript? script)
     {
         for (var i = 0; i < frames; i++)
         {
-            Frame(host, draw);
+            Frame(host, draw, script, i);
         }
         var image = LoadImageFromTexture(_canvas.Texture);
         ImageFlipVertical(ref image); // render textures come back upside down
@@ -94,10 +97,11 @@ internal sealed class GameWindow : IDisposable
         return written;
     }
 
-    private void Frame(EngineHost host, IDrawContext draw)
+    private void Frame(EngineHost host, IDrawContext draw, InputScript? script, int frame)
     {
         host.Screen.WindowSize = new Vector2(GetScreenWidth(), GetScreenHeight());
         _input.Fill(host.Input, host.Screen);
+        script?.Apply(host, frame);
         host.Step(MathF.Min(GetFrameTime(), MaxFrameSeconds));
         host.Input.BeginFrame();
 

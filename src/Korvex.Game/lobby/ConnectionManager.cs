@@ -4,6 +4,7 @@ using Korvex.Economy;
 using Korvex.Engine.Core;
 using Korvex.Engine.UI;
 using Korvex.Hosted;
+using Korvex.Match;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Lobby;
@@ -44,9 +45,6 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
     public bool isConnecting;
     public string previousRoom = "";
     public string gameVersion = "1";
-
-    /// <summary>The mode chosen last with <see cref="SetGameMode"/>; the match scene reads it.</summary>
-    public static int SelectedGameMode { get; private set; } = SinglePlayerGameMode;
 
     public bool IsFreeGame
     {
@@ -93,12 +91,10 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
                 break;
             case TutorialGameMode or SinglePlayerGameMode:
                 RoomService.OfflineMode = true;
+                GameManager.TutorialMode = gameMode == TutorialGameMode;
                 isFreeGame = true;
                 break;
-            default:
-                return;
         }
-        SelectedGameMode = gameMode;
     }
 
     /// <summary>Starts matchmaking: free matches past the free-games limit first ask for a rewarded ad.</summary>

@@ -225,6 +225,7 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
             case ResultType.LocalLoss:
                 RoomService.SetRoomEntries(new Dictionary<string, object?> { [RoomEntryKeys.Result] = RoomEntryKeys.ResultLocalLose });
                 UIManager?.ShowGameOverUI(ResultType.LocalLoss);
+                GameData.GetInstance()?.LostGame();
                 break;
             case ResultType.LocalWin:
                 RoomService.SetRoomEntries(new Dictionary<string, object?> { [RoomEntryKeys.Result] = RoomEntryKeys.ResultLocalWin });
