@@ -30,11 +30,7 @@ public sealed class WindowTests(DemoScreenshot shot) : IClassFixture<DemoScreens
     public void Widgets_are_drawn_in_their_colours_at_their_rectangles(string widget)
     {
         var (x, y, colour) = Probe(widget);
-        var (r, g, b) = shot.Pixel(x, y);
-        var expected = (R: (int)MathF.Round(colour.R * 255), G: (int)MathF.Round(colour.G * 255), B: (int)MathF.Round(colour.B * 255));
-        Assert.True(
-            Math.Abs(r - expected.R) <= 3 && Math.Abs(g - expected.G) <= 3 && Math.Abs(b - expected.B) <= 3,
-            $"{widget} at ({x}, {y}) is ({r}, {g}, {b}), expected {expected}");
+        Assert.True(shot.IsColour(x, y, colour), $"{widget} at ({x}, {y}) is {shot.Pixel(x, y)}, expected {colour}");
     }
 
     [DisplayFact]
