@@ -37,9 +37,11 @@ internal static class ServerProcess
     {
         var assembly = typeof(ServerProcess).Assembly.Location;
         var process = Environment.ProcessPath ?? "dotnet";
-        var name = Path.GetFileNameWithoutExtension(process);
-        return name == Path.GetFileNameWithoutExtension(assembly) ? [process]
-            : [name == "dotnet" ? process : "dotnet", assembly];
+        // Compared whole: the program's own name has a dot in it.
+        var file = Path.GetFileName(process);
+        var own = Path.GetFileNameWithoutExtension(assembly);
+        return file == own || file == own + ".exe" ? [process]
+            : [Path.GetFileNameWithoutExtension(file) == "dotnet" ? process : "dotnet", assembly];
     }
 
     private static void AddAll(ProcessStartInfo start, IEnumerable<string> args)
