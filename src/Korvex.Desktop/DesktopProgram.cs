@@ -1,5 +1,6 @@
 using Korvex.Desktop.Audio;
 using Korvex.Desktop.Demo;
+using Korvex.Desktop.LocalServer;
 using Korvex.Desktop.Platform;
 using Korvex.Desktop.Rendering;
 using Korvex.Desktop.Window;
@@ -24,19 +25,27 @@ internal static class DesktopProgram
     public const int ExitScreenshotFailed = 3;
     public const int ExitNoStorage = 4;
 
+    public const string ServerLogFileName = "server.log";
+
     public static int Run(string[] args)
     {
+        if (ServeMode.IsRequested(args))
+        {
+            return ServeMode.Run(args);
+        }
         var (launchAddress, optionArgs) = LaunchArguments.Split(args);
         DesktopOptions options;
         AppDirectories directories;
+        string serverLog;
         InputScript? script;
         try
         {
             options = ReadOptions(BuildConfiguration(optionArgs));
             script = options.InputScript.Length > 0 ? InputScript.Parse(File.ReadLines(options.InputScript)) : null;
-            directories = AppDirectories.FromEnvironment(
-                options.Profile.Length > 0 ? options.Profile : null,
-                options.Root.Length > 0 ? options.Root : null);
+            var root = options.Root.Length > 0 ? options.Root : null;
+            directories = AppDirectories.FromEnvironment(options.Profile.Length > 0 ? options.Profile : null, root);
+            // One server serves every profile, so its log is the user's, not a profile's.
+            serverLog = Path.Combine(AppDirectories.FromEnvironment(null, root).StateDir, ServerLogFileName);
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or InvalidDataException or IOException)
         {
@@ -59,6 +68,7 @@ internal static class DesktopProgram
         }
         using var logging = LoggingSetup.Create(directories.StateDir);
         using var settings = new FileSettingsStore(directories.ConfigDir, logging.CreateLogger("Korvex.Settings"));
+        options.Rooms = LocalServerLauncher.Attach(options.Rooms, serverLog, logging.CreateLogger("Korvex.LocalServer"));
         return RunWindow(options, script, launchAddress, logging, settings);
     }
 

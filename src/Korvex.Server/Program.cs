@@ -1,12 +1,6 @@
-using Korvex.Server.Rooms;
+using Korvex.Server.Hosting;
 
-var builder = WebApplication.CreateBuilder(args);
-builder.AddRooms();
-
-var app = builder.Build();
-app.MapGet("/healthz", () => "ok");
-app.MapRooms();
-app.Run();
+RoomServerApp.Build(args).Run();
 
 /// <summary>The server's entry point, named so tests can host it.</summary>
 public partial class Program;

@@ -311,6 +311,10 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
     {
         try
         {
+            if (_settings.BeforeConnect is { } beforeConnect)
+            {
+                await beforeConnect();
+            }
             await hub.StartAsync();
         }
         catch (Exception e)

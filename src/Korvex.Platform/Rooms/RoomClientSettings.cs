@@ -11,6 +11,9 @@ public sealed record RoomClientSettings
     /// <summary>The room hub's address.</summary>
     public string ServerUrl { get; init; } = DefaultServerUrl;
 
+    /// <summary>Awaited before each connection attempt: the desktop program starts its local server here.</summary>
+    public Func<Task>? BeforeConnect { get; init; }
+
     /// <summary>
     /// How long a dropped connection is retried before the loss is reported; shorter than the server's
     /// player time-to-live, so that a repaired drop still finds the player's place.

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace Korvex.Desktop.LocalServer;
+
+/// <summary>Starts this program in its serving mode as a process that outlives the window.</summary>
+internal static class ServerProcess
+{
+    // A session of its own (setsid where util-linux has it), so neither closing the terminal nor Ctrl+C
+    // there reaches the server, and no stdio shared with the window: a reader of the window's output
+    // would otherwise wait for the server too. The program and its arguments pass as "$@", unparsed.
+    private const string DetachScript =
+        "if command -v setsid >/dev/null 2>&1; then exec setsid \"$@\" </dev/null >/dev/null 2>&1; fi; "
+        + "exec \"$@\" </dev/null >/dev/null 2>&1";
+
+    /// <summary>Starts <c>--serve</c> with these arguments; the process's id is the server's.</summary>
+    public static Process Start(IEnumerable<string> serveArguments)
+    {
+        var start = new ProcessStartInfo { UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory };
+        var program = ThisProgram();
+        if (OperatingSystem.IsWindows())
+        {
+            start.FileName = program[0];
+            start.CreateNoWindow = true;
+            AddAll(start, program.Skip(1));
+        }
+        else
+        {
+            start.FileName = "/bin/sh";
+            AddAll(start, ["-c", DetachScript, "korvex-server", .. program]);
+        }
+        AddAll(start, serveArguments);
+        return Process.Start(start) ?? throw new InvalidOperationException("The server process did not start.");
+    }
+
+    /// <summary>How this program was started: its own executable, or the dotnet host with its assembly.</summary>
+    private static string[] ThisProgram()
+    {
+        var assembly = typeof(ServerProcess).Assembly.Location;
+        var process = Environment.ProcessPath ?? "dotnet";
+        // Compared whole: the program's own name has a dot in it.
+        var file = Path.GetFileName(process);
+        var own = Path.GetFileNameWithoutExtension(assembly);
+        return file == own || file == own + ".exe" ? [process]
+            : [Path.GetFileNameWithoutExtension(file) == "dotnet" ? process : "dotnet", assembly];
+    }
+
+    private static void AddAll(ProcessStartInfo start, IEnumerable<string> args)
+    {
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+    }
+}

@@ -1,0 +1,23 @@
+using Korvex.Server.Rooms;
+
+namespace Korvex.Server.Hosting;
+
+/// <summary>Builds the room server, for its own program and for the desktop program's embedded server.</summary>
+public static class RoomServerApp
+{
+    public const string HealthPath = "/healthz";
+
+    /// <param name="args">The command line: configuration overrides such as <c>--urls</c> or <c>--Rooms:IdleShutdownSeconds=60</c>.</param>
+    /// <param name="contentRoot">Where appsettings.json is read from; null for the current directory.</param>
+    /// <param name="configure">Last changes before the app is built, such as where the log goes.</param>
+    public static WebApplication Build(string[] args, string? contentRoot = null, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = contentRoot });
+        builder.AddRooms();
+        configure?.Invoke(builder);
+        var app = builder.Build();
+        app.MapGet(HealthPath, () => "ok");
+        app.MapRooms();
+        return app;
+    }
+}
