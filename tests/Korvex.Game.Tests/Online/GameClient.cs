@@ -43,7 +43,7 @@ public sealed class GameClient : IAsyncDisposable
             var host = Game.Host;
             var settings = new RoomClientSettings { ServerUrl = hubUrl, RepairWindow = repairWindow ?? TimeSpan.FromSeconds(10) };
             Rooms = new RoomService(host, settings) { NickName = nickName };
-            var context = new GameContext(host, Rooms, new HouseAdNetwork(host, new HouseAdSettings()), new AdUnitIds(), OnlinePlay: true);
+            var context = new GameContext(host, Rooms, new HouseAdNetwork(host, new HouseAdSettings()), new Korvex.Hosted.AdUnitIds(), OnlinePlay: true);
             host.Scenes.Register(new MainMenuSceneBuilder(context));
             host.Scenes.Register(new GameSceneBuilder(context));
             host.Scenes.LoadNow(MenuSceneValues.SceneName);
