@@ -120,7 +120,7 @@ internal static class DesktopProgram
             Screen = screen,
         });
         var context = new GameContext(
-            host, new RoomService(host, options.Rooms), new HouseAdNetwork(host, options.Ads), options.AdUnits, OnlinePlay: false);
+            host, new RoomService(host, options.Rooms), new HouseAdNetwork(host, options.Ads), options.AdUnits, OnlinePlay: true);
         host.Scenes.Register(new MainMenuSceneBuilder(context));
         host.Scenes.Register(new GameSceneBuilder(context));
         host.Scenes.Register(new DemoSceneBuilder());

@@ -8,7 +8,15 @@ public sealed class BoardManager : Component
 {
     private const float SamePositionSquared = 1e-10f;
 
-    public static BoardManager? Instance { get; private set; }
+    // One per main thread: a process that runs several games (the two-player tests) runs each on its own thread.
+    [ThreadStatic]
+    private static BoardManager? s_instance;
+
+    public static BoardManager? Instance
+    {
+        get => s_instance;
+        private set => s_instance = value;
+    }
 
     public List<Tile> Tiles { get; } = [];
 

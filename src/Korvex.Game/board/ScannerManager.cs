@@ -8,7 +8,15 @@ public sealed class ScannerManager : Component
 {
     public const float StepSeconds = 0.02f;
 
-    public static ScannerManager? Instance { get; private set; }
+    // One per main thread: a process that runs several games (the two-player tests) runs each on its own thread.
+    [ThreadStatic]
+    private static ScannerManager? s_instance;
+
+    public static ScannerManager? Instance
+    {
+        get => s_instance;
+        private set => s_instance = value;
+    }
 
     public List<BoardScanner> boardScanners = [];
 

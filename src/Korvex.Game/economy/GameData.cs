@@ -17,6 +17,8 @@ public sealed class GameData : Component
     /// <summary>Settings key of the saved balance (a 32-bit float).</summary>
     public const string POINTS_REMAINING_KEY = "pointsRemaining";
 
+    // One per main thread: a process that runs several games (the two-player tests) runs each on its own thread.
+    [ThreadStatic]
     private static GameData? m_instance;
 
     // ---- set in the scene ----

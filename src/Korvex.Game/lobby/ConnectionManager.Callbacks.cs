@@ -1,3 +1,4 @@
+using Korvex.Accounts;
 using Korvex.Engine.Routines;
 using Korvex.Hosted;
 using Microsoft.Extensions.Logging;
@@ -9,7 +10,11 @@ public sealed partial class ConnectionManager
 {
     public const string FreeLobbyName = "Free";
 
+    // A room made after a failed join can fail in turn; the second failure in a row stops, rather than looping.
+    private const int MaxRoomCreations = 2;
+
     private Routine? LobbyConnectionRoutine;
+    private int _roomCreations;
 
     public void OnConnectedToMaster()
     {
@@ -50,8 +55,58 @@ public sealed partial class ConnectionManager
         JoinRandomRoom();
     }
 
+    public void OnJoinRandomFailed(int code, string message)
+    {
+        LogFeedback("Creating new Room");
+        Host.Log.LogInformation("No random room available; creating a new one");
+        var name = LoginManager.GenerateRandomAlphaNumericStr(RoomNameMaxLength).ToLowerInvariant();
+        CreateRoom(name, null);
+    }
+
+    /// <summary>
+    /// No room of the asked name (or the rejoin failed): a new room is made. A typed name of more than
+    /// <see cref="RoomNameMaxLength"/> characters becomes the new room's name; rooms made for a typed name are invisible.
+    /// </summary>
+    public void OnJoinRoomFailed(int code, string message)
+    {
+        if (_roomCreations >= MaxRoomCreations)
+        {
+            Host.Log.LogWarning("A new room could not be made: {Message}", message);
+            LogFeedback("No room could be made: " + message);
+            StopConnecting();
+            return;
+        }
+        LogFeedback("OnJoinRandomFailed.Creating a new Room");
+        Host.Log.LogInformation("No random or named room of that name in this lobby; creating a new one");
+        var name = LoginManager.GenerateRandomAlphaNumericStr(RoomNameMaxLength);
+        var visible = true;
+        if (tryToJoinNamedRoom)
+        {
+            var typed = RequestedNameRoom?.Value ?? "";
+            RequestedNameRoom?.Value = "";
+            visible = false;
+            if (typed.Length > RoomNameMaxLength)
+            {
+                name = typed;
+            }
+        }
+        PublicRoomOption.IsVisible = visible;
+        CreateRoom(name, isFreeGame ? FreeLobbyName : null);
+        previousRoom = "";
+    }
+
+    private void CreateRoom(string name, string? lobby)
+    {
+        _roomCreations++;
+        RoomService.JoinOrCreateRoom(name, isPrivateRoom ? PrivateRoomOption : PublicRoomOption, lobby);
+    }
+
+    public void OnRoomListUpdate(IReadOnlyList<RoomSummary> rooms) =>
+        Host.Log.LogInformation("Rooms: {Rooms}", string.Join(", ", rooms.Select(r => $"{r.Name} {r.PlayerCount}/{r.MaxPlayers}")));
+
     public void OnJoinedRoom()
     {
+        _roomCreations = 0;
         LogFeedback("JoinedRoom");
         Host.Log.LogInformation("Now this client is in a room");
         if (RoomService.CurrentRoom is not { } room)
@@ -86,6 +141,12 @@ public sealed partial class ConnectionManager
     {
         LogFeedback("OnDisconnected " + cause);
         Host.Log.LogInformation("Disconnected");
+        StopConnecting();
+    }
+
+    private void StopConnecting()
+    {
+        _roomCreations = 0;
         loaderAnime?.SetActive(false);
         isConnecting = false;
         controlPanel?.SetActive(true);

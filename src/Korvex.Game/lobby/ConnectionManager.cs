@@ -17,6 +17,11 @@ namespace Korvex.Lobby;
 public sealed partial class ConnectionManager : Component, IRoomCallbacks
 {
     public const int RoomNameMaxLength = 10;
+
+    /// <summary>Longest room name the room service accepts; names are ASCII letters and digits.</summary>
+    public const int RoomNameLimit = 32;
+
+    public const string RoomNameRefused = "A room name may hold only letters and digits, at most 32 characters.";
     public const string MatchSceneName = "GameScene";
     public const string CurrentRoomKey = "CurrentRoom";
     public const string MatchPlayedKey = "Match Played";
@@ -25,7 +30,15 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
     private const int SinglePlayerGameMode = 1;
     private const int MultiPlayerGameMode = 2;
 
-    public static ConnectionManager? Instance { get; private set; }
+    // One per main thread: a process that runs several games (the two-player tests) runs each on its own thread.
+    [ThreadStatic]
+    private static ConnectionManager? s_instance;
+
+    public static ConnectionManager? Instance
+    {
+        get => s_instance;
+        private set => s_instance = value;
+    }
 
     // ---- set in the scene ----
     public IRoomService RoomService = null!;
@@ -45,6 +58,15 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
     public bool isConnecting;
     public string previousRoom = "";
     public string gameVersion = "1";
+
+    /// <summary>The room name of the last invitation joined through <see cref="ConnectToRoom"/>.</summary>
+    public string RoomName = "";
+
+    /// <summary>An invitation join is under way in this menu visit; further invitations are ignored.</summary>
+    public bool IsConnectingToRoom;
+
+    public RoomOptions PublicRoomOption = new();
+    public RoomOptions PrivateRoomOption = new();
 
     public bool IsFreeGame
     {
@@ -80,6 +102,13 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
     }
 
     protected override void OnDestroyed() => RoomService.RemoveCallbackTarget(this);
+
+    protected override void OnStarted()
+    {
+        PublicRoomOption = new RoomOptions { IsVisible = true, MaxPlayers = maxPlayersPerRoom };
+        PrivateRoomOption = new RoomOptions { IsVisible = false, MaxPlayers = maxPlayersPerRoom };
+        IsConnectingToRoom = false;
+    }
 
     /// <summary>Tutorial and the match against the device play offline and free; online play needs the service.</summary>
     public void SetGameMode(int gameMode)
@@ -131,6 +160,10 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
         {
             m_LoginController?.ShowAndHideRoomNameToolTip();
         }
+        else if (!IsAllowedRoomName(RequestedNameRoom!.Value))
+        {
+            ShowFeedback(RoomNameRefused);
+        }
         else
         {
             tryToJoinNamedRoom = true;
@@ -138,14 +171,35 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
         }
     }
 
+    /// <summary>Joins the room of an invitation; one invitation per menu visit.</summary>
+    public void ConnectToRoom(string roomName)
+    {
+        if (IsConnectingToRoom)
+        {
+            return;
+        }
+        if (!IsAllowedRoomName(roomName))
+        {
+            Host.Log.LogWarning("An invitation named a room that cannot exist; it is ignored");
+            ShowFeedback(RoomNameRefused);
+            return;
+        }
+        m_LoginController?.ChangeActivePanel("startPanel");
+        tryToJoinNamedRoom = true;
+        IsConnectingToRoom = true;
+        RequestedNameRoom?.Value = roomName;
+        RoomName = roomName;
+        Connect();
+    }
+
+    /// <summary>The room service's own rule, checked here so that the player learns why nothing happens.</summary>
+    public static bool IsAllowedRoomName(string name) =>
+        name.Length is > 0 and <= RoomNameLimit && name.All(char.IsAsciiLetterOrDigit);
+
     /// <summary>Joins a room at once when connected (offline included), else connects first.</summary>
     public void Connect()
     {
-        if (feedbackText is not null)
-        {
-            feedbackText.SceneObject.SetActive(true);
-            feedbackText.Value = "";
-        }
+        ClearFeedback();
         isConnecting = true;
         controlPanel?.SetActive(false);
         loaderAnime?.SetActive(true);
@@ -187,6 +241,21 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
             return;
         }
         feedbackText.Value = feedbackText.Value + Environment.NewLine + message;
+    }
+
+    private void ClearFeedback()
+    {
+        if (feedbackText is not null)
+        {
+            feedbackText.SceneObject.SetActive(true);
+            feedbackText.Value = "";
+        }
+    }
+
+    private void ShowFeedback(string message)
+    {
+        ClearFeedback();
+        LogFeedback(message);
     }
 
     private void JoinNamedRoomByState()

@@ -94,7 +94,9 @@ public sealed partial class GameManager
         {
             return;
         }
-        var waitingAlone = RoomService.InRoom && RoomService.CurrentRoom is { PlayerCount: 1 } && gameMode == GameMode.MultiPlayer;
-        UIManager?.RefreshConnectionPanel(waitingAlone);
+        UIManager?.RefreshConnectionPanel(WaitingAlone);
     }
+
+    /// <summary>An online player is in a room that holds no one else.</summary>
+    public bool WaitingAlone => gameMode == GameMode.MultiPlayer && RoomService.InRoom && RoomService.CurrentRoom is { PlayerCount: 1 };
 }

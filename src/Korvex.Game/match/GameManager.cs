@@ -20,7 +20,15 @@ namespace Korvex.Match;
 /// </summary>
 public sealed partial class GameManager : Component, ITurnManagerListener, IRoomCallbacks
 {
-    public static GameManager? Instance { get; private set; }
+    // One per main thread: a process that runs several games (the two-player tests) runs each on its own thread.
+    [ThreadStatic]
+    private static GameManager? s_instance;
+
+    public static GameManager? Instance
+    {
+        get => s_instance;
+        private set => s_instance = value;
+    }
 
     /// <summary>Set before the match scene loads when the tutorial is to be played.</summary>
     public static bool TutorialMode;

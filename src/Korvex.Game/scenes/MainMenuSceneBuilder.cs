@@ -103,9 +103,10 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
     private SceneObject BuildOnlinePanel(EngineHost host, SceneObject panels, UILoginController menu, ConnectionManager connection)
     {
         var online = Card(host, V.StartGamePanel, panels, "Play online", shown: false);
-        connection.RequestedNameRoom = Field(host, "RoomNameField", online, 0, "Room name (optional, 10 or more)");
+        connection.RequestedNameRoom = Field(host, "RoomNameField", online, 0, "Room name (optional, 10 to 32 letters or digits)");
         Button(host, "FreeMatchButton", online, 1, "Free match", () => StartOnline(connection, free: true));
         Button(host, "RankedMatchButton", online, 2, "Ranked match (stake " + V.Stake + ")", () => StartOnline(connection, free: false));
+        Toggle(host, "PrivateRoomToggle", online, 3, V.PrivateRoom, on => connection.IsPrivateRoom = on);
         Button(host, "StartGameBack", online, 5, "Back", menu.GoBack, secondary: true);
         return online;
     }

@@ -60,5 +60,16 @@ internal static class MainMenuSceneLayout
         return field;
     }
 
+    /// <summary>An on/off box with its label, across a card's row.</summary>
+    public static Toggle Toggle(EngineHost host, string name, SceneObject card, int row, string label, Action<bool> onChange)
+    {
+        var row0 = RowPosition(row);
+        var toggle = Place(host, name, card, row0 with { X = -V.ButtonSize.X / 2 + V.ToggleSize / 2 }, new Vector2(V.ToggleSize, V.ToggleSize))
+            .AddComponent<Toggle>();
+        toggle.ValueChanged += onChange;
+        Label(host, name + "Label", card, label, 22, row0 with { X = V.ToggleSize / 2 }, new Vector2(V.ButtonSize.X - V.ToggleSize, V.ToggleSize));
+        return toggle;
+    }
+
     private static Vector2 RowPosition(int row) => new(0, V.FirstRow - row * V.RowStep);
 }

@@ -35,6 +35,7 @@ public static class MenuSceneValues
     public const string PlayWithoutAccount = "Play without an account";
     public const string AccountsUnavailable = "Accounts are not available yet. Choose \"Play without an account\" to play offline.";
     public const string OnlineUnavailable = "Online play is not available yet.";
+    public const string PrivateRoom = "Private room (found by its name only)";
     public const string NameMissing = "Please enter a player name.";
     public const string RoomNameHint = "A room name has at least 10 characters.";
     public const string PointsShort = "Not enough points for a ranked match.";
@@ -44,6 +45,7 @@ public static class MenuSceneValues
     public static readonly Vector2 CardSize = new(560, 470);
     public static readonly Vector2 ButtonSize = new(380, 50);
     public static readonly Vector2 FieldSize = new(380, 44);
+    public const float ToggleSize = 34;
     public const float RowStep = 62;
     public const float FirstRow = 120;
 

@@ -13,7 +13,15 @@ public sealed class SoundManager : Component
     public const string SoundEffectVolumeKey = "soundEffectVolume";
     public const string MutedKey = "soundMuted";
 
-    public static SoundManager? Instance { get; private set; }
+    // One per main thread: a process that runs several games (the two-player tests) runs each on its own thread.
+    [ThreadStatic]
+    private static SoundManager? s_instance;
+
+    public static SoundManager? Instance
+    {
+        get => s_instance;
+        private set => s_instance = value;
+    }
 
     /// <summary>The effects source: the audio source on this object.</summary>
     public AudioSource? audioSource;

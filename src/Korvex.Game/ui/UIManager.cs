@@ -44,9 +44,20 @@ public sealed class UIManager : Component
                 break;
             case GameMode.MultiPlayer:
                 ConnectionPanelUI?.SetActive(true);
-                StartTimer();
+                StartOnlineWait(GameManager.Instance!);
                 break;
         }
+    }
+
+    // The countdown starts once, for a player alone in a room whose match has not begun; a player who
+    // follows into a full room sees the panel fade out at once.
+    private void StartOnlineWait(GameManager game)
+    {
+        if (game.WaitingAlone && game.turnManager.Turn == 0)
+        {
+            StartTimer();
+        }
+        game.RefreshUIViews();
     }
 
     public void SetTurnStatusText(string turnStatus) => TurnStatusText?.Value = turnStatus;
@@ -116,15 +127,14 @@ public sealed class UIManager : Component
         {
             return;
         }
-        // The countdown runs exactly while the panel is up: an opponent who comes back ends it.
+        // The countdown is not touched here: an opponent who leaves mid-match does not start it (the player
+        // decides whether to wait), and the match controller ends it when the first turn begins.
         if (connectionState)
         {
             panel.SetActive(true);
             FadeParts(1f, 0.1f, 0.5f);
-            StartTimer();
             return;
         }
-        StopAllRoutines();
         FadeParts(0f, 0.5f, 0.5f, () => panel.SetActive(false));
     }
 

@@ -72,4 +72,30 @@ public sealed class LineScanTests
         var parts = cell.Split(',');
         return (int.Parse(parts[0]), int.Parse(parts[1]));
     }
+
+    // An opponent chip clears what the scanners collected; it arrives at each point of the sequence
+    // (a frame is shorter than a scanner's step), and the row is still reported, once.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void An_opponent_chip_that_arrives_while_the_scan_runs_does_not_lose_the_win(int framesLater)
+    {
+        var match = MatchScene.Start(GameMode.SinglePlayer);
+        // The last line scanned: the diagonal rising to the left.
+        foreach (var (column, row) in new[] { (5, 4), (4, 5), (2, 7), (1, 8) })
+        {
+            match.PutLocalChip(column, row);
+        }
+        match.PressTile(3, 6);
+        match.Game.Frames(framesLater);
+        var opponentTile = match.Tile(9, 0);
+        match.Player.SpawnChip(match.Manager.remoteSelection!, opponentTile.Transform.Position, false);
+        match.Game.Seconds(0.3f);
+
+        Assert.True(match.Manager.isGameOver);
+        Assert.Equal(RoomEntryKeys.ResultLocalWin, match.RoomEntry(RoomEntryKeys.Result));
+        Assert.Equal(5, match.Manager.localChips.Count(c => c.WinMarker!.ActiveSelf));
+    }
 }

@@ -3,6 +3,7 @@ using Korvex.Engine.Core;
 using Korvex.Hosted;
 using Korvex.Lobby;
 using Korvex.Platform.Rooms;
+using Korvex.Testing.Server;
 
 namespace Korvex.Platform.Tests.Rooms;
 

@@ -1,0 +1,164 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.ExceptionServices;
+using Korvex.Engine.Core;
+using Korvex.Engine.Storage;
+using Korvex.Engine.UI;
+using Korvex.Lobby;
+using Korvex.Match;
+using Korvex.Platform.Ads;
+using Korvex.Platform.Rooms;
+using Korvex.Scenes;
+using Korvex.Testing;
+
+namespace Korvex.Game.Tests.Online;
+
+/// <summary>
+/// One player's whole game: its own engine, settings store and online room service, the real menu and match
+/// scenes. It runs on a thread of its own, because the game's single instances are one per main thread;
+/// everything that touches the game goes through <see cref="Run"/>. Frames advance by the real time that
+/// passed, so the game's clocks and the server's agree.
+/// </summary>
+public sealed class GameClient : IAsyncDisposable
+{
+    private readonly BlockingCollection<Action> _work = [];
+    private readonly Thread _thread;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _lastFrame;
+
+    public GameClient(string hubUrl, string nickName, TimeSpan? repairWindow = null)
+    {
+        NickName = nickName;
+        _thread = new Thread(() =>
+        {
+            foreach (var work in _work.GetConsumingEnumerable())
+            {
+                work();
+            }
+        }) { IsBackground = true, Name = "game of " + nickName };
+        _thread.Start();
+        Run(() =>
+        {
+            Game = new HeadlessGame(new EngineServices { Settings = Settings });
+            var host = Game.Host;
+            var settings = new RoomClientSettings { ServerUrl = hubUrl, RepairWindow = repairWindow ?? TimeSpan.FromSeconds(10) };
+            Rooms = new RoomService(host, settings) { NickName = nickName };
+            var context = new GameContext(host, Rooms, new HouseAdNetwork(host, new HouseAdSettings()), new Korvex.Hosted.AdUnitIds(), OnlinePlay: true);
+            host.Scenes.Register(new MainMenuSceneBuilder(context));
+            host.Scenes.Register(new GameSceneBuilder(context));
+            host.Scenes.LoadNow(MenuSceneValues.SceneName);
+            Game.Frame();
+        });
+    }
+
+    public string NickName { get; }
+    public MemorySettingsStore Settings { get; } = new();
+    public HeadlessGame Game { get; private set; } = null!;
+    public RoomService Rooms { get; private set; } = null!;
+
+    public string Scene => Run(() => Game.Host.Scenes.Active.Name);
+    public bool InMatch => Scene == GameSceneValues.SceneName && Run(() => GameManager.Instance is { IsAlive: true });
+    public GameManager Manager => Run(() => GameManager.Instance!);
+    public ConnectionManager Connection => Run(() => ConnectionManager.Instance!);
+    public GameData Wallet => Run(() => GameData.GetInstance()!);
+    public string Feedback => Run(() => Game.Text("FeedbackText"));
+    public string RoomName => Run(() => Rooms.CurrentRoom?.Name ?? "");
+    public int Turn => Run(() => Manager.turnManager.Turn);
+    public string Status => Run(() => Manager.UIManager!.TurnStatusText!.Value);
+    public object? RoomEntry(string key) => Run(() => Rooms.CurrentRoom?.Entries.GetValueOrDefault(key));
+
+    /// <summary>Runs work on the game's thread and waits for it; its failure is rethrown here.</summary>
+    public T Run<T>(Func<T> work)
+    {
+        if (Thread.CurrentThread == _thread)
+        {
+            return work();
+        }
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _work.Add(() =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        });
+        try
+        {
+            return done.Task.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            ExceptionDispatchInfo.Capture(e).Throw();
+            throw;
+        }
+    }
+
+    public void Run(Action work) => Run(() =>
+    {
+        work();
+        return 0;
+    });
+
+    /// <summary>One frame, as long as the real time since the last one (a little at least, at most a tenth of a second).</summary>
+    public void Frame() => Run(() =>
+    {
+        var now = _clock.Elapsed.TotalSeconds;
+        var seconds = (float)Math.Clamp(now - _lastFrame, 0.001, 0.1);
+        _lastFrame = now;
+        Game.Host.Step(seconds);
+        Game.Host.Input.BeginFrame();
+    });
+
+    /// <summary>Runs frames of every client until the condition holds; fails with what was awaited after a generous time.</summary>
+    public static void Until(Func<bool> condition, string what, params GameClient[] clients)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (deadline.Elapsed > TimeSpan.FromSeconds(30))
+            {
+                throw new TimeoutException("Not reached: " + what + "; " + string.Join(" | ", clients.Select(c => c.Describe())));
+            }
+            foreach (var client in clients)
+            {
+                client.Frame();
+            }
+            Thread.Yield();
+        }
+    }
+
+    /// <summary>Runs frames of every client for this much real time.</summary>
+    public static void For(TimeSpan time, params GameClient[] clients)
+    {
+        var clock = Stopwatch.StartNew();
+        Until(() => clock.Elapsed >= time, "time passing", clients);
+    }
+
+    /// <summary>Starts an online match from the menu's online panel, as its controls do.</summary>
+    public void StartOnline(bool free, string roomName = "", bool privateRoom = false) => Run(() =>
+    {
+        Game.Find<InputField>("RoomNameField").Value = roomName;
+        Game.Find<Toggle>("PrivateRoomToggle").IsOn = privateRoom;
+        Game.Find<Button>(free ? "FreeMatchButton" : "RankedMatchButton").Click();
+    });
+
+    /// <summary>A tap on a board tile: the press is handled in one frame, the release in the next.</summary>
+    public void TapTile(int column, int row) => Run(() => Game.TapWorld(GameSceneValues.TilePosition(column, row)));
+
+    private string Describe() => Run(() =>
+        $"{NickName}: scene {Game.Host.Scenes.Active.Name}, state {Rooms.State}, room '{Rooms.CurrentRoom?.Name}' " +
+        $"with {Rooms.CurrentRoom?.PlayerCount} players, feedback '{Game.Host.FindObject("FeedbackText")?.GetComponent<Text>()?.Value}'" +
+        (GameManager.Instance is { IsAlive: true } game ? $", turn {game.turnManager.Turn}, status '{game.UIManager?.TurnStatusText?.Value}'" : ""));
+
+    public async ValueTask DisposeAsync()
+    {
+        await Run(() => Rooms.DisposeAsync().AsTask());
+        _work.CompleteAdding();
+        _thread.Join();
+        _work.Dispose();
+    }
+}

@@ -1,0 +1,110 @@
+using Korvex.Engine.UI;
+using Korvex.Scenes;
+using Korvex.Ui;
+using Korvex.Testing.Server;
+using static Korvex.Game.Tests.Online.OnlineMatch;
+
+namespace Korvex.Game.Tests.Online;
+
+// The ways a match ends without a result: the opponent gone, the clock, the cancel, the server.
+public sealed partial class OnlineMatchTests
+{
+    [Fact]
+    public void An_opponent_who_leaves_is_waited_for_without_the_countdown_comes_back_and_plays_on_and_cancel_refunds()
+    {
+        var ana = Client("Ana");
+        var ben = Client("Ben");
+        Meet(ana, ben, free: false);
+        PlayTurn(ana, ben, 1);
+        var timerStart = ana.RoomEntry("TStart");
+        var countdownText = ana.Run(() => ana.Manager.UIManager!.WaitTimerText!.Value);
+
+        ben.Run(() => ben.Rooms.LeaveRoom(becomeInactive: true));
+        GameClient.Until(() => PanelShown(ana), "the connection panel on Ana's side", ana, ben);
+        Assert.Equal("Ben Disconnected!" + Environment.NewLine + "Waiting for Opponents", PanelFeedback(ana));
+        GameClient.For(TimeSpan.FromSeconds(1.5), ana, ben);
+        Assert.Equal(countdownText, ana.Run(() => ana.Manager.UIManager!.WaitTimerText!.Value));
+        Assert.True(ana.InMatch);
+
+        ben.Run(() => ben.Manager.OnClickReConnectAndRejoin());
+        GameClient.Until(() => ana.Run(() => ana.Rooms.CurrentRoom!.PlayerCount) == 2 && ben.Run(() => ben.Rooms.InRoom), "Ben back", ana, ben);
+        GameClient.Until(() => !PanelShown(ana), "the panel gone again", ana, ben);
+        Assert.Equal(2, ana.Turn);
+        Assert.Equal(timerStart, ana.RoomEntry("TStart"));
+        PlayTurn(ana, ben, 2);
+
+        ben.Run(() => ben.Rooms.LeaveRoom(becomeInactive: true));
+        GameClient.Until(() => PanelShown(ana), "the panel up for the cancel", ana, ben);
+        ana.Run(() => ana.Game.Find<Button>("Cancel Button").Click());
+        GameClient.Until(() => ana.Scene == MenuSceneValues.SceneName, "Ana back in the menu", ana, ben);
+        Assert.Equal(StartPoints, ana.Wallet.gamePoints);
+        Assert.Equal((float)StartPoints, ana.Settings.GetFloat(GameData.POINTS_REMAINING_KEY, 0));
+    }
+
+    [Fact]
+    public void The_match_clock_running_out_stops_both_players_without_a_result()
+    {
+        var ana = Client("Ana");
+        var ben = Client("Ben");
+        Meet(ana, ben, free: true);
+        foreach (var client in new[] { ana, ben })
+        {
+            client.Run(() => client.Manager.turnManager.TurnDuration = 1.5f);
+        }
+
+        GameClient.Until(() => ana.Status == "Time Out. Game Over!" && ben.Status == "Time Out. Game Over!", "the time-out on both", ana, ben);
+        ana.TapTile(2, 1);
+        GameClient.For(TimeSpan.FromSeconds(0.3), ana, ben);
+
+        Assert.Equal("Wrong Turn!", ana.Status);
+        Assert.Empty(ana.Run(() => ana.Manager.localChips));
+        Assert.False(ana.Run(() => ana.Manager.isGameOver));
+        Assert.False(ben.Run(() => ben.Manager.isGameOver));
+    }
+
+    [Fact]
+    public void Waiting_alone_runs_out_in_the_cancel_which_refunds_the_stake_and_saves_the_balance()
+    {
+        var ana = Client("Ana");
+        ana.StartOnline(free: false);
+        GameClient.Until(() => ana.InMatch, "Ana waiting", ana);
+        GameClient.Until(() => ana.Run(() => ana.Manager.UIManager!.waitTimer) is > 0 and < UIManager.WaitSeconds, "the countdown running", ana);
+        Assert.Equal(StartPoints - Stake, ana.Wallet.gamePoints);
+
+        // The last two of the thirty seconds.
+        ana.Run(() => ana.Manager.UIManager!.waitTimer = 2);
+        GameClient.Until(() => ana.Scene == MenuSceneValues.SceneName, "the cancel", ana);
+
+        Assert.Equal(StartPoints, ana.Wallet.gamePoints);
+        Assert.Equal((float)StartPoints, ana.Settings.GetFloat(GameData.POINTS_REMAINING_KEY, 0));
+        Assert.Equal(Korvex.Hosted.ClientState.Disconnected, ana.Run(() => ana.Rooms.State));
+    }
+
+    [Fact]
+    public void When_the_server_goes_away_both_players_return_to_the_menu_with_the_balance_saved()
+    {
+        var server = new LoopbackRoomServer();
+        var ana = Client("Ana", TimeSpan.FromSeconds(1), server.HubUrl);
+        var ben = Client("Ben", TimeSpan.FromSeconds(1), server.HubUrl);
+        Meet(ana, ben, free: false);
+
+        server.Dispose();
+        GameClient.Until(() => ana.Scene == MenuSceneValues.SceneName && ben.Scene == MenuSceneValues.SceneName, "both in the menu", ana, ben);
+
+        foreach (var client in new[] { ana, ben })
+        {
+            Assert.Equal((float)(StartPoints - Stake), client.Settings.GetFloat(GameData.POINTS_REMAINING_KEY, 0));
+        }
+    }
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        foreach (var client in _clients)
+        {
+            await client.DisposeAsync();
+        }
+        await _server.DisposeAsync();
+    }
+}

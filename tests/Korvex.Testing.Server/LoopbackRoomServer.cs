@@ -1,0 +1,59 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Korvex.Testing.Server;
+
+/// <summary>The real room server on a loopback port of its own, with its own silo ports and a short player time-to-live.</summary>
+public class LoopbackRoomServer : WebApplicationFactory<Program>
+{
+    public const double DefaultTtlSeconds = 20;
+
+    private readonly Dictionary<string, string> _settings;
+
+    public LoopbackRoomServer() : this(new Dictionary<string, string>()) { }
+
+    /// <summary>Starts the server with these configuration values over the defaults.</summary>
+    protected LoopbackRoomServer(IReadOnlyDictionary<string, string> settings)
+    {
+        _settings = new Dictionary<string, string>
+        {
+            ["Rooms:PlayerTtlSeconds"] = DefaultTtlSeconds.ToString(CultureInfo.InvariantCulture),
+            ["Rooms:SiloPort"] = FreePort().ToString(CultureInfo.InvariantCulture),
+            ["Rooms:GatewayPort"] = FreePort().ToString(CultureInfo.InvariantCulture),
+        };
+        foreach (var (key, value) in settings)
+        {
+            _settings[key] = value;
+        }
+        UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        StartServer();
+        var address = Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Port = new Uri(address).Port;
+    }
+
+    public int Port { get; }
+
+    public string HubUrl => $"http://127.0.0.1:{Port}/rooms";
+
+    protected override void ConfigureWebHost(IWebHostBuilder builder)
+    {
+        foreach (var (key, value) in _settings)
+        {
+            builder.UseSetting(key, value);
+        }
+    }
+
+    /// <summary>A loopback port that was free a moment ago.</summary>
+    public static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
