@@ -74,15 +74,16 @@ public sealed class LocalServerLauncherTests : IDisposable
         var outcomes = await Task.WhenAll(launchers.Select(l => l.EnsureRunningAsync()));
 
         Assert.All(outcomes, o => Assert.Contains(o, new[] { LocalServerOutcome.Started, LocalServerOutcome.JoinedOther, LocalServerOutcome.AlreadyRunning }));
-        var servers = launchers.Where(l => l.StartedProcessId is not null).Select(Track).ToList();
+        var servers = launchers.Select(l => l.StartedProcessId).OfType<int>().ToList();
+        _started.AddRange(servers);
         Assert.NotEmpty(servers);
-        // A loser exits at once on the taken port; the winner keeps serving until idle.
+        // A loser exits at once on the taken port (it may be gone already); the winner keeps serving until idle.
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (servers.Count(s => !s.HasExited) > 1 && DateTime.UtcNow < deadline)
+        while (servers.Count(IsRunning) > 1 && DateTime.UtcNow < deadline)
         {
             await Task.Delay(100);
         }
-        Assert.Single(servers, s => !s.HasExited);
+        Assert.Equal(1, servers.Count(IsRunning));
         Assert.True(await AnswersAsync(hub));
         Assert.Equal(LocalServerOutcome.AlreadyRunning, await new LocalServerLauncher(hub, _dir.Combine("server.log"), NullLogger.Instance, serverArgs).EnsureRunningAsync());
     }
@@ -110,6 +111,19 @@ public sealed class LocalServerLauncherTests : IDisposable
         var pid = launcher.StartedProcessId ?? throw new InvalidOperationException("no server was started");
         _started.Add(pid);
         return Process.GetProcessById(pid);
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     /// <summary>A hub address and silo ports nobody uses, and a short idle limit for the started server.</summary>
