@@ -71,9 +71,11 @@ internal static class GameScreenBuild
         ui.ConnectionPanelUI = panel;
         ui.ConnectionPanelBackground = panel.AddComponent<Image>();
         ui.ConnectionPanelBackground.Color = V.OverlayColor;
-        ui.FeedbackText = Label(host, "Feedback", panel, Centre, new Vector2(0, 40), new Vector2(700, 100), "Waiting for Opponent", 32);
-        ui.WaitTimerText = Label(host, "Wait Timer", panel, Centre, new Vector2(0, -20), new Vector2(200, 40), "", 28);
-        ui.CancelButton = Button(host, "Cancel Button", panel, Centre, new Vector2(0, -90), new Vector2(200, 54), "Cancel", V.LeaveColor, ui.OnCancelButtonClicked);
+        var card = Place(host, "Connection Card", panel, Centre, new Vector2(0, -10), new Vector2(760, 260));
+        Panel(host, card, V.StatColor);
+        ui.FeedbackText = Label(host, "Feedback", card, Centre, new Vector2(0, 50), new Vector2(700, 100), "Waiting for Opponent", 32);
+        ui.WaitTimerText = Label(host, "Wait Timer", card, Centre, new Vector2(0, -10), new Vector2(200, 40), "", 28);
+        ui.CancelButton = Button(host, "Cancel Button", card, Centre, new Vector2(0, -80), new Vector2(200, 54), "Cancel", V.LeaveColor, ui.OnCancelButtonClicked);
     }
 
     private static void BuildGameOver(EngineHost host, SceneObject root, UIManager ui, GameManager game)
