@@ -1,0 +1,12 @@
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Korvex.LoadTool;
+
+/// <summary>Hub connections with the game client's settings: MessagePack, 5 s keep-alive, 15 s server time-out.</summary>
+public static class HubClients
+{
+    public static HubConnection Build(string url) =>
+        new HubConnectionBuilder().WithUrl(url).AddMessagePackProtocol()
+            .WithKeepAliveInterval(TimeSpan.FromSeconds(5)).WithServerTimeout(TimeSpan.FromSeconds(15)).Build();
+}
