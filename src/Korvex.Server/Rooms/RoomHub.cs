@@ -9,7 +9,7 @@ namespace Korvex.Server.Rooms;
 /// The <c>/rooms</c> hub. It only checks calls (connected, within budget, well formed) and hands
 /// them to the player's grain; all room state lives in grains.
 /// </summary>
-public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, IOptions<RoomsOptions> options, TimeProvider time)
+public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, HubRoomNotifier notifier, IOptions<RoomsOptions> options, TimeProvider time)
     : Hub<IRoomClient>, IRoomHub
 {
     private const string PlayerItem = "player";
@@ -21,12 +21,14 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, IOp
     {
         Context.Items[BucketItem] = new TokenBucket(_options.CallsPerSecond, _options.CallBurst, time);
         tracker.Opened();
+        notifier.Opened(Context.ConnectionId, Context.Abort);
         return Task.CompletedTask;
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
         tracker.Closed();
+        notifier.Closed(Context.ConnectionId);
         if (Context.Items.TryGetValue(PlayerItem, out var key)) await Player((string)key!).Detach(Context.ConnectionId);
     }
 
@@ -110,7 +112,10 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, IOp
         if (!TakeToken()) return CallReply.Fail(RoomErrorCode.RateLimited, "too many calls");
         if (!TryPlayer(out var player)) return CallReply.Fail(RoomErrorCode.NotConnected, "call Connect first");
         if (invalid is not null) return invalid;
-        return await call(player, Context.ConnectionId);
+        var reply = await call(player, Context.ConnectionId);
+        // What the call sent this client reaches it before the reply, as when grains sent directly.
+        await notifier.Drained(Context.ConnectionId);
+        return reply;
     }
 
     private bool TakeToken() => Context.Items[BucketItem] is TokenBucket bucket && bucket.TryTake();
