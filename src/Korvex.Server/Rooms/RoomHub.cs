@@ -29,7 +29,7 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
     {
         tracker.Closed();
         notifier.Closed(Context.ConnectionId);
-        if (Context.Items.TryGetValue(PlayerItem, out var key)) await Player((string)key!).Detach(Context.ConnectionId);
+        if (TryPlayer(out var player)) await player.Detach(Context.ConnectionId);
     }
 
     public async Task<ConnectReply> Connect(ConnectRequest request)
@@ -41,8 +41,10 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
         var issued = request.Identity is null ? IdentitySecret.Create() : null;
         var key = IdentitySecret.KeyOf(request.Identity ?? issued!);
         if (key is null) return new ConnectReply(RoomErrorCode.Malformed);
-        var kept = await Player(key).Attach(Context.ConnectionId, request.Session);
-        Context.Items[PlayerItem] = key;
+        var player = grains.GetGrain<IPlayerGrain>(key);
+        var kept = await player.Attach(Context.ConnectionId, request.Session);
+        // The reference is kept for the connection's calls: making one resolves the grain type anew each time.
+        Context.Items[PlayerItem] = player;
         return new ConnectReply(RoomErrorCode.Ok, issued, ServerClock.Now(time), kept);
     }
 
@@ -122,9 +124,7 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
 
     private bool TryPlayer(out IPlayerGrain player)
     {
-        player = Context.Items.TryGetValue(PlayerItem, out var key) ? Player((string)key!) : null!;
+        player = Context.Items.TryGetValue(PlayerItem, out var item) ? (IPlayerGrain)item! : null!;
         return player is not null;
     }
-
-    private IPlayerGrain Player(string key) => grains.GetGrain<IPlayerGrain>(key);
 }
