@@ -78,16 +78,16 @@ public static class Coordinator
             Console.WriteLine($"{target}: matches open ({string.Join(", ", ready)}); settling 5 s, then measuring {duration} s");
             await Task.Delay(TimeSpan.FromSeconds(5));
 
-            var before = serverPid is { } p0 ? ProcessStats.Of(p0) : null;
+            var before = serverPid is { } p0 ? ProcessStats.TryOf(p0) : null;
             await Task.WhenAll(children.Select(c => c.Send("go")));
             var threads = 0;
             var results = Task.WhenAll(children.Select(c => c.Expect("result", TimeSpan.FromSeconds(duration + 60))));
             while (!results.IsCompleted)
             {
-                if (serverPid is { } p) threads = Math.Max(threads, ProcessStats.Of(p).Threads);
+                if (serverPid is { } p) threads = Math.Max(threads, ProcessStats.TryOf(p)?.Threads ?? 0);
                 await Task.WhenAny(results, Task.Delay(1000));
             }
-            var after = serverPid is { } p1 ? ProcessStats.Of(p1) : null;
+            var after = serverPid is { } p1 ? ProcessStats.TryOf(p1) : null;
             var reports = (await results).Select(json => JsonSerializer.Deserialize<WorkerReport>(json)!).ToArray();
             await Task.WhenAll(children.Select(c => c.WaitForExit(TimeSpan.FromSeconds(15))));
             foreach (var c in children.Where(c => c.HiddenErrorLines > 0)) Console.Error.WriteLine($"[{c.Name}] {c.HiddenErrorLines} more error lines");

@@ -7,6 +7,19 @@ public sealed record ProcessStats(double RssMb, double PeakRssMb, int Threads, d
 {
     private const double ClockTicks = 100;
 
+    /// <summary>The figures of a running process, or null once it has gone.</summary>
+    public static ProcessStats? TryOf(int pid)
+    {
+        try
+        {
+            return Of(pid);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
     public static ProcessStats Of(int pid)
     {
         var status = File.ReadAllLines($"/proc/{pid}/status");

@@ -14,7 +14,9 @@ public static class ServerLauncher
         if (target == "relay")
         {
             var (file, prefix) = SelfCommand();
-            process = ChildProcess.Start("relay", file, [.. prefix, "relay", "--port", port.ToString()]);
+            // The same collector as the room server (the web SDK's default), so the floor is comparable.
+            process = ChildProcess.Start("relay", file, [.. prefix, "relay", "--port", port.ToString()],
+                new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" });
         }
         else
         {
