@@ -9,7 +9,7 @@ namespace Korvex.Server.Rooms;
 /// The <c>/rooms</c> hub. It only checks calls (connected, within budget, well formed) and hands
 /// them to the player's grain; all room state lives in grains.
 /// </summary>
-public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, IOptions<RoomsOptions> options, TimeProvider time)
+public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, HubRoomNotifier notifier, IOptions<RoomsOptions> options, TimeProvider time)
     : Hub<IRoomClient>, IRoomHub
 {
     private const string PlayerItem = "player";
@@ -21,13 +21,15 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, IOp
     {
         Context.Items[BucketItem] = new TokenBucket(_options.CallsPerSecond, _options.CallBurst, time);
         tracker.Opened();
+        notifier.Opened(Context.ConnectionId, Context.Abort);
         return Task.CompletedTask;
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
         tracker.Closed();
-        if (Context.Items.TryGetValue(PlayerItem, out var key)) await Player((string)key!).Detach(Context.ConnectionId);
+        notifier.Closed(Context.ConnectionId);
+        if (TryPlayer(out var player)) await player.Detach(Context.ConnectionId);
     }
 
     public async Task<ConnectReply> Connect(ConnectRequest request)
@@ -39,8 +41,10 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, IOp
         var issued = request.Identity is null ? IdentitySecret.Create() : null;
         var key = IdentitySecret.KeyOf(request.Identity ?? issued!);
         if (key is null) return new ConnectReply(RoomErrorCode.Malformed);
-        var kept = await Player(key).Attach(Context.ConnectionId, request.Session);
-        Context.Items[PlayerItem] = key;
+        var player = grains.GetGrain<IPlayerGrain>(key);
+        var kept = await player.Attach(Context.ConnectionId, request.Session);
+        // The reference is kept for the connection's calls: making one resolves the grain type anew each time.
+        Context.Items[PlayerItem] = player;
         return new ConnectReply(RoomErrorCode.Ok, issued, ServerClock.Now(time), kept);
     }
 
@@ -110,16 +114,17 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, IOp
         if (!TakeToken()) return CallReply.Fail(RoomErrorCode.RateLimited, "too many calls");
         if (!TryPlayer(out var player)) return CallReply.Fail(RoomErrorCode.NotConnected, "call Connect first");
         if (invalid is not null) return invalid;
-        return await call(player, Context.ConnectionId);
+        var reply = await call(player, Context.ConnectionId);
+        // What the call sent this client reaches it before the reply, as when grains sent directly.
+        await notifier.Drained(Context.ConnectionId);
+        return reply;
     }
 
     private bool TakeToken() => Context.Items[BucketItem] is TokenBucket bucket && bucket.TryTake();
 
     private bool TryPlayer(out IPlayerGrain player)
     {
-        player = Context.Items.TryGetValue(PlayerItem, out var key) ? Player((string)key!) : null!;
+        player = Context.Items.TryGetValue(PlayerItem, out var item) ? (IPlayerGrain)item! : null!;
         return player is not null;
     }
-
-    private IPlayerGrain Player(string key) => grains.GetGrain<IPlayerGrain>(key);
 }

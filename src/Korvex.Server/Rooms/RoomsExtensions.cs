@@ -20,7 +20,8 @@ public static class RoomsExtensions
         builder.Services.AddSingleton(sp => sp.GetRequiredService<IOptions<RoomsOptions>>().Value);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ConnectionTracker>();
-        builder.Services.AddSingleton<IRoomNotifier, HubRoomNotifier>();
+        builder.Services.AddSingleton<HubRoomNotifier>();
+        builder.Services.AddSingleton<IRoomNotifier>(sp => sp.GetRequiredService<HubRoomNotifier>());
         builder.Services.AddHostedService<IdleShutdownService>();
 
         // One node for now; several nodes later swap clustering and storage here and add a SignalR backplane.

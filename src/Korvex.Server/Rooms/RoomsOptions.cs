@@ -41,6 +41,9 @@ public sealed class RoomsOptions
     public double ClientTimeoutSeconds { get; set; } = 15;
     public double HandshakeTimeoutSeconds { get; set; } = 5;
 
+    /// <summary>Callbacks queued for one connection before it counts as not reading and is closed.</summary>
+    public int OutboxCapacity { get; set; } = 1024;
+
     /// <summary>Ports of the co-hosted Orleans silo (localhost clustering).</summary>
     public int SiloPort { get; set; } = 11111;
     public int GatewayPort { get; set; } = 30000;
@@ -56,6 +59,7 @@ public sealed class RoomsOptions
         : Math.Min(Math.Min(UpdateHistory, RememberedReplies), Math.Min(MaxListedRooms, CallBurst)) < 1 ? "history, reply, list and burst sizes must be positive"
         : CallsPerSecond <= 0 || KeepAliveSeconds <= 0 || HandshakeTimeoutSeconds <= 0 ? "rates and intervals must be positive"
         : ClientTimeoutSeconds < 2 * KeepAliveSeconds ? "ClientTimeoutSeconds must be at least twice KeepAliveSeconds"
+        : OutboxCapacity < 16 ? "OutboxCapacity must be at least 16"
         : MaximumReceiveMessageSize < 1024 ? "MaximumReceiveMessageSize must be at least 1024"
         : null;
 }

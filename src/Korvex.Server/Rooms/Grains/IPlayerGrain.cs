@@ -28,13 +28,13 @@ public interface IPlayerGrain : IGrainWithStringKey
 
     Task<CallReply> Leave(string connectionId, long messageId, bool keepPlace);
 
-    Task<CallReply> SetRoomEntries(string connectionId, long messageId, Dictionary<string, EntryValue?> entries);
+    Task<CallReply> SetRoomEntries(string connectionId, long messageId, [Immutable] Dictionary<string, EntryValue?> entries);
 
-    Task<CallReply> SetPlayerEntries(string connectionId, long messageId, int actorNumber, Dictionary<string, EntryValue?> entries);
+    Task<CallReply> SetPlayerEntries(string connectionId, long messageId, int actorNumber, [Immutable] Dictionary<string, EntryValue?> entries);
 
     Task<CallReply> SetScene(string connectionId, long messageId, string scene);
 
-    Task<CallReply> RaiseEvent(string connectionId, long messageId, byte eventCode, Dictionary<string, EntryValue?> content, bool addToCache);
+    Task<CallReply> RaiseEvent(string connectionId, long messageId, byte eventCode, [Immutable] Dictionary<string, EntryValue?> content, bool addToCache);
 
     Task<FetchReply> FetchSince(string connectionId, long afterSequence);
 }

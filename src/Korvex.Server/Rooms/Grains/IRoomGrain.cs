@@ -18,15 +18,15 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>The player's connection closed without leaving: the place is kept for the time-to-live.</summary>
     Task Drop(string player, string connectionId);
 
-    Task<CallReply> SetRoomEntries(string player, Dictionary<string, EntryValue?> entries);
+    Task<CallReply> SetRoomEntries(string player, [Immutable] Dictionary<string, EntryValue?> entries);
 
-    Task<CallReply> SetPlayerEntries(string player, int actorNumber, Dictionary<string, EntryValue?> entries);
+    Task<CallReply> SetPlayerEntries(string player, int actorNumber, [Immutable] Dictionary<string, EntryValue?> entries);
 
     Task<CallReply> SetNickName(string player, string nickName);
 
     Task<CallReply> SetScene(string player, string scene);
 
-    Task<CallReply> RaiseEvent(string player, byte eventCode, Dictionary<string, EntryValue?> content, bool addToCache);
+    Task<CallReply> RaiseEvent(string player, byte eventCode, [Immutable] Dictionary<string, EntryValue?> content, bool addToCache);
 
     Task<FetchReply> FetchSince(string player, long afterSequence);
 }

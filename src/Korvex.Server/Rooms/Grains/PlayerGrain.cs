@@ -16,8 +16,10 @@ public sealed class PlayerGrain(IOptions<RoomsOptions> options) : Grain, IPlayer
     private string? _lobby;
     private string? _room;
     private string? _placeRoom;
+    private string? _key;
+    private (string Name, IRoomGrain Grain)? _roomGrain;
 
-    private string Key => this.GetPrimaryKeyString();
+    private string Key => _key ??= this.GetPrimaryKeyString();
 
     public async Task<string?> Attach(string connectionId, long session)
     {
@@ -174,7 +176,12 @@ public sealed class PlayerGrain(IOptions<RoomsOptions> options) : Grain, IPlayer
         return reply;
     }
 
-    private IRoomGrain Room(string name) => GrainFactory.GetGrain<IRoomGrain>(name);
+    /// <summary>The room's grain; the last one is kept, as making a reference resolves the grain type anew each time.</summary>
+    private IRoomGrain Room(string name)
+    {
+        if (_roomGrain is not { } kept || kept.Name != name) _roomGrain = kept = (name, GrainFactory.GetGrain<IRoomGrain>(name));
+        return kept.Grain;
+    }
 
     private static CallReply AlreadyInRoom() => CallReply.Fail(RoomErrorCode.AlreadyInRoom, "leave the current room first");
 

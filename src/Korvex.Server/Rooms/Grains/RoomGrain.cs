@@ -4,7 +4,7 @@ using Microsoft.Extensions.Options;
 namespace Korvex.Server.Rooms.Grains;
 
 /// <summary>
-/// A room. Calls are applied one at a time; each change is numbered, logged and sent to the
+/// A room. Calls are applied one at a time; each change is numbered, logged and queued for the
 /// active members (the writer included) before the next call runs, so members see one order.
 /// </summary>
 public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> options) : Grain, IRoomGrain

@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Korvex.LoadTool;
+
+/// <summary>
+/// Run mode: for each target (bare relay first, then the room server) starts the server, spreads
+/// the matches over worker processes, measures one window and prints the merged figures.
+/// </summary>
+public static class Coordinator
+{
+    public static async Task<int> Run(LoadOptions options)
+    {
+        var matches = options.Int("matches", 100);
+        var workers = Math.Clamp(options.Int("workers", (matches + 999) / 1000), 1, Math.Max(1, matches));
+        var duration = options.Number("duration", 30);
+        var ramp = options.Number("ramp", 500);
+        var targets = options.Text("target", "both") switch
+        {
+            "both" => new[] { "relay", "room" },
+            var one => [one],
+        };
+
+        var limit = ProcessStats.OpenFileLimit();
+        var needed = 2L * matches + 500;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{matches} matches ({2 * matches} connections) on {workers} workers, ramp {ramp} connections/s, window {duration} s; open-file limit {limit} (server needs about {needed})"));
+        if (limit >= 0 && limit < needed)
+        {
+            Console.Error.WriteLine($"open-file limit {limit} is too low: run `ulimit -n {needed}` (or higher) first");
+            return 1;
+        }
+
+        var results = new List<PhaseResult>();
+        foreach (var target in targets) results.Add(await Phase(target, matches, workers, duration, ramp, options));
+
+        Console.WriteLine();
+        Console.WriteLine(PhaseResult.Header);
+        foreach (var r in results) Console.WriteLine(r.Row());
+        if (options.Text("out") is { } file) await File.WriteAllTextAsync(file, JsonSerializer.Serialize(results.Select(r => r.Row()).Prepend(PhaseResult.Header)));
+        return 0;
+    }
+
+    private static async Task<PhaseResult> Phase(string target, int matches, int workers, double duration, double ramp, LoadOptions options)
+    {
+        var external = target == "room" ? options.Text("url") : null;
+        ChildProcess? server = null;
+        string url;
+        int? serverPid;
+        if (external is not null)
+        {
+            url = external;
+            serverPid = options.Text("server-pid") is { } pid ? int.Parse(pid, CultureInfo.InvariantCulture) : null;
+        }
+        else
+        {
+            (server, url) = await ServerLauncher.Start(target, options);
+            serverPid = server.Id;
+        }
+        Console.WriteLine($"{target}: {url}");
+
+        var run = options.Text("run", "L" + Guid.NewGuid().ToString("N")[..8]) + target[0];
+        var (file, prefix) = ServerLauncher.SelfCommand();
+        var children = new List<ChildProcess>();
+        try
+        {
+            for (var k = 0; k < workers; k++)
+            {
+                var share = matches / workers + (k < matches % workers ? 1 : 0);
+                var first = k * (matches / workers) + Math.Min(k, matches % workers);
+                children.Add(ChildProcess.Start($"{target} worker {k}", file, [.. prefix, "worker", "--target", target, "--url", url,
+                    "--matches", share.ToString(), "--first", first.ToString(), "--run", run,
+                    "--ramp", (ramp / workers).ToString(CultureInfo.InvariantCulture),
+                    "--duration", duration.ToString(CultureInfo.InvariantCulture), .. options.Flag("invisible") ? ["--invisible"] : Array.Empty<string>()]));
+            }
+            var rampTime = TimeSpan.FromSeconds(2.0 * matches / ramp + 60);
+            var ready = await Task.WhenAll(children.Select(c => c.Expect("ready", rampTime)));
+            Console.WriteLine($"{target}: matches open ({string.Join(", ", ready)}); settling 5 s, then measuring {duration} s");
+            await Task.Delay(TimeSpan.FromSeconds(5));
+
+            var before = serverPid is { } p0 ? ProcessStats.TryOf(p0) : null;
+            await Task.WhenAll(children.Select(c => c.Send("go")));
+            var threads = 0;
+            var results = Task.WhenAll(children.Select(c => c.Expect("result", TimeSpan.FromSeconds(duration + 60))));
+            while (!results.IsCompleted)
+            {
+                if (serverPid is { } p) threads = Math.Max(threads, ProcessStats.TryOf(p)?.Threads ?? 0);
+                await Task.WhenAny(results, Task.Delay(1000));
+            }
+            var after = serverPid is { } p1 ? ProcessStats.TryOf(p1) : null;
+            var reports = (await results).Select(json => JsonSerializer.Deserialize<WorkerReport>(json)!).ToArray();
+            await Task.WhenAll(children.Select(c => c.WaitForExit(TimeSpan.FromSeconds(15))));
+            foreach (var c in children.Where(c => c.HiddenErrorLines > 0)) Console.Error.WriteLine($"[{c.Name}] {c.HiddenErrorLines} more error lines");
+
+            var cpu = before is null || after is null ? double.NaN : (after.CpuSeconds - before.CpuSeconds) / (duration + 2) * 100;
+            var result = new PhaseResult(target, matches, reports, duration, cpu, after?.PeakRssMb ?? double.NaN, after?.RssMb ?? double.NaN, threads);
+            Console.WriteLine(PhaseResult.Header);
+            Console.WriteLine(result.Row());
+            return result;
+        }
+        finally
+        {
+            foreach (var c in children) c.Dispose();
+            server?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,18 @@
+using Korvex.LoadTool;
+
+// run (default): the coordinator; worker: holds a share of the matches; relay: the bare relay server.
+var mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "run";
+var options = LoadOptions.Parse(args.SkipWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray());
+return mode switch
+{
+    "run" => await Coordinator.Run(options),
+    "worker" => await Worker.Run(options),
+    "relay" => await RelayServer.Run(options),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: Korvex.LoadTool [run] [--matches N] [--workers K] [--duration S] [--ramp CONNECTIONS_PER_S] [--target both|room|relay] [--url http://127.0.0.1:PORT/rooms --server-pid PID]");
+    return 2;
+}

@@ -1,0 +1,90 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Korvex.LoadTool;
+
+/// <summary>Starts the server under test (the room server or the bare relay) on a loopback port and waits until it answers.</summary>
+public static class ServerLauncher
+{
+    public static async Task<(ChildProcess Process, string HubUrl)> Start(string target, LoadOptions options)
+    {
+        var port = FreePort();
+        var baseUrl = $"http://127.0.0.1:{port}";
+        ChildProcess process;
+        if (target == "relay")
+        {
+            var (file, prefix) = SelfCommand();
+            // The same collector as the room server (the web SDK's default), so the floor is comparable.
+            process = ChildProcess.Start("relay", file, [.. prefix, "relay", "--port", port.ToString()],
+                new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" });
+        }
+        else
+        {
+            var dll = options.Text("server-dll") ?? FindServerDll();
+            var env = new Dictionary<string, string>
+            {
+                ["Urls"] = baseUrl,
+                ["Rooms__SiloPort"] = FreePort().ToString(),
+                ["Rooms__GatewayPort"] = FreePort().ToString(),
+                ["Rooms__IdleShutdownSeconds"] = "0",
+                ["Logging__LogLevel__Default"] = "Warning",
+            };
+            // Extra settings for experiments, e.g. --server-env DOTNET_gcServer=0,Rooms__CallsPerSecond=50
+            foreach (var pair in options.Text("server-env", "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var at = pair.IndexOf('=');
+                env[pair[..at]] = pair[(at + 1)..];
+            }
+            process = ChildProcess.Start("server", "dotnet", [dll], env, Path.GetDirectoryName(dll));
+        }
+        await WaitHealthy(baseUrl, process);
+        return (process, baseUrl + (target == "relay" ? RelayHub.Path : "/rooms"));
+    }
+
+    /// <summary>How to start this tool again: its apphost, or dotnet with its assembly.</summary>
+    public static (string File, string[] Prefix) SelfCommand()
+    {
+        var self = Environment.ProcessPath!;
+        return Path.GetFileNameWithoutExtension(self) == "dotnet" ? (self, [typeof(ServerLauncher).Assembly.Location]) : (self, []);
+    }
+
+    private static async Task WaitHealthy(string baseUrl, ChildProcess process)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        for (var attempt = 0; attempt < 120; attempt++)
+        {
+            if (process.HasExited) throw new InvalidOperationException($"{process.Name} exited while starting");
+            try
+            {
+                if ((await http.GetAsync(baseUrl + "/healthz")).IsSuccessStatusCode) return;
+            }
+            catch (HttpRequestException)
+            {
+            }
+            await Task.Delay(500);
+        }
+        throw new TimeoutException($"{process.Name} did not answer on {baseUrl} within a minute");
+    }
+
+    /// <summary>The room server built next to this tool, in the same configuration.</summary>
+    private static string FindServerDll()
+    {
+        var baseDir = AppContext.BaseDirectory.TrimEnd('/');
+        var framework = Path.GetFileName(baseDir);
+        var configuration = Path.GetFileName(Path.GetDirectoryName(baseDir)!);
+        for (var dir = new DirectoryInfo(baseDir); dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Korvex.sln"))) continue;
+            var dll = Path.Combine(dir.FullName, "src", "Korvex.Server", "bin", configuration, framework, "Korvex.Server.dll");
+            return File.Exists(dll) ? dll : throw new FileNotFoundException($"build the server first: {dll}");
+        }
+        throw new FileNotFoundException("Korvex.sln not found above the tool; pass --server-dll");
+    }
+
+    public static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
