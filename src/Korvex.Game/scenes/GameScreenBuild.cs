@@ -4,7 +4,7 @@ using Korvex.Engine.Mathematics;
 using Korvex.Engine.UI;
 using Korvex.Match;
 using Korvex.Ui;
-using static Korvex.Scenes.GameScreenLayout;
+using static Korvex.Ui.WidgetFactory;
 using V = Korvex.Scenes.GameSceneValues;
 
 namespace Korvex.Scenes;
@@ -15,15 +15,10 @@ internal static class GameScreenBuild
     /// <summary>The side column: names, turn, timer, status line and the controls; the UI manager on top.</summary>
     public static UIManager BuildScreen(EngineHost host, GameManager game, Action openSound)
     {
-        var root = host.CreateObject("Match UI");
-        root.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+        var root = Fill(host, "Match UI", null);
         var ui = root.AddComponent<UIManager>();
-        var side = host.CreateObject("Side Panel", root);
-        side.AddComponent(new RectTransform
-        {
-            AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 0.5f), SizeDelta = new Vector2(V.SideWidth, 0),
-        });
-        GameScreenLayout.Panel(host, side, V.SideColor);
+        var side = SideColumn(host, "Side Panel", root);
+        Panel(side, V.SideColor);
 
         game.LocalPlayerImage = Photo(host, side, "Local", -70);
         game.LocalPlayerText = Label(host, "Local Name", side, TopCentre, new Vector2(50, -70), new Vector2(300, 40), "", 26, TextAlignment.Left);
@@ -37,7 +32,7 @@ internal static class GameScreenBuild
         Label(host, "Time Label", side, TopCentre, new Vector2(100, -230), new Vector2(160, 30), "Time", 20);
         game.TimeText = Label(host, "Time Left", side, TopCentre, new Vector2(100, -270), new Vector2(160, 50), "", 40);
         var timerBack = Place(host, "Timer Back", side, TopCentre, new Vector2(0, -320), new Vector2(380, 14));
-        GameScreenLayout.Panel(host, timerBack, V.TimerBackColor);
+        Panel(timerBack, V.TimerBackColor);
         game.TimerFillImage = Fill(host, "Timer Fill", timerBack).AddComponent<Image>();
         game.TimerFillImage.Color = V.TimerFillColor;
         game.TimerFillImage.FillAmount = 0;
@@ -49,12 +44,37 @@ internal static class GameScreenBuild
         roomField.FontSize = 18;
         game.CurrentRoomInput = roomField;
 
-        Button(host, "Leave Button", side, TopCentre, new Vector2(-100, -650), new Vector2(170, 50), "Leave", V.LeaveColor, game.DisconnectPlayer);
-        Button(host, "Sound Button", side, TopCentre, new Vector2(100, -650), new Vector2(170, 50), "Sound", V.ButtonColor, openSound);
+        CaptionedButton(host, "Leave Button", side, TopCentre, new Vector2(-100, -650), new Vector2(170, 50), "Leave", V.LeaveColor, game.DisconnectPlayer);
+        CaptionedButton(host, "Sound Button", side, TopCentre, new Vector2(100, -650), new Vector2(170, 50), "Sound", V.ButtonColor, openSound);
 
         BuildConnectionPanel(host, root, ui);
         BuildGameOver(host, root, ui, game);
         return ui;
+    }
+
+    // The full-height column at the canvas's left edge, as wide as the side panel.
+    private static SceneObject SideColumn(EngineHost host, string name, SceneObject root)
+    {
+        var obj = host.CreateObject(name, root);
+        obj.AddComponent(new RectTransform
+        {
+            AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 0.5f), SizeDelta = new Vector2(V.SideWidth, 0),
+        });
+        return obj;
+    }
+
+    // A button with its caption across it, bold and white.
+    private static Button CaptionedButton(EngineHost host, string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size,
+        string caption, Color color, Action onClick)
+    {
+        var button = Button(host, name, parent, anchor, offset, size, color, onClick);
+        var label = Fill(host, name + " Label", button.SceneObject).AddComponent<Text>();
+        label.Value = caption;
+        label.FontSize = 24;
+        label.Bold = true;
+        label.Alignment = TextAlignment.Center;
+        label.Color = Color.White;
+        return button;
     }
 
     // A photo inside a frame; the match controller colours the frame.
@@ -72,20 +92,16 @@ internal static class GameScreenBuild
         ui.ConnectionPanelBackground = panel.AddComponent<Image>();
         ui.ConnectionPanelBackground.Color = V.OverlayColor;
         var card = Place(host, "Connection Card", panel, Centre, new Vector2(0, -10), new Vector2(760, 260));
-        Panel(host, card, V.StatColor);
+        Panel(card, V.StatColor);
         ui.FeedbackText = Label(host, "Feedback", card, Centre, new Vector2(0, 50), new Vector2(700, 100), "Waiting for Opponent", 32);
         ui.WaitTimerText = Label(host, "Wait Timer", card, Centre, new Vector2(0, -10), new Vector2(200, 40), "", 28);
-        ui.CancelButton = Button(host, "Cancel Button", card, Centre, new Vector2(0, -80), new Vector2(200, 54), "Cancel", V.LeaveColor, ui.OnCancelButtonClicked);
+        ui.CancelButton = CaptionedButton(host, "Cancel Button", card, Centre, new Vector2(0, -80), new Vector2(200, 54), "Cancel", V.LeaveColor, ui.OnCancelButtonClicked);
     }
 
     private static void BuildGameOver(EngineHost host, SceneObject root, UIManager ui, GameManager game)
     {
         // Over the side column only, so the board and its winning line stay in view.
-        var panel = host.CreateObject("Game Over Panel", root);
-        panel.AddComponent(new RectTransform
-        {
-            AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 0.5f), SizeDelta = new Vector2(V.SideWidth, 0),
-        });
+        var panel = SideColumn(host, "Game Over Panel", root);
         ui.GameOverPanel = panel;
         ui.Background = Fill(host, "Game Over Background", panel).AddComponent<Image>();
         ui.Background.Color = V.GameOverBackground;
@@ -96,7 +112,7 @@ internal static class GameScreenBuild
         ui.LoseColor = V.LoseColor;
 
         var stats = Place(host, "Stat Panel", panel, Centre, new Vector2(0, -60), new Vector2(400, 320));
-        GameScreenLayout.Panel(host, stats, V.StatColor);
+        Panel(stats, V.StatColor);
         var statPanel = stats.AddComponent<StatPanel>();
         Label(host, "Turns Label", stats, TopCentre, new Vector2(-80, -40), new Vector2(200, 36), "Turns", 24, TextAlignment.Left);
         statPanel.TurnCountText = Label(host, "Turn Count", stats, TopCentre, new Vector2(120, -40), new Vector2(120, 36), "", 24, TextAlignment.Right);
@@ -104,7 +120,7 @@ internal static class GameScreenBuild
         statPanel.LocalMovesText = Label(host, "Local Moves", stats, TopCentre, new Vector2(120, -100), new Vector2(120, 36), "", 24, TextAlignment.Right);
         statPanel.RemoteNameText = Label(host, "Remote Stat Name", stats, TopCentre, new Vector2(-80, -150), new Vector2(200, 36), "", 24, TextAlignment.Left);
         statPanel.RemoteMovesText = Label(host, "Remote Moves", stats, TopCentre, new Vector2(120, -150), new Vector2(120, 36), "", 24, TextAlignment.Right);
-        Button(host, "Menu Button", stats, TopCentre, new Vector2(0, -250), new Vector2(220, 54), "Main Menu", V.ButtonColor, game.DisconnectPlayer);
+        CaptionedButton(host, "Menu Button", stats, TopCentre, new Vector2(0, -250), new Vector2(220, 54), "Main Menu", V.ButtonColor, game.DisconnectPlayer);
         stats.SetActive(false);
         ui.StatPanel = stats;
         panel.SetActive(false);
@@ -114,18 +130,17 @@ internal static class GameScreenBuild
     public static TutorialManager BuildTutorial(EngineHost host, SceneObject managerObject, GameManager game)
     {
         var tutorial = managerObject.AddComponent<TutorialManager>();
-        var overlay = host.CreateObject("Tutorial UI");
-        overlay.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+        var overlay = Fill(host, "Tutorial UI", null);
         var block = Fill(host, "Block Panel", overlay);
-        GameScreenLayout.Panel(host, block, V.OverlayColor);
+        Panel(block, V.OverlayColor);
         block.SetActive(false);
         var panel = Place(host, "Tutorial Panel", overlay, Centre, new Vector2(V.SideWidth / 2, 0), new Vector2(600, 320));
-        GameScreenLayout.Panel(host, panel, V.TutorialPanelColor).OutlineThickness = 2;
+        Panel(panel, V.TutorialPanelColor).OutlineThickness = 2;
         panel.GetComponent<Panel>()!.OutlineColor = V.WildColor;
         game.TutorialTitle = Label(host, "Tutorial Title", panel, TopCentre, new Vector2(0, -40), new Vector2(560, 44), "", 32);
         game.TutorialTitle.Bold = true;
         game.TutorialMessage = Label(host, "Tutorial Message", panel, TopCentre, new Vector2(0, -140), new Vector2(540, 150), "", 24, TextAlignment.Top);
-        Button(host, "Next Button", panel, TopCentre, new Vector2(0, -270), new Vector2(180, 54), "Next", V.ButtonColor, game.TutorialModalNextButtonClick);
+        CaptionedButton(host, "Next Button", panel, TopCentre, new Vector2(0, -270), new Vector2(180, 54), "Next", V.ButtonColor, game.TutorialModalNextButtonClick);
         panel.Transform.LocalScale = Vector3.Zero;
         panel.SetActive(false);
         tutorial.TutorialPanel = panel;

@@ -23,10 +23,10 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
     {
         var returning = host.FindFirst<GameData>() is { playsWithoutAccount: true };
 
-        var main = FullCanvas(host, "MainPanel");
+        var main = WidgetFactory.Fill(host, "MainPanel", null);
         main.AddComponent(new Panel { Color = V.Background });
         Label(host, "Title", main, V.Title, 56, new Vector2(0, 300), new Vector2(600, 70));
-        var panels = FullCanvas(host, "Panels", main);
+        var panels = WidgetFactory.Fill(host, "Panels", main);
 
         var menuObject = host.CreateObject("MenuController");
         var menu = menuObject.AddComponent(new UILoginController { m_mainPanel = main, BackTargets = V.BackTargets });

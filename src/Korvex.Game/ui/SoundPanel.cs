@@ -32,8 +32,7 @@ public sealed class SoundPanel : Component
     /// <summary>Builds the panel, closed, centred on the canvas.</summary>
     public static SoundPanel Create(EngineHost host, SceneObject? parent = null)
     {
-        var root = host.CreateObject(ObjectName, parent);
-        root.AddComponent(new RectTransform { SizeDelta = new Vector2(460, 320) });
+        var root = WidgetFactory.Place(host, ObjectName, parent, WidgetFactory.Centre, Vector2.Zero, new Vector2(460, 320));
         root.AddComponent(new Panel { Color = Color.FromBytes(0x22, 0x26, 0x33), OutlineColor = Color.White, OutlineThickness = 2 });
         root.Transform.LocalScale = Vector3.Zero;
         Label(root, "Title", "Sound", 32, new Vector2(0, 120));
@@ -103,19 +102,9 @@ public sealed class SoundPanel : Component
         Tween.Scale(Transform, Vector3.Zero, ScaleSeconds).SetEase(Ease.Linear);
     }
 
-    private static T Place<T>(SceneObject parent, string name, Vector2 position, Vector2 size) where T : Widget, new()
-    {
-        var obj = parent.Host.CreateObject(name, parent);
-        obj.AddComponent(new RectTransform { AnchoredPosition = position, SizeDelta = size });
-        return obj.AddComponent<T>();
-    }
+    private static T Place<T>(SceneObject parent, string name, Vector2 position, Vector2 size) where T : Widget, new() =>
+        WidgetFactory.Place(parent.Host, name, parent, WidgetFactory.Centre, position, size).AddComponent<T>();
 
-    private static Text Label(SceneObject parent, string name, string value, float size, Vector2 position)
-    {
-        var text = Place<Text>(parent, name, position, new Vector2(200, 40));
-        text.Value = value;
-        text.FontSize = size;
-        text.Alignment = TextAlignment.Center;
-        return text;
-    }
+    private static Text Label(SceneObject parent, string name, string value, float size, Vector2 position) =>
+        WidgetFactory.Label(parent.Host, name, parent, WidgetFactory.Centre, position, new Vector2(200, 40), value, size);
 }

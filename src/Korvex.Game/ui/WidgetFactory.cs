@@ -3,15 +3,14 @@ using Korvex.Engine.Core;
 using Korvex.Engine.Mathematics;
 using Korvex.Engine.UI;
 
-namespace Korvex.Scenes;
+namespace Korvex.Ui;
 
-/// <summary>Small layout steps for the match screen's widgets; positions are offsets from an anchor point, y up.</summary>
-internal static class GameScreenLayout
+/// <summary>Builds the game's widgets: a rectangle of a size, centred at an offset from an anchor point of its parent, y up.</summary>
+internal static class WidgetFactory
 {
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
     public static readonly Vector2 TopCentre = new(0.5f, 1f);
 
-    /// <summary>An object whose rectangle of this size is centred at an offset from an anchor point of its parent.</summary>
     public static SceneObject Place(EngineHost host, string name, SceneObject? parent, Vector2 anchor, Vector2 offset, Vector2 size)
     {
         var obj = host.CreateObject(name, parent);
@@ -37,26 +36,14 @@ internal static class GameScreenLayout
         return text;
     }
 
+    /// <summary>A bare button; the caller adds its caption.</summary>
     public static Button Button(EngineHost host, string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size,
-        string caption, Color color, Action onClick)
+        Color color, Action onClick)
     {
-        var obj = Place(host, name, parent, anchor, offset, size);
-        var button = obj.AddComponent<Button>();
-        button.Color = color;
+        var button = Place(host, name, parent, anchor, offset, size).AddComponent(new Button { Color = color });
         button.Clicked += onClick;
-        var label = Fill(host, name + " Label", obj).AddComponent<Text>();
-        label.Value = caption;
-        label.FontSize = 24;
-        label.Bold = true;
-        label.Alignment = TextAlignment.Center;
-        label.Color = Color.White;
         return button;
     }
 
-    public static Panel Panel(EngineHost host, SceneObject obj, Color color)
-    {
-        var panel = obj.AddComponent<Panel>();
-        panel.Color = color;
-        return panel;
-    }
+    public static Panel Panel(SceneObject obj, Color color) => obj.AddComponent(new Panel { Color = color });
 }
