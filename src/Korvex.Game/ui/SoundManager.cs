@@ -73,28 +73,10 @@ public sealed class SoundManager : Component
     public void PlayClick() => PlaySFX(ClickSFX);
 
     /// <summary>Sets the music volume (0..1) and stores it under "volume".</summary>
-    public void SetVolume(float volume)
-    {
-        if (bgAudioSource is null)
-        {
-            return;
-        }
-        bgAudioSource.Volume = volume;
-        Host.Settings.SetFloat(VolumeKey, bgAudioSource.Volume);
-        Changed?.Invoke();
-    }
+    public void SetVolume(float volume) => SetStoredVolume(bgAudioSource, VolumeKey, volume);
 
     /// <summary>Sets the effects volume (0..1) and stores it under "soundEffectVolume".</summary>
-    public void SetSoundEffectVolume(float volume)
-    {
-        if (audioSource is null)
-        {
-            return;
-        }
-        audioSource.Volume = volume;
-        Host.Settings.SetFloat(SoundEffectVolumeKey, audioSource.Volume);
-        Changed?.Invoke();
-    }
+    public void SetSoundEffectVolume(float volume) => SetStoredVolume(audioSource, SoundEffectVolumeKey, volume);
 
     /// <summary>
     /// The sound toggle: off mutes music and effects; on brings both back at the stored volumes. The choice
@@ -104,6 +86,18 @@ public sealed class SoundManager : Component
     {
         Host.Settings.SetInt(MutedKey, soundOn ? 0 : 1);
         RestoreStoredSettings();
+        Changed?.Invoke();
+    }
+
+    // Stores what the source took, so a clamped volume is what the next start restores.
+    private void SetStoredVolume(AudioSource? source, string key, float volume)
+    {
+        if (source is null)
+        {
+            return;
+        }
+        source.Volume = volume;
+        Host.Settings.SetFloat(key, source.Volume);
         Changed?.Invoke();
     }
 
