@@ -51,6 +51,7 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
         game.RemotePlayerImage!.Sprite = game.UnknownUserSprite;
         // Last, so it is drawn over the match screen.
         soundPanel = SoundPanel.Create(host);
+        soundPanel.ClosesOnEscape = true;
     }
 
     // The scene's own sound manager: effects on its object, the music on a child that starts with the scene.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Engine.Core;
+using Korvex.Engine.Input;
 using Korvex.Engine.Mathematics;
 using Korvex.Engine.Tweens;
 using Korvex.Engine.UI;
@@ -28,6 +29,9 @@ public sealed class SoundPanel : Component
     public event Action? Closed;
 
     public bool IsOpen { get; private set; }
+
+    /// <summary>Escape closes the panel; off where a panel controller already routes Escape (the menu).</summary>
+    public bool ClosesOnEscape;
 
     /// <summary>Builds the panel, closed, centred on the canvas.</summary>
     public static SoundPanel Create(EngineHost host, SceneObject? parent = null)
@@ -68,6 +72,14 @@ public sealed class SoundPanel : Component
         if (soundToggle is not null)
         {
             soundToggle.ValueChanged += on => SoundManager.Instance?.ToggleAudio(on);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (ClosesOnEscape && IsOpen && Host.Input.WasPressed(Key.Escape))
+        {
+            Close();
         }
     }
 

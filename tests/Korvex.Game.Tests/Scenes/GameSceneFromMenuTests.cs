@@ -1,5 +1,6 @@
 using Korvex.Board;
 using Korvex.Engine.Core;
+using Korvex.Engine.Input;
 using Korvex.Engine.Storage;
 using Korvex.Game.Tests.Menu;
 using Korvex.Hosted;
@@ -75,5 +76,8 @@ public sealed class GameSceneFromMenuTests
         _game.Click("Sound Button");
         _game.Seconds(0.5f);
         Assert.True(_game.IsShown(SoundPanel.ObjectName));
+        _game.PressKey(Key.Escape);
+        _game.Seconds(0.5f);
+        Assert.False(_game.IsShown(SoundPanel.ObjectName));
     }
 }
