@@ -17,7 +17,7 @@ public sealed class CallRules(RoomsOptions options)
             : Malformed($"room options need 1 to {options.MaxPlayersPerRoom} players");
 
     public CallReply? CheckNickName(string? nick) =>
-        nick is not null && nick.Length <= options.MaxNickNameLength && !nick.Any(char.IsControl)
+        nick is not null && nick.Length <= options.MaxNickNameLength && !HasControl(nick)
             ? null
             : Malformed($"nick name must be at most {options.MaxNickNameLength} characters without control characters");
 
@@ -29,7 +29,7 @@ public sealed class CallRules(RoomsOptions options)
             return CallReply.Fail(RoomErrorCode.TooLarge, $"at most {options.MaxEntriesPerCall} entries per call");
         foreach (var (key, value) in entries)
         {
-            if (key.Length == 0 || key.Length > options.MaxKeyLength || key.Any(char.IsControl))
+            if (key.Length == 0 || key.Length > options.MaxKeyLength || HasControl(key))
                 return Malformed($"entry keys must be 1 to {options.MaxKeyLength} characters without control characters");
             if (value is null)
             {
@@ -41,6 +41,15 @@ public sealed class CallRules(RoomsOptions options)
             if (!value.IsWellFormed(options.MaxStringLength)) return Malformed($"entry '{key}' is not a well-formed {value.Kind}");
         }
         return null;
+    }
+
+    private static bool HasControl(string text)
+    {
+        foreach (var c in text)
+        {
+            if (char.IsControl(c)) return true;
+        }
+        return false;
     }
 
     private static CallReply Malformed(string message) => CallReply.Fail(RoomErrorCode.Malformed, message);

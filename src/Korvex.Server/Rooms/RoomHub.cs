@@ -7,7 +7,8 @@ namespace Korvex.Server.Rooms;
 
 /// <summary>
 /// The <c>/rooms</c> hub. It only checks calls (connected, within budget, well formed) and hands
-/// them to the player's grain; all room state lives in grains.
+/// them to the player's grain, or room calls straight to the room the connection is in; all room
+/// state lives in grains.
 /// </summary>
 public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, HubRoomNotifier notifier, IOptions<RoomsOptions> options, TimeProvider time)
     : Hub<IRoomClient>, IRoomHub
@@ -29,7 +30,7 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
     {
         tracker.Closed();
         notifier.Closed(Context.ConnectionId);
-        if (TryPlayer(out var player)) await player.Detach(Context.ConnectionId);
+        if (TryPlayer(out var link)) await link.Player.Detach(Context.ConnectionId);
     }
 
     public async Task<ConnectReply> Connect(ConnectRequest request)
@@ -44,7 +45,7 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
         var player = grains.GetGrain<IPlayerGrain>(key);
         var kept = await player.Attach(Context.ConnectionId, request.Session);
         // The reference is kept for the connection's calls: making one resolves the grain type anew each time.
-        Context.Items[PlayerItem] = player;
+        Context.Items[PlayerItem] = new PlayerLink(player, key);
         return new ConnectReply(RoomErrorCode.Ok, issued, ServerClock.Now(time), kept);
     }
 
@@ -61,40 +62,61 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
         Call(null, (p, c) => p.LeaveLobby(c, messageId));
 
     public Task<CallReply> JoinRandomRoom(long messageId) =>
-        Call(null, (p, c) => p.JoinRandom(c, messageId));
+        Entering(Call(null, (p, c) => p.JoinRandom(c, messageId)));
 
     public Task<CallReply> JoinRoom(long messageId, string roomName) =>
-        Call(_rules.CheckName(roomName, "room name"), (p, c) => p.Enter(c, messageId, EnterMode.Join, roomName, null, null));
+        Entering(Call(_rules.CheckName(roomName, "room name"), (p, c) => p.Enter(c, messageId, EnterMode.Join, roomName, null, null)));
 
     public Task<CallReply> CreateRoom(long messageId, string roomName, RoomOptions options, string? lobby) =>
-        Call(CheckCreate(roomName, options, lobby), (p, c) => p.Enter(c, messageId, EnterMode.Create, roomName, options, lobby));
+        Entering(Call(CheckCreate(roomName, options, lobby), (p, c) => p.Enter(c, messageId, EnterMode.Create, roomName, options, lobby)));
 
     public Task<CallReply> JoinOrCreateRoom(long messageId, string roomName, RoomOptions options, string? lobby) =>
-        Call(CheckCreate(roomName, options, lobby), (p, c) => p.Enter(c, messageId, EnterMode.JoinOrCreate, roomName, options, lobby));
+        Entering(Call(CheckCreate(roomName, options, lobby), (p, c) => p.Enter(c, messageId, EnterMode.JoinOrCreate, roomName, options, lobby)));
 
     public Task<CallReply> RejoinRoom(long messageId, string roomName, long afterSequence) =>
-        Call(_rules.CheckName(roomName, "room name"), (p, c) => p.Rejoin(c, messageId, roomName, afterSequence));
+        Entering(Call(_rules.CheckName(roomName, "room name"), (p, c) => p.Rejoin(c, messageId, roomName, afterSequence)));
 
-    public Task<CallReply> LeaveRoom(long messageId, bool keepPlace) =>
-        Call(null, (p, c) => p.Leave(c, messageId, keepPlace));
+    public Task<CallReply> LeaveRoom(long messageId, bool keepPlace)
+    {
+        if (TryPlayer(out var link)) link.Room = null;
+        return Call(null, (p, c) => p.Leave(c, messageId, keepPlace));
+    }
 
-    public Task<CallReply> SetRoomEntries(long messageId, Dictionary<string, EntryValue?> entries) =>
-        Call(_rules.CheckEntries(entries, allowRemoval: true), (p, c) => p.SetRoomEntries(c, messageId, entries));
+    public async Task<CallReply> SetRoomEntries(long messageId, Dictionary<string, EntryValue?> entries)
+    {
+        if (Refusal(_rules.CheckEntries(entries, allowRemoval: true), out var link) is { } refused) return refused;
+        var connection = Context.ConnectionId;
+        var reply = await Straight(link, link.Room?.SetRoomEntries(link.Key, connection, messageId, entries))
+            ?? await link.Player.SetRoomEntries(connection, messageId, entries);
+        return await Delivered(reply);
+    }
 
     public Task<CallReply> SetPlayerEntries(long messageId, int actorNumber, Dictionary<string, EntryValue?> entries) =>
         Call(_rules.CheckEntries(entries, allowRemoval: true), (p, c) => p.SetPlayerEntries(c, messageId, actorNumber, entries));
 
-    public Task<CallReply> SetScene(long messageId, string scene) =>
-        Call(_rules.CheckName(scene, "scene name"), (p, c) => p.SetScene(c, messageId, scene));
+    public async Task<CallReply> SetScene(long messageId, string scene)
+    {
+        if (Refusal(_rules.CheckName(scene, "scene name"), out var link) is { } refused) return refused;
+        var connection = Context.ConnectionId;
+        var reply = await Straight(link, link.Room?.SetScene(link.Key, connection, messageId, scene))
+            ?? await link.Player.SetScene(connection, messageId, scene);
+        return await Delivered(reply);
+    }
 
-    public Task<CallReply> RaiseEvent(long messageId, byte eventCode, Dictionary<string, EntryValue?> content, bool addToCache) =>
-        Call(_rules.CheckEntries(content, allowRemoval: false), (p, c) => p.RaiseEvent(c, messageId, eventCode, content, addToCache));
+    public async Task<CallReply> RaiseEvent(long messageId, byte eventCode, Dictionary<string, EntryValue?> content, bool addToCache)
+    {
+        if (Refusal(_rules.CheckEntries(content, allowRemoval: false), out var link) is { } refused) return refused;
+        var connection = Context.ConnectionId;
+        var reply = await Straight(link, link.Room?.RaiseEvent(link.Key, connection, messageId, eventCode, content, addToCache))
+            ?? await link.Player.RaiseEvent(connection, messageId, eventCode, content, addToCache);
+        return await Delivered(reply);
+    }
 
     public async Task<FetchReply> FetchSince(long afterSequence)
     {
         if (!TakeToken()) return new FetchReply(RoomErrorCode.RateLimited, []);
-        if (!TryPlayer(out var player)) return new FetchReply(RoomErrorCode.NotConnected, []);
-        return await player.FetchSince(Context.ConnectionId, afterSequence);
+        if (!TryPlayer(out var link)) return new FetchReply(RoomErrorCode.NotConnected, []);
+        return await link.Player.FetchSince(Context.ConnectionId, afterSequence);
     }
 
     public async Task<RoomList> GetRoomList(string lobby)
@@ -111,20 +133,52 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
     /// <summary>The common path of a state-changing call: budget, connection, argument check, then the grain.</summary>
     private async Task<CallReply> Call(CallReply? invalid, Func<IPlayerGrain, string, Task<CallReply>> call)
     {
-        if (!TakeToken()) return CallReply.Fail(RoomErrorCode.RateLimited, "too many calls");
-        if (!TryPlayer(out var player)) return CallReply.Fail(RoomErrorCode.NotConnected, "call Connect first");
-        if (invalid is not null) return invalid;
-        var reply = await call(player, Context.ConnectionId);
-        // What the call sent this client reaches it before the reply, as when grains sent directly.
+        if (Refusal(invalid, out var link) is { } refused) return refused;
+        return await Delivered(await call(link.Player, Context.ConnectionId));
+    }
+
+    /// <summary>Budget, connection and argument check of a state-changing call; null when it may go on.</summary>
+    private CallReply? Refusal(CallReply? invalid, out PlayerLink link)
+    {
+        if (!TakeToken())
+        {
+            link = null!;
+            return CallReply.Fail(RoomErrorCode.RateLimited, "too many calls");
+        }
+        if (!TryPlayer(out link)) return CallReply.Fail(RoomErrorCode.NotConnected, "call Connect first");
+        return invalid;
+    }
+
+    /// <summary>A room call made straight to the room; null (and the room forgotten) when the room sends it to the player's grain.</summary>
+    private static async Task<CallReply?> Straight(PlayerLink link, Task<CallReply?>? call)
+    {
+        if (call is null) return null;
+        var reply = await call;
+        if (reply is null) link.Room = null;
+        return reply;
+    }
+
+    /// <summary>A successful entry sends the connection's room calls straight to that room from now on.</summary>
+    private async Task<CallReply> Entering(Task<CallReply> call)
+    {
+        var reply = await call;
+        if (reply.Code == RoomErrorCode.Ok && reply.RoomName is { } room && TryPlayer(out var link))
+            link.Room = grains.GetGrain<IRoomGrain>(room);
+        return reply;
+    }
+
+    /// <summary>What the call sent this client reaches it before the reply, as when grains sent directly.</summary>
+    private async Task<CallReply> Delivered(CallReply reply)
+    {
         await notifier.Drained(Context.ConnectionId);
         return reply;
     }
 
     private bool TakeToken() => Context.Items[BucketItem] is TokenBucket bucket && bucket.TryTake();
 
-    private bool TryPlayer(out IPlayerGrain player)
+    private bool TryPlayer(out PlayerLink link)
     {
-        player = Context.Items.TryGetValue(PlayerItem, out var item) ? (IPlayerGrain)item! : null!;
-        return player is not null;
+        link = Context.Items.TryGetValue(PlayerItem, out var item) ? (PlayerLink)item! : null!;
+        return link is not null;
     }
 }

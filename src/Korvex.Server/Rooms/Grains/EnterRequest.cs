@@ -11,4 +11,6 @@ public sealed record EnterRequest(
     [property: Id(3)] Dictionary<string, EntryValue> Entries,
     [property: Id(4)] EnterMode Mode,
     [property: Id(5)] RoomOptions? Options,
-    [property: Id(6)] string Lobby);
+    [property: Id(6)] string Lobby,
+    [property: Id(7)] long Session,
+    [property: Id(8)] long MessageId);

@@ -8,9 +8,13 @@ internal static class EntryTables
     /// <summary>Applies all changes, or none when the table would hold more than <paramref name="maxEntries"/>.</summary>
     public static bool TryMerge(Dictionary<string, EntryValue> table, Dictionary<string, EntryValue?> changes, int maxEntries)
     {
-        var added = changes.Count(c => c.Value is not null && !table.ContainsKey(c.Key));
-        var removed = changes.Count(c => c.Value is null && table.ContainsKey(c.Key));
-        if (table.Count + added - removed > maxEntries) return false;
+        var size = table.Count;
+        foreach (var (key, value) in changes)
+        {
+            if (table.ContainsKey(key)) size -= value is null ? 1 : 0;
+            else size += value is null ? 0 : 1;
+        }
+        if (size > maxEntries) return false;
         foreach (var (key, value) in changes)
         {
             if (value is null) table.Remove(key);

@@ -5,7 +5,8 @@ namespace Korvex.Server.Rooms.Grains;
 /// <summary>
 /// One player, keyed by its identity hash: its current connection, lobby and room, the table it
 /// carries between rooms, and the replies to its recent message ids. Every state-changing call
-/// passes here, so each is applied once and in order.
+/// passes here, so each is applied once and in order, except the room calls the hub makes straight
+/// to the room the connection holds a place in (the room then keeps their replies).
 /// </summary>
 public interface IPlayerGrain : IGrainWithStringKey
 {

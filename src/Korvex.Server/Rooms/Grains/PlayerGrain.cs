@@ -75,7 +75,7 @@ public sealed class PlayerGrain(IOptions<RoomsOptions> options) : Grain, IPlayer
             var lobby = _lobby ?? LobbyNames.Default;
             foreach (var name in await GrainFactory.Lobby(lobby).Candidates(RandomCandidates))
             {
-                var reply = await EnterRoom(EnterMode.Random, name, null, lobby);
+                var reply = await EnterRoom(messageId, EnterMode.Random, name, null, lobby);
                 if (reply.Code == RoomErrorCode.Ok) return reply;
             }
             return CallReply.Fail(RoomErrorCode.NoRandomRoom, "no visible room with a free place in this lobby");
@@ -83,13 +83,13 @@ public sealed class PlayerGrain(IOptions<RoomsOptions> options) : Grain, IPlayer
 
     public Task<CallReply> Enter(string connectionId, long messageId, EnterMode mode, string roomName, RoomOptions? options, string? lobby) =>
         Once(connectionId, messageId, () =>
-            _room is not null ? Task.FromResult(AlreadyInRoom()) : EnterRoom(mode, roomName, options, lobby ?? _lobby ?? LobbyNames.Default));
+            _room is not null ? Task.FromResult(AlreadyInRoom()) : EnterRoom(messageId, mode, roomName, options, lobby ?? _lobby ?? LobbyNames.Default));
 
     public Task<CallReply> Rejoin(string connectionId, long messageId, string roomName, long afterSequence) =>
         Once(connectionId, messageId, async () =>
         {
             if (_room is not null) return AlreadyInRoom();
-            var reply = await Room(roomName).Rejoin(Key, connectionId, afterSequence);
+            var reply = await Room(roomName).Rejoin(Key, connectionId, afterSequence, _session, messageId);
             if (reply.Code == RoomErrorCode.Ok) await Entered(roomName);
             else if (_placeRoom == roomName) _placeRoom = null;
             return reply;
@@ -106,7 +106,7 @@ public sealed class PlayerGrain(IOptions<RoomsOptions> options) : Grain, IPlayer
         });
 
     public Task<CallReply> SetRoomEntries(string connectionId, long messageId, Dictionary<string, EntryValue?> entries) =>
-        InRoom(connectionId, messageId, room => room.SetRoomEntries(Key, entries));
+        InRoom(connectionId, messageId, room => room.SetRoomEntries(Key, null, messageId, entries));
 
     public Task<CallReply> SetPlayerEntries(string connectionId, long messageId, int actorNumber, Dictionary<string, EntryValue?> entries) =>
         Once(connectionId, messageId, async () =>
@@ -122,10 +122,10 @@ public sealed class PlayerGrain(IOptions<RoomsOptions> options) : Grain, IPlayer
         });
 
     public Task<CallReply> SetScene(string connectionId, long messageId, string scene) =>
-        InRoom(connectionId, messageId, room => room.SetScene(Key, scene));
+        InRoom(connectionId, messageId, room => room.SetScene(Key, null, messageId, scene));
 
     public Task<CallReply> RaiseEvent(string connectionId, long messageId, byte eventCode, Dictionary<string, EntryValue?> content, bool addToCache) =>
-        InRoom(connectionId, messageId, room => room.RaiseEvent(Key, eventCode, content, addToCache));
+        InRoom(connectionId, messageId, room => room.RaiseEvent(Key, null, messageId, eventCode, content, addToCache));
 
     public Task<FetchReply> FetchSince(string connectionId, long afterSequence)
     {
@@ -135,9 +135,9 @@ public sealed class PlayerGrain(IOptions<RoomsOptions> options) : Grain, IPlayer
             : Room(_room).FetchSince(Key, afterSequence);
     }
 
-    private async Task<CallReply> EnterRoom(EnterMode mode, string roomName, RoomOptions? options, string lobby)
+    private async Task<CallReply> EnterRoom(long messageId, EnterMode mode, string roomName, RoomOptions? options, string lobby)
     {
-        var request = new EnterRequest(Key, _connection!, _nickName, new Dictionary<string, EntryValue>(_entries), mode, options, lobby);
+        var request = new EnterRequest(Key, _connection!, _nickName, new Dictionary<string, EntryValue>(_entries), mode, options, lobby, _session, messageId);
         var reply = await Room(roomName).Enter(request);
         if (reply.Code == RoomErrorCode.Ok) await Entered(roomName);
         return reply;
@@ -161,8 +161,9 @@ public sealed class PlayerGrain(IOptions<RoomsOptions> options) : Grain, IPlayer
     private bool MergeCarried(Dictionary<string, EntryValue?> changes) =>
         EntryTables.TryMerge(_entries, changes, _options.MaxEntriesPerTable);
 
-    private Task<CallReply> InRoom(string connectionId, long messageId, Func<IRoomGrain, Task<CallReply>> call) =>
-        Once(connectionId, messageId, () => _room is null ? Task.FromResult(NotInRoom()) : call(Room(_room)));
+    /// <summary>A room call the hub did not make straight to the room (no place known for the connection, or a stale one).</summary>
+    private Task<CallReply> InRoom(string connectionId, long messageId, Func<IRoomGrain, Task<CallReply?>> call) =>
+        Once(connectionId, messageId, async () => _room is null ? NotInRoom() : (await call(Room(_room)))!);
 
     /// <summary>Applies a call once per message id of the current session and remembers its reply.</summary>
     private async Task<CallReply> Once(string connectionId, long messageId, Func<Task<CallReply>> apply)

@@ -21,6 +21,7 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
     private int _master;
     private string? _scene;
     private int _listedCount = -1;
+    private string[]? _connections;
 
     private string Name => this.GetPrimaryKeyString();
 
@@ -33,16 +34,18 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
         }
         else if (request.Mode == EnterMode.Create) return CallReply.Fail(RoomErrorCode.RoomExists, "a room of that name exists");
 
-        if (_members.ContainsKey(request.Player)) return await Rejoin(request.Player, request.ConnectionId, -1);
+        if (_members.ContainsKey(request.Player)) return await Rejoin(request.Player, request.ConnectionId, -1, request.Session, request.MessageId);
         if (request.Mode == EnterMode.Random && (!_visible || _lobby != request.Lobby))
             return CallReply.Fail(RoomErrorCode.RoomNotFound, "room not open to random joins");
         if (_members.Count >= _maxPlayers) return CallReply.Fail(RoomErrorCode.RoomFull, "room is full");
 
-        var member = new RoomMember(request.Player, _nextActor++, request.NickName, new Dictionary<string, EntryValue>(request.Entries))
+        var member = new RoomMember(request.Player, _nextActor++, request.NickName, new Dictionary<string, EntryValue>(request.Entries), _options.RememberedReplies)
         {
             ConnectionId = request.ConnectionId,
         };
+        member.TakenBy(request.Session, request.MessageId);
         _members.Add(member.Player, member);
+        _connections = null;
         var changes = new List<RoomUpdate> { _log.Append(RoomUpdateKind.PlayerEntered, member.Actor, member.Info()) };
         ElectMaster(changes);
         await notifier.JoinedRoom(member.ConnectionId, Snapshot(member, -1, isRejoin: false));
@@ -51,7 +54,7 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
         return new CallReply(RoomErrorCode.Ok, Name);
     }
 
-    public async Task<CallReply> Rejoin(string player, string connectionId, long afterSequence)
+    public async Task<CallReply> Rejoin(string player, string connectionId, long afterSequence, long session, long messageId)
     {
         if (!_open || !_members.TryGetValue(player, out var member))
             return CallReply.Fail(RoomErrorCode.NoPlace, "no place held in this room");
@@ -60,6 +63,8 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
         var changes = new List<RoomUpdate>();
         var wasInactive = member.IsInactive;
         member.ConnectionId = connectionId;
+        member.TakenBy(session, messageId);
+        _connections = null;
         if (wasInactive) changes.Add(_log.Append(RoomUpdateKind.PlayerEntered, member.Actor, member.Info()));
         ElectMaster(changes);
         await notifier.JoinedRoom(connectionId, Snapshot(member, afterSequence, isRejoin: true));
@@ -80,12 +85,14 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
         if (_members.TryGetValue(player, out var member) && member.ConnectionId == connectionId) await Deactivate(member);
     }
 
-    public async Task<CallReply> SetRoomEntries(string player, Dictionary<string, EntryValue?> entries)
+    public async Task<CallReply?> SetRoomEntries(string player, string? connectionId, long messageId, Dictionary<string, EntryValue?> entries)
     {
-        if (!TryActive(player, out var member)) return NotInRoom();
-        if (!EntryTables.TryMerge(_entries, entries, _options.MaxEntriesPerTable)) return TableFull();
-        await Publish(_log.Append(RoomUpdateKind.RoomEntries, member.Actor, entries: entries));
-        return CallReply.Ok;
+        if (!TryCall(player, connectionId, messageId, out var member, out var answer)) return answer;
+        var reply = CallReply.Ok;
+        if (EntryTables.TryMerge(_entries, entries, _options.MaxEntriesPerTable))
+            await Publish(_log.Append(RoomUpdateKind.RoomEntries, member.Actor, entries: entries));
+        else reply = TableFull();
+        return Remember(member, connectionId, messageId, reply);
     }
 
     public async Task<CallReply> SetPlayerEntries(string player, int actorNumber, Dictionary<string, EntryValue?> entries)
@@ -106,22 +113,27 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
         return CallReply.Ok;
     }
 
-    public async Task<CallReply> SetScene(string player, string scene)
+    public async Task<CallReply?> SetScene(string player, string? connectionId, long messageId, string scene)
     {
-        if (!TryActive(player, out var member)) return NotInRoom();
-        if (member.Actor != _master) return CallReply.Fail(RoomErrorCode.NotMaster, "only the master client sets the scene");
-        _scene = scene;
-        await Publish(_log.Append(RoomUpdateKind.Scene, member.Actor, text: scene));
-        return CallReply.Ok;
+        if (!TryCall(player, connectionId, messageId, out var member, out var answer)) return answer;
+        var reply = CallReply.Ok;
+        if (member.Actor == _master)
+        {
+            _scene = scene;
+            await Publish(_log.Append(RoomUpdateKind.Scene, member.Actor, text: scene));
+        }
+        else reply = CallReply.Fail(RoomErrorCode.NotMaster, "only the master client sets the scene");
+        return Remember(member, connectionId, messageId, reply);
     }
 
-    public async Task<CallReply> RaiseEvent(string player, byte eventCode, Dictionary<string, EntryValue?> content, bool addToCache)
+    public async Task<CallReply?> RaiseEvent(string player, string? connectionId, long messageId, byte eventCode, Dictionary<string, EntryValue?> content, bool addToCache)
     {
-        if (!TryActive(player, out var member)) return NotInRoom();
-        if (addToCache && _log.CachedCount >= _options.MaxCachedEvents)
-            return CallReply.Fail(RoomErrorCode.TooLarge, "the room's event cache is full");
-        await Publish(_log.Append(RoomUpdateKind.Event, member.Actor, entries: content, eventCode: eventCode, cache: addToCache));
-        return CallReply.Ok;
+        if (!TryCall(player, connectionId, messageId, out var member, out var answer)) return answer;
+        var reply = CallReply.Ok;
+        if (!addToCache || _log.CachedCount < _options.MaxCachedEvents)
+            await Publish(_log.Append(RoomUpdateKind.Event, member.Actor, entries: content, eventCode: eventCode, cache: addToCache));
+        else reply = CallReply.Fail(RoomErrorCode.TooLarge, "the room's event cache is full");
+        return Remember(member, connectionId, messageId, reply);
     }
 
     public Task<FetchReply> FetchSince(string player, long afterSequence)
@@ -151,6 +163,7 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
             return;
         }
         member.ConnectionId = null;
+        _connections = null;
         member.Expiry?.Dispose();
         var changes = new List<RoomUpdate> { _log.Append(RoomUpdateKind.PlayerInactive, member.Actor) };
         ElectMaster(changes);
@@ -167,6 +180,7 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
     {
         member.Expiry?.Dispose();
         _members.Remove(member.Player);
+        _connections = null;
         var changes = new List<RoomUpdate> { _log.Append(RoomUpdateKind.PlayerLeft, member.Actor) };
         ElectMaster(changes);
         await PublishAll(changes, except: null);
@@ -215,7 +229,7 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
         else await lobby.Put(new RoomInfo(Name, listed, _maxPlayers));
     }
 
-    private Task Publish(RoomUpdate update) => notifier.RoomUpdated(Connections(except: null), update);
+    private Task Publish(RoomUpdate update) => notifier.RoomUpdated(_connections ??= Connections(except: null), update);
 
     private async Task PublishAll(List<RoomUpdate> updates, RoomMember? except)
     {
@@ -228,6 +242,33 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
 
     private bool TryActive(string player, out RoomMember member) =>
         _members.TryGetValue(player, out member!) && !member.IsInactive;
+
+    /// <summary>
+    /// Whether a call may be applied. From the player's grain (no connection) the player must be
+    /// active here. Straight from the hub the connection must hold the place, and a message id
+    /// already answered gets its earlier reply; otherwise the answer is null, for the player's grain.
+    /// </summary>
+    private bool TryCall(string player, string? connectionId, long messageId, out RoomMember member, out CallReply? answer)
+    {
+        answer = null;
+        if (connectionId is null)
+        {
+            if (TryActive(player, out member)) return true;
+            answer = NotInRoom();
+            return false;
+        }
+        if (!_members.TryGetValue(player, out member!) || member.ConnectionId != connectionId || messageId <= 0) return false;
+        if (member.Replies.TryGet(messageId, out var earlier)) answer = earlier;
+        else if (member.Replies.IsForgotten(messageId) || messageId < member.FirstMessageId)
+            answer = CallReply.Fail(RoomErrorCode.StaleMessage, "message id is older than the server remembers");
+        return answer is null;
+    }
+
+    private static CallReply Remember(RoomMember member, string? connectionId, long messageId, CallReply reply)
+    {
+        if (connectionId is not null) member.Replies.Add(messageId, reply);
+        return reply;
+    }
 
     private static CallReply NotInRoom() => CallReply.Fail(RoomErrorCode.NotInRoom, "not in this room");
 
