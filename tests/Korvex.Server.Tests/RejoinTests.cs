@@ -89,6 +89,23 @@ public sealed class RejoinTests(RoomServer server)
     }
 
     [Fact]
+    public async Task A_room_call_resent_after_leaving_and_entering_again_is_not_applied_again()
+    {
+        await using var pair = await PlayerPair.Create(server);
+        var (sender, stayer) = (pair.First, pair.Second);
+        var id = sender.NextMessageId();
+        var content = new Dictionary<string, EntryValue?> { ["move"] = EntryValue.Of((byte)1) };
+        Assert.Equal(RoomErrorCode.Ok, (await sender.CallWithId(id, nameof(IRoomHub.RaiseEvent), (byte)2, content, true)).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await sender.Call(nameof(IRoomHub.LeaveRoom), false)).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await sender.JoinOrCreate(pair.Room)).Code);
+        Assert.Single((await sender.Until<RoomSnapshot>(_ => true)).Replay);
+
+        Assert.Equal(RoomErrorCode.StaleMessage, (await sender.CallWithId(id, nameof(IRoomHub.RaiseEvent), (byte)2, content, true)).Code);
+        var fetched = await stayer.Hub.InvokeAsync<FetchReply>(nameof(IRoomHub.FetchSince), -1L);
+        Assert.Single(fetched.Snapshot!.Replay);
+    }
+
+    [Fact]
     public async Task The_master_is_handed_to_the_lowest_active_actor_and_stays_there_when_the_old_one_returns()
     {
         var room = Names.Unique("m");
