@@ -82,13 +82,20 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
         return Call(null, (p, c) => p.Leave(c, messageId, keepPlace));
     }
 
+    // Room calls go straight to the connection's room; a null answer means it holds no active place
+    // there, and the player's grain answers (and dedupes) as for any other call.
     public async Task<CallReply> SetRoomEntries(long messageId, Dictionary<string, EntryValue?> entries)
     {
         if (Refusal(_rules.CheckEntries(entries, allowRemoval: true), out var link) is { } refused) return refused;
         var connection = Context.ConnectionId;
-        var reply = await Straight(link, link.Room?.SetRoomEntries(link.Key, connection, messageId, entries))
-            ?? await link.Player.SetRoomEntries(connection, messageId, entries);
-        return await Delivered(reply);
+        var reply = link.Room is { } room ? await room.SetRoomEntries(link.Key, connection, messageId, entries) : null;
+        if (reply is null)
+        {
+            link.Room = null;
+            reply = await link.Player.SetRoomEntries(connection, messageId, entries);
+        }
+        await notifier.Drained(connection);
+        return reply;
     }
 
     public Task<CallReply> SetPlayerEntries(long messageId, int actorNumber, Dictionary<string, EntryValue?> entries) =>
@@ -98,18 +105,28 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
     {
         if (Refusal(_rules.CheckName(scene, "scene name"), out var link) is { } refused) return refused;
         var connection = Context.ConnectionId;
-        var reply = await Straight(link, link.Room?.SetScene(link.Key, connection, messageId, scene))
-            ?? await link.Player.SetScene(connection, messageId, scene);
-        return await Delivered(reply);
+        var reply = link.Room is { } room ? await room.SetScene(link.Key, connection, messageId, scene) : null;
+        if (reply is null)
+        {
+            link.Room = null;
+            reply = await link.Player.SetScene(connection, messageId, scene);
+        }
+        await notifier.Drained(connection);
+        return reply;
     }
 
     public async Task<CallReply> RaiseEvent(long messageId, byte eventCode, Dictionary<string, EntryValue?> content, bool addToCache)
     {
         if (Refusal(_rules.CheckEntries(content, allowRemoval: false), out var link) is { } refused) return refused;
         var connection = Context.ConnectionId;
-        var reply = await Straight(link, link.Room?.RaiseEvent(link.Key, connection, messageId, eventCode, content, addToCache))
-            ?? await link.Player.RaiseEvent(connection, messageId, eventCode, content, addToCache);
-        return await Delivered(reply);
+        var reply = link.Room is { } room ? await room.RaiseEvent(link.Key, connection, messageId, eventCode, content, addToCache) : null;
+        if (reply is null)
+        {
+            link.Room = null;
+            reply = await link.Player.RaiseEvent(connection, messageId, eventCode, content, addToCache);
+        }
+        await notifier.Drained(connection);
+        return reply;
     }
 
     public async Task<FetchReply> FetchSince(long afterSequence)
@@ -147,15 +164,6 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
         }
         if (!TryPlayer(out link)) return CallReply.Fail(RoomErrorCode.NotConnected, "call Connect first");
         return invalid;
-    }
-
-    /// <summary>A room call made straight to the room; null (and the room forgotten) when the room sends it to the player's grain.</summary>
-    private static async Task<CallReply?> Straight(PlayerLink link, Task<CallReply?>? call)
-    {
-        if (call is null) return null;
-        var reply = await call;
-        if (reply is null) link.Room = null;
-        return reply;
     }
 
     /// <summary>A successful entry sends the connection's room calls straight to that room from now on.</summary>
