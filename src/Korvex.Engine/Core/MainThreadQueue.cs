@@ -12,9 +12,6 @@ public sealed class MainThreadQueue
 
     public void Post(Action action) => _queue.Enqueue(action);
 
-    /// <summary>True when nothing is waiting.</summary>
-    public bool IsEmpty => _queue.IsEmpty;
-
     internal void Drain()
     {
         // Work posted while draining waits for the next frame, so a flood cannot stall a frame forever.

@@ -40,7 +40,4 @@ public sealed class Camera : Component
             centre.Y - (canvasPoint.Y - canvas.Y / 2) / PixelsPerUnit,
             0);
     }
-
-    /// <summary>A window pixel to the world, through the letterbox.</summary>
-    public Vector3 ScreenToWorld(Vector2 windowPoint) => CanvasToWorld(Host.Screen.WindowToCanvas(windowPoint));
 }

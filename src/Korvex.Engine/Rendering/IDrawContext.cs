@@ -18,7 +18,7 @@ public interface IDrawContext : ITextMeasurer
 
     void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
 
-    /// <summary>Draws the part <paramref name="source"/> (0..1 of the sprite's rectangle) into <paramref name="dest"/>.</summary>
+    /// <summary>Draws the region <paramref name="source"/> (0..1 of the sprite's rectangle) into <paramref name="dest"/>.</summary>
     void DrawSprite(Sprite sprite, RectF source, RectF dest, float rotation, Color tint);
 
     /// <summary>Draws one line of text with its top-left corner at the position.</summary>

@@ -29,10 +29,4 @@ public sealed class Screen(float canvasWidth = 1280, float canvasHeight = 720)
         var box = Letterbox;
         return new Vector2((window.X - box.X) / Scale, (window.Y - box.Y) / Scale);
     }
-
-    public Vector2 CanvasToWindow(Vector2 canvas)
-    {
-        var box = Letterbox;
-        return new Vector2(box.X + canvas.X * Scale, box.Y + canvas.Y * Scale);
-    }
 }

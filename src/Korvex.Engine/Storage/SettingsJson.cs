@@ -48,7 +48,7 @@ internal static class SettingsJson
         return buffer.ToArray();
     }
 
-    /// <summary>Parses a whole file; any part in the wrong shape makes it unreadable (null, with the reason).</summary>
+    /// <summary>Parses a whole file; any entry in the wrong shape makes it unreadable (null, with the reason).</summary>
     public static Dictionary<string, object>? TryRead(byte[] bytes, out string error)
     {
         try

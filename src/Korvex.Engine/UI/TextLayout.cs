@@ -17,7 +17,7 @@ internal sealed class TextLayout
     private bool _bold;
     private bool _wrap;
 
-    /// <summary>A part of a run on one line.</summary>
+    /// <summary>A piece of a run on one line.</summary>
     public readonly record struct Piece(string Value, float X, int Line, Color? Color, bool Bold);
 
     public IReadOnlyList<Piece> Pieces => _pieces;

@@ -40,7 +40,7 @@ public abstract class Widget : Renderer
     /// <summary>The press that began on this widget ended; <paramref name="over"/> when it ended on it.</summary>
     protected internal virtual void OnPointerUp(Vector2 point, bool over) { }
 
-    /// <summary>Fills the rectangle with a sprite (tinted) or a plain colour, the left <paramref name="fill"/> part only.</summary>
+    /// <summary>Fills the rectangle with a sprite (tinted) or a plain colour, only the left <paramref name="fill"/> fraction.</summary>
     protected static void DrawSurface(IDrawContext context, RectF rect, Sprite? sprite, Color color, float fill = 1f, float rotation = 0f)
     {
         fill = Math.Clamp(fill, 0f, 1f);

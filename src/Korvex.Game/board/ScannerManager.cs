@@ -27,8 +27,7 @@ public sealed class ScannerManager : Component
 
     protected override void OnCreated()
     {
-        // An instance of another engine (a test that ran before) counts as none.
-        if (!Instance.IsLive() || Instance!.Host != Host)
+        if (!Instance.IsLiveIn(Host))
         {
             Instance = this;
         }

@@ -12,7 +12,7 @@ namespace Korvex.Lobby;
 /// <summary>
 /// The menu's connection controller: turns the start screen's choices into room-service requests and loads
 /// the match scene once the local player is the first member of a room. Its match flag stays readable after
-/// the menu is gone. Room notifications are handled in the other part of this class.
+/// the menu is gone. Room notifications are handled in the other file of this class.
 /// </summary>
 public sealed partial class ConnectionManager : Component, IRoomCallbacks
 {
@@ -85,7 +85,7 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
     protected override void OnCreated()
     {
         // The controller of an earlier menu visit is gone with its scene; a second one in the same scene is not wanted.
-        if (Instance is { IsAlive: true } other && other.Host == Host && other != this)
+        if (Instance.IsLiveIn(Host) && Instance != this)
         {
             Host.Destroy(SceneObject);
             return;

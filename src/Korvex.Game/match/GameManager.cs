@@ -94,8 +94,7 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
         CurrentRoomInput?.Value = currentRoom;
         TutorialCondition = TutorialCondition.NoCondition;
         TutManager?.Init();
-        // An instance of another engine (a test that ran before) counts as none.
-        if (!Instance.IsLive() || Instance!.Host != Host)
+        if (!Instance.IsLiveIn(Host))
         {
             Instance = this;
         }

@@ -12,6 +12,10 @@ namespace Korvex.Scenes;
 /// <summary>Builds the match scene: the board and its scanners, the local player's hand, the match controller and its screen.</summary>
 public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
 {
+    // Made once per run: every match shows the same stored picture, uploaded once.
+    private readonly Sprite? _unknownUser =
+        new NamedPictures(log: context.Host.Log).FindSprite(NamedPictures.UnknownUser);
+
     public string SceneName => V.SceneName;
 
     public void Build(EngineHost host)
@@ -41,7 +45,7 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
             DeveloperKeys = host.Settings.GetInt(V.DeveloperKeysSetting) != 0,
             localSelection = GameBoardBuild.ChipTemplate("LocalChip", V.LocalChipColor, local: true),
             remoteSelection = GameBoardBuild.ChipTemplate("RemoteChip", V.RemoteChipColor, local: false),
-            UnknownUserSprite = new NamedPictures(log: host.Log).FindSprite(NamedPictures.UnknownUser),
+            UnknownUserSprite = _unknownUser,
         });
         GameScreenBuild.BuildTutorial(host, managerObject, game);
         SoundPanel? soundPanel = null;

@@ -45,7 +45,7 @@ public sealed class SoundManager : Component
     protected override void OnCreated()
     {
         // A second manager in one game would only double the sound; the first keeps its place.
-        if (Instance is { IsAlive: true } other && other.Host == Host && other != this)
+        if (Instance.IsLiveIn(Host) && Instance != this)
         {
             Host.Destroy(SceneObject);
             return;

@@ -82,52 +82,23 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
         return Call(null, (p, c) => p.Leave(c, messageId, keepPlace));
     }
 
-    // Room calls go straight to the connection's room; a null answer means it holds no active place
-    // there, and the player's grain answers (and dedupes) as for any other call.
-    public async Task<CallReply> SetRoomEntries(long messageId, Dictionary<string, EntryValue?> entries)
-    {
-        if (Refusal(_rules.CheckEntries(entries, allowRemoval: true), out var link) is { } refused) return refused;
-        var connection = Context.ConnectionId;
-        var reply = link.Room is { } room ? await room.SetRoomEntries(link.Key, connection, messageId, entries) : null;
-        if (reply is null)
-        {
-            link.Room = null;
-            reply = await link.Player.SetRoomEntries(connection, messageId, entries);
-        }
-        await notifier.Drained(connection);
-        return reply;
-    }
+    public Task<CallReply> SetRoomEntries(long messageId, Dictionary<string, EntryValue?> entries) =>
+        RoomCall(_rules.CheckEntries(entries, allowRemoval: true),
+            (r, k, c) => r.SetRoomEntries(k, c, messageId, entries),
+            (p, c) => p.SetRoomEntries(c, messageId, entries));
 
     public Task<CallReply> SetPlayerEntries(long messageId, int actorNumber, Dictionary<string, EntryValue?> entries) =>
         Call(_rules.CheckEntries(entries, allowRemoval: true), (p, c) => p.SetPlayerEntries(c, messageId, actorNumber, entries));
 
-    public async Task<CallReply> SetScene(long messageId, string scene)
-    {
-        if (Refusal(_rules.CheckName(scene, "scene name"), out var link) is { } refused) return refused;
-        var connection = Context.ConnectionId;
-        var reply = link.Room is { } room ? await room.SetScene(link.Key, connection, messageId, scene) : null;
-        if (reply is null)
-        {
-            link.Room = null;
-            reply = await link.Player.SetScene(connection, messageId, scene);
-        }
-        await notifier.Drained(connection);
-        return reply;
-    }
+    public Task<CallReply> SetScene(long messageId, string scene) =>
+        RoomCall(_rules.CheckName(scene, "scene name"),
+            (r, k, c) => r.SetScene(k, c, messageId, scene),
+            (p, c) => p.SetScene(c, messageId, scene));
 
-    public async Task<CallReply> RaiseEvent(long messageId, byte eventCode, Dictionary<string, EntryValue?> content, bool addToCache)
-    {
-        if (Refusal(_rules.CheckEntries(content, allowRemoval: false), out var link) is { } refused) return refused;
-        var connection = Context.ConnectionId;
-        var reply = link.Room is { } room ? await room.RaiseEvent(link.Key, connection, messageId, eventCode, content, addToCache) : null;
-        if (reply is null)
-        {
-            link.Room = null;
-            reply = await link.Player.RaiseEvent(connection, messageId, eventCode, content, addToCache);
-        }
-        await notifier.Drained(connection);
-        return reply;
-    }
+    public Task<CallReply> RaiseEvent(long messageId, byte eventCode, Dictionary<string, EntryValue?> content, bool addToCache) =>
+        RoomCall(_rules.CheckEntries(content, allowRemoval: false),
+            (r, k, c) => r.RaiseEvent(k, c, messageId, eventCode, content, addToCache),
+            (p, c) => p.RaiseEvent(c, messageId, eventCode, content, addToCache));
 
     public async Task<FetchReply> FetchSince(long afterSequence)
     {
@@ -152,6 +123,26 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
     {
         if (Refusal(invalid, out var link) is { } refused) return refused;
         return await Delivered(await call(link.Player, Context.ConnectionId));
+    }
+
+    /// <summary>
+    /// A room call goes straight to the connection's room; a null answer means it holds no active place
+    /// there, and the player's grain answers (and dedupes) as for any other call.
+    /// </summary>
+    private async Task<CallReply> RoomCall(
+        CallReply? invalid,
+        Func<IRoomGrain, string, string, Task<CallReply?>> inRoom,
+        Func<IPlayerGrain, string, Task<CallReply>> viaPlayer)
+    {
+        if (Refusal(invalid, out var link) is { } refused) return refused;
+        var connection = Context.ConnectionId;
+        var reply = link.Room is { } room ? await inRoom(room, link.Key, connection) : null;
+        if (reply is null)
+        {
+            link.Room = null;
+            reply = await viaPlayer(link.Player, connection);
+        }
+        return await Delivered(reply);
     }
 
     /// <summary>Budget, connection and argument check of a state-changing call; null when it may go on.</summary>
