@@ -32,17 +32,27 @@ public sealed class MatchWindowTests(MatchScreenshot shot) : IClassFixture<Match
     private static RectF RectOf(string widget) => s_layout.Find<RectTransform>(widget).WorldRect;
 
     [DisplayFact]
-    public void Every_local_move_shows_a_local_chip_and_the_device_answered_each()
+    public void Every_accepted_local_move_shows_a_local_chip_and_the_device_answered_each()
     {
-        foreach (var (column, row) in MatchScreenshot.LocalMoves)
+        // The device answers on a random free tile, so it may take a tile the script clicks later; that
+        // click is then refused and goes unanswered.
+        bool LocalOn((int Column, int Row) m) => ChipOn(m, GameSceneValues.LocalChipColor);
+        foreach (var move in MatchScreenshot.LocalMoves)
         {
-            var centre = CanvasOf(column, row);
-            Assert.True(shot.IsColour(centre.X + 10, centre.Y, GameSceneValues.LocalChipColor), $"no local chip on tile {column},{row}");
+            Assert.True(LocalOn(move) || ChipOn(move, GameSceneValues.RemoteChipColor), $"tile {move} holds no chip");
         }
+        var local = MatchScreenshot.LocalMoves.Count(LocalOn);
         var remote = Enumerable.Range(0, GameSceneValues.Columns)
-            .SelectMany(c => Enumerable.Range(0, GameSceneValues.Rows).Select(r => CanvasOf(c, r)))
-            .Count(p => shot.IsColour(p.X + 10, p.Y, GameSceneValues.RemoteChipColor));
-        Assert.Equal(MatchScreenshot.LocalMoves.Length, remote);
+            .SelectMany(c => Enumerable.Range(0, GameSceneValues.Rows).Select(r => (c, r)))
+            .Count(m => ChipOn(m, GameSceneValues.RemoteChipColor));
+        Assert.True(local >= 1, "the first move, on any free numbered tile, was not placed");
+        Assert.Equal(local, remote);
+    }
+
+    private bool ChipOn((int Column, int Row) tile, Color colour)
+    {
+        var centre = CanvasOf(tile.Column, tile.Row);
+        return shot.IsColour(centre.X + 10, centre.Y, colour);
     }
 
     [DisplayFact]
