@@ -9,7 +9,7 @@ internal sealed class DemoClickTone : Component
 {
     private AudioClip? _click;
 
-    protected internal override void OnCreated() => GetComponent<Button>()!.Clicked += Play;
+    protected override void OnCreated() => GetComponent<Button>()!.Clicked += Play;
 
     private void Play()
     {

@@ -7,7 +7,7 @@ namespace Korvex.Desktop.Demo;
 /// <summary>A routine that rewrites its text with the seconds since the scene started.</summary>
 internal sealed class DemoCounter : Component
 {
-    protected internal override void OnStarted() => StartRoutine(Count());
+    protected override void OnStarted() => StartRoutine(Count());
 
     private IEnumerator<object?> Count()
     {
