@@ -71,7 +71,8 @@ public sealed class OnlineRoomClientTests(LoopbackRoomServer server) : IClassFix
 
         annaTurns.BeginTurn();
         annaTurns.RestartTimer();
-        OnlinePlayer.Until(() => benTurns.Turn == 1 && benHeard.Heard.Contains("begins 1") && benTurns.RemainingSecondsInTurn < 300f, "turn 1 at ben", anna, ben);
+        OnlinePlayer.Until(() => benTurns.Turn == 1 && benHeard.Heard.Contains("begins 1") && annaHeard.Heard.Contains("begins 1") && benTurns.RemainingSecondsInTurn < 300f,
+            "turn 1 on both", anna, ben);
         Assert.InRange(benTurns.RemainingSecondsInTurn - annaTurns.RemainingSecondsInTurn, -0.25f, 0.25f);
 
         annaTurns.SendMove((byte)1, finished: true);
