@@ -13,7 +13,7 @@ public sealed class ClockSync(ServerClockEstimate clock, TimeSpan interval)
     private CancellationTokenSource? _stop;
 
     /// <summary>Samples over this connection from now on, instead of any earlier one.</summary>
-    public void Start(HubConnection hub)
+    public void Start(RoomHubClient hub)
     {
         Stop();
         _stop = new CancellationTokenSource();
@@ -22,19 +22,19 @@ public sealed class ClockSync(ServerClockEstimate clock, TimeSpan interval)
 
     public void Stop() => _stop?.Cancel();
 
-    private async Task SyncAsync(HubConnection hub, CancellationToken stop)
+    private async Task SyncAsync(RoomHubClient hub, CancellationToken stop)
     {
         for (var round = 0; !stop.IsCancellationRequested; round++)
         {
             try
             {
                 await Task.Delay(round < QuickRounds ? QuickDelay : interval, stop);
-                if (hub.State != HubConnectionState.Connected)
+                if (hub.Connection.State != HubConnectionState.Connected)
                 {
                     continue;
                 }
                 var sentAt = clock.LocalNow;
-                var serverTime = await hub.InvokeAsync<int>(nameof(IRoomHub.GetServerTime), stop);
+                var serverTime = await hub.GetServerTime().WaitAsync(stop);
                 clock.AddSample(sentAt, clock.LocalNow, serverTime);
             }
             catch (OperationCanceledException)

@@ -2,7 +2,6 @@ using System.Security.Cryptography;
 using Korvex.Engine.Core;
 using Korvex.Hosted;
 using Korvex.Protocol;
-using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Logging;
 using HostedRoomOptions = Korvex.Hosted.RoomOptions;
 using WireRoomOptions = Korvex.Protocol.RoomOptions;
@@ -41,8 +40,9 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
         _link = new RoomLink(settings ?? new RoomClientSettings(), _inbound, _clock, _log, ConnectRequest, Register);
         _link.Handshaken += OnHandshake;
         _link.Ended += OnEnded;
-        _calls = new ReliableCalls(_link, _inbound, _log);
-        _room = new RoomSync(host, _link, _inbound, _notifier, _log);
+        _calls = new ReliableCalls(_link, _inbound, host.MainThread, _log);
+        _room = new RoomSync(host, _link, _calls, _inbound, _notifier, _log);
+        _calls.OwnUpdates += _room.OnOwnUpdates;
     }
 
     public ClientState State => _link.State switch
@@ -84,7 +84,7 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
             _room.Local.NickName = value;
             if (IsConnected)
             {
-                _calls.Send(nameof(IRoomHub.SetNickName), [value]);
+                _calls.Send((hub, id) => hub.SetNickName(id, value));
             }
         }
     }
@@ -140,7 +140,7 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
         var lobby = lobbyName ?? LobbyNames.Default;
         var before = _stage;
         _stage = ClientState.JoiningLobby;
-        _calls.Send(nameof(IRoomHub.JoinLobby), [lobby], reply =>
+        _calls.Send((hub, id) => hub.JoinLobby(id, lobby), reply =>
         {
             if (reply.Code != RoomErrorCode.Ok)
             {
@@ -161,7 +161,7 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
         {
             return false;
         }
-        _calls.Send(nameof(IRoomHub.LeaveLobby), [], _ =>
+        _calls.Send((hub, id) => hub.LeaveLobby(id), _ =>
         {
             CurrentLobbyName = "";
             if (_stage == ClientState.JoinedLobby)
@@ -174,19 +174,22 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
     }
 
     public bool JoinRandomRoom() =>
-        Join(nameof(IRoomHub.JoinRandomRoom), [], (t, code, message) => t.OnJoinRandomFailed(code, message));
+        Join((hub, id) => hub.JoinRandomRoom(id), (t, code, message) => t.OnJoinRandomFailed(code, message));
 
     public bool JoinRoom(string roomName) =>
-        Join(nameof(IRoomHub.JoinRoom), [roomName], (t, code, message) => t.OnJoinRoomFailed(code, message));
+        Join((hub, id) => hub.JoinRoom(id, roomName), (t, code, message) => t.OnJoinRoomFailed(code, message));
 
-    public bool RejoinRoom(string roomName) =>
-        Join(nameof(IRoomHub.RejoinRoom), [roomName, _room.ContinueAfter(roomName)], (t, code, message) => t.OnJoinRoomFailed(code, message));
+    public bool RejoinRoom(string roomName)
+    {
+        var after = _room.ContinueAfter(roomName);
+        return Join((hub, id) => hub.RejoinRoom(id, roomName, after), (t, code, message) => t.OnJoinRoomFailed(code, message));
+    }
 
     public bool CreateRoom(string roomName, HostedRoomOptions options, string? lobbyName = null) =>
-        Join(nameof(IRoomHub.CreateRoom), [roomName, ToWire(options), lobbyName], (t, code, message) => t.OnCreateRoomFailed(code, message));
+        Join((hub, id) => hub.CreateRoom(id, roomName, ToWire(options), lobbyName), (t, code, message) => t.OnCreateRoomFailed(code, message));
 
     public bool JoinOrCreateRoom(string roomName, HostedRoomOptions options, string? lobbyName = null) =>
-        Join(nameof(IRoomHub.JoinOrCreateRoom), [roomName, ToWire(options), lobbyName], (t, code, message) => t.OnJoinRoomFailed(code, message));
+        Join((hub, id) => hub.JoinOrCreateRoom(id, roomName, ToWire(options), lobbyName), (t, code, message) => t.OnJoinRoomFailed(code, message));
 
     public bool LeaveRoom(bool becomeInactive = true)
     {
@@ -195,7 +198,7 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
             return false;
         }
         _stage = ClientState.Leaving;
-        _calls.Send(nameof(IRoomHub.LeaveRoom), [becomeInactive], _ =>
+        _calls.Send((hub, id) => hub.LeaveRoom(id, becomeInactive), _ =>
         {
             _room.Leave(keepForRejoin: becomeInactive);
             _stage = ClientState.ConnectedToMaster;
@@ -212,9 +215,9 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
         {
             return false;
         }
-        // Applied here at once so that the writer reads its own value; the server's echo re-applies it in room order.
+        // Applied here at once so that the writer reads its own value; the reply's update re-applies it in room order.
         EntryTables.Merge(mirror.Room.Table, entries);
-        _calls.Send(nameof(IRoomHub.SetRoomEntries), [EntryWire.ToWire(entries)]);
+        _calls.SendRoomCall(RoomCall.RoomEntries(EntryWire.ToWire(entries)));
         return true;
     }
 
@@ -222,9 +225,13 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
     {
         EntryTables.Validate(entries, nameof(entries));
         EntryTables.Merge(_room.Local.Table, entries);
-        if (IsConnected)
+        if (InRoom)
         {
-            _calls.Send(nameof(IRoomHub.SetPlayerEntries), [0, EntryWire.ToWire(entries)]);
+            _calls.SendRoomCall(RoomCall.PlayerEntries(0, EntryWire.ToWire(entries)));
+        }
+        else if (IsConnected)
+        {
+            SendCarriedEntries(entries);
         }
         return true;
     }
@@ -237,7 +244,7 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
         {
             return false;
         }
-        _calls.Send(nameof(IRoomHub.RaiseEvent), [code, EntryWire.ContentToWire(content), caching == EventCaching.AddToRoomCache]);
+        _calls.SendRoomCall(RoomCall.Event(code, EntryWire.ContentToWire(content), caching == EventCaching.AddToRoomCache));
         return true;
     }
 
@@ -246,7 +253,7 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
         _host.Scenes.Load(sceneName);
         if (InRoom && IsMasterClient && AutomaticallySyncScene)
         {
-            _calls.Send(nameof(IRoomHub.SetScene), [sceneName]);
+            _calls.SendRoomCall(RoomCall.Scene(sceneName));
         }
     }
 
@@ -255,11 +262,18 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
     private ConnectRequest ConnectRequest() =>
         new(GameVersion, _host.Settings.GetString(RoomClientSettings.IdentityKey, "") is { Length: > 0 } id ? id : null, _session);
 
-    private void Register(HubConnection hub)
+    private void Register(RoomHubClient hub)
     {
-        hub.On<RoomSnapshot>(nameof(IRoomClient.JoinedRoom), s => _inbound.Post(() => OnSnapshot(s)));
-        hub.On<RoomUpdate>(nameof(IRoomClient.RoomUpdated), u => _inbound.Post(() => _room.OnUpdate(u)));
-        hub.On<RoomList>(nameof(IRoomClient.RoomListUpdated), l => _inbound.Post(() => OnRoomList(l)));
+        hub.OnJoinedRoom(s => _inbound.Post(() => OnSnapshot(s)));
+        hub.OnRoomUpdated(u => _inbound.Post(() => _room.OnUpdate(u)));
+        hub.OnRoomListUpdated(l => _inbound.Post(() => OnRoomList(l)));
+    }
+
+    /// <summary>Entries set outside a room: the server carries them into the next room.</summary>
+    private void SendCarriedEntries(IReadOnlyDictionary<string, object?> entries)
+    {
+        var wire = EntryWire.ToWire(entries);
+        _calls.Send((hub, id) => hub.SetPlayerEntries(id, 0, wire));
     }
 
     private void OnSnapshot(RoomSnapshot snapshot)
@@ -279,7 +293,7 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
         _notifier.Deliver(t => t.OnRoomListUpdate(rooms));
     }
 
-    private bool Join(string method, object?[] arguments, Action<IRoomCallbacks, int, string> failed)
+    private bool Join(Func<RoomHubClient, long, Task<CallReply>> join, Action<IRoomCallbacks, int, string> failed)
     {
         if (!IsConnected || InRoom || _stage is ClientState.Joining or ClientState.JoiningLobby or ClientState.Leaving)
         {
@@ -293,7 +307,7 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
             _stage = before;
             _notifier.Deliver(t => failed(t, (int)reply.Code, reply.Message ?? reply.Code.ToString()));
         }
-        _calls.Send(method, arguments, reply =>
+        _calls.Send(join, reply =>
         {
             if (reply.Code != RoomErrorCode.Ok)
             {
@@ -302,7 +316,7 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
             else if (!InRoom && reply.RoomName is { } name)
             {
                 // The room's snapshot went down with a dropped connection; ask for it afresh.
-                _calls.Send(nameof(IRoomHub.RejoinRoom), [name, -1L], again =>
+                _calls.Send((hub, id) => hub.RejoinRoom(id, name, -1), again =>
                 {
                     if (again.Code != RoomErrorCode.Ok)
                     {
@@ -328,13 +342,13 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
             return;
         }
         _stage = ClientState.ConnectedToMaster;
-        if (NickName.Length > 0)
+        if (NickName is { Length: > 0 } nickName)
         {
-            _calls.Send(nameof(IRoomHub.SetNickName), [NickName]);
+            _calls.Send((hub, id) => hub.SetNickName(id, nickName));
         }
         if (_room.Local.Table.Count > 0)
         {
-            _calls.Send(nameof(IRoomHub.SetPlayerEntries), [0, EntryWire.ToWire(_room.Local.Table)]);
+            SendCarriedEntries(_room.Local.Table);
         }
         if (_rejoinAfterConnect is { } room)
         {
@@ -351,7 +365,7 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
         var hub = _link.Hub!;
         if (_room.Mirror is { } mirror)
         {
-            _calls.Direct(hub, nameof(IRoomHub.RejoinRoom), [mirror.Room.Name, mirror.Sequence], done =>
+            _calls.Direct(hub, (h, id) => h.RejoinRoom(id, mirror.Room.Name, mirror.Sequence), done =>
             {
                 if (done.IsCompletedSuccessfully && done.Result.Code == RoomErrorCode.Ok)
                 {
@@ -366,7 +380,8 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
         }
         else if (InLobby)
         {
-            _calls.Direct(hub, nameof(IRoomHub.JoinLobby), [CurrentLobbyName], _ => FinishRepair());
+            var lobby = CurrentLobbyName;
+            _calls.Direct(hub, (h, id) => h.JoinLobby(id, lobby), _ => FinishRepair());
         }
         else
         {
@@ -378,10 +393,7 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
     {
         _link.Repaired();
         _calls.Resend();
-        if (_room.Mirror?.HasGap == true)
-        {
-            _room.FetchMissing();
-        }
+        _room.FetchIfLost();
     }
 
     private void OnEnded(DisconnectCause cause)

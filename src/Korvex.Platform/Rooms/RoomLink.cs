@@ -1,8 +1,6 @@
 using Korvex.Hosted;
 using Korvex.Protocol;
-using MessagePack;
 using Microsoft.AspNetCore.SignalR.Client;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Platform.Rooms;
@@ -11,6 +9,7 @@ namespace Korvex.Platform.Rooms;
 /// The connection to the room server as a state machine (<see cref="LinkState"/>): opening, the handshake
 /// on every transport, repair after a drop, and the one report of its end. Every change of state goes
 /// through <see cref="MoveTo"/>. Notices of a connection that is no longer the current one are ignored.
+/// A connection taken over by another one with the same identity ends at once, without a repair.
 /// Main thread only; the transport's own events are posted there.
 /// </summary>
 public sealed class RoomLink
@@ -21,12 +20,12 @@ public sealed class RoomLink
     private readonly ClockSync _clockSync;
     private readonly ILogger _log;
     private readonly Func<ConnectRequest> _request;
-    private readonly Action<HubConnection> _register;
+    private readonly Action<RoomHubClient> _register;
 
     /// <param name="request">the handshake's request, made afresh for every transport</param>
     /// <param name="register">registers the server's callbacks on a new connection</param>
     public RoomLink(RoomClientSettings settings, InboundQueue inbound, ServerClockEstimate clock, ILogger log,
-        Func<ConnectRequest> request, Action<HubConnection> register)
+        Func<ConnectRequest> request, Action<RoomHubClient> register)
     {
         _settings = settings;
         _inbound = inbound;
@@ -40,7 +39,7 @@ public sealed class RoomLink
     public LinkState State { get; private set; } = LinkState.Closed;
 
     /// <summary>The current connection; null while closed or closing.</summary>
-    public HubConnection? Hub { get; private set; }
+    public RoomHubClient? Hub { get; private set; }
 
     /// <summary>True once a connection has been opened, for telling "never connected" from "disconnected".</summary>
     public bool HasOpened { get; private set; }
@@ -87,7 +86,7 @@ public sealed class RoomLink
     }
 
     /// <summary>The connection is gone for good (or could not be made): report it once.</summary>
-    public void Lose(HubConnection hub, DisconnectCause cause)
+    public void Lose(RoomHubClient hub, DisconnectCause cause)
     {
         if (hub != Hub)
         {
@@ -137,17 +136,18 @@ public sealed class RoomLink
         _ => false,
     };
 
-    private HubConnection Build()
+    private RoomHubClient Build()
     {
-        var hub = new HubConnectionBuilder()
+        var connection = RoomHubClient.Builder(_settings.Timing)
             .WithUrl(_settings.ServerUrl)
-            .AddMessagePackProtocol(o => o.SerializerOptions = o.SerializerOptions.WithSecurity(MessagePackSecurity.UntrustedData))
             .WithAutomaticReconnect(new RepairRetryPolicy(_settings.RepairWindow))
             .Build();
-        hub.KeepAliveInterval = _settings.KeepAliveInterval;
-        hub.ServerTimeout = _settings.ServerTimeout;
+        connection.HandshakeTimeout = _settings.HandshakeTimeout;
+        var hub = new RoomHubClient(connection);
         _register(hub);
-        hub.Reconnecting += _ =>
+        // Disposing stops the reconnecting too: the other connection speaks for the player now.
+        hub.OnTakenOver(() => _inbound.Post(() => Lose(hub, DisconnectCause.OpenedElsewhere)));
+        connection.Reconnecting += _ =>
         {
             _inbound.Post(() =>
             {
@@ -159,13 +159,13 @@ public sealed class RoomLink
             });
             return Task.CompletedTask;
         };
-        hub.Reconnected += connectionId =>
+        connection.Reconnected += connectionId =>
         {
             // Not awaited: the handshake's reply is read by the loop that raised this event.
             _ = HandshakeAsync(hub);
             return Task.CompletedTask;
         };
-        hub.Closed += error =>
+        connection.Closed += error =>
         {
             _inbound.Post(() => Lose(hub, error is null ? DisconnectCause.DisconnectByServerLogic : DisconnectCause.ConnectionLost));
             return Task.CompletedTask;
@@ -173,7 +173,7 @@ public sealed class RoomLink
         return hub;
     }
 
-    private async Task OpenAsync(HubConnection hub)
+    private async Task OpenAsync(RoomHubClient hub)
     {
         try
         {
@@ -181,7 +181,7 @@ public sealed class RoomLink
             {
                 await beforeConnect();
             }
-            await hub.StartAsync();
+            await hub.Connection.StartAsync();
         }
         catch (Exception e)
         {
@@ -193,12 +193,12 @@ public sealed class RoomLink
     }
 
     /// <summary>The hub's Connect call, first on every transport connection, with the clock's first sample.</summary>
-    private async Task HandshakeAsync(HubConnection hub)
+    private async Task HandshakeAsync(RoomHubClient hub)
     {
         try
         {
             var sentAt = _clock.LocalNow;
-            var reply = await hub.InvokeAsync<ConnectReply>(nameof(IRoomHub.Connect), _request());
+            var reply = await hub.Connect(_request());
             var receivedAt = _clock.LocalNow;
             _inbound.Post(() => OnHandshake(hub, reply, sentAt, receivedAt));
         }
@@ -209,7 +209,7 @@ public sealed class RoomLink
         }
     }
 
-    private void OnHandshake(HubConnection hub, ConnectReply reply, long sentAt, long receivedAt)
+    private void OnHandshake(RoomHubClient hub, ConnectReply reply, long sentAt, long receivedAt)
     {
         if (hub != Hub)
         {
@@ -227,7 +227,7 @@ public sealed class RoomLink
         Handshaken?.Invoke(reply, repair);
     }
 
-    private static async ValueTask DisposeAsync(HubConnection? hub)
+    private static async ValueTask DisposeAsync(RoomHubClient? hub)
     {
         if (hub is not null)
         {

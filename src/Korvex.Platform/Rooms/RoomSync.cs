@@ -1,22 +1,24 @@
 using Korvex.Engine.Core;
 using Korvex.Hosted;
 using Korvex.Protocol;
-using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Platform.Rooms;
 
 /// <summary>
-/// The room this client is in, kept in step with the server: entered from a snapshot, then updates applied
-/// in the room's sequence order, a gap filled by asking for what was missed. A room left (or lost) with its
-/// place kept is remembered, so that a rejoin can continue after the last update seen. Main thread only.
+/// The room this client is in, kept in step with the server: entered from a snapshot (its replay fetched
+/// page by page when it stopped short), then the room's stream and this client's own updates applied in
+/// sequence order. A lost update is fetched, unless a reply still on its way may carry it. A room left (or
+/// lost) with its place kept is remembered, so that a rejoin can continue after the last update seen.
+/// Main thread only.
 /// </summary>
-public sealed class RoomSync(EngineHost host, RoomLink link, InboundQueue inbound, RoomNotifier notifier, ILogger log)
+public sealed class RoomSync(EngineHost host, RoomLink link, ReliableCalls calls, InboundQueue inbound, RoomNotifier notifier, ILogger log)
 {
     private RoomMirror? _mirror;
     private RoomMirror? _kept;
     private Scene? _keptScene;
     private RoomMirror? _fetching;
+    private CachedReplay? _replay;
 
     /// <summary>Members follow the scene the room's master set.</summary>
     public bool FollowsScene { get; set; }
@@ -45,6 +47,7 @@ public sealed class RoomSync(EngineHost host, RoomLink link, InboundQueue inboun
         _keptScene = host.Scenes.Active;
         _mirror = null;
         _fetching = null;
+        _replay = null;
         Local.ActorNumber = -1;
         Local.IsMasterClient = false;
         Local.IsInactive = false;
@@ -55,12 +58,12 @@ public sealed class RoomSync(EngineHost host, RoomLink link, InboundQueue inboun
     {
         if (link.State == LinkState.Rejoining && _mirror is { } current && current.Room.Name == snapshot.Name)
         {
+            // The rejoin's answer covers whatever an earlier replay still waited for.
+            _replay?.Release();
+            _replay = null;
             if (snapshot.ReplayIsContinuation)
             {
-                foreach (var update in snapshot.Replay)
-                {
-                    current.Accept(update);
-                }
+                Continue(current, snapshot);
             }
             else
             {
@@ -80,69 +83,123 @@ public sealed class RoomSync(EngineHost host, RoomLink link, InboundQueue inboun
         }
         notifier.Deliver(t => t.OnJoinedRoom());
         FollowScene(snapshot.Scene);
-        foreach (var update in snapshot.Replay)
+        if (continuing)
         {
-            // Each one after the scene the room is in has loaded, as the room's later updates will be.
-            inbound.Receive(() =>
-            {
-                if (_mirror != mirror)
-                {
-                    return;
-                }
-                if (continuing)
-                {
-                    mirror.Accept(update);
-                }
-                else
-                {
-                    mirror.Replay(update);
-                }
-            });
+            Continue(mirror, snapshot);
+        }
+        else
+        {
+            StartReplay(mirror, snapshot, after: -1);
         }
     }
 
+    /// <summary>An update of the room's stream.</summary>
     public void OnUpdate(RoomUpdate update)
     {
-        if (_mirror is { } mirror && !mirror.Accept(update))
+        if (_mirror is not { } mirror)
         {
-            FetchMissing();
+            return;
+        }
+        if (_replay?.Mirror == mirror)
+        {
+            _replay.Hold(update, own: false);
+            return;
+        }
+        mirror.Accept(update);
+        FetchIfLost();
+    }
+
+    /// <summary>This client's own updates, from the reply to its frame's writes.</summary>
+    public void OnOwnUpdates(RoomUpdate[] updates)
+    {
+        if (_mirror is not { } mirror)
+        {
+            return;
+        }
+        foreach (var update in updates)
+        {
+            if (_replay?.Mirror == mirror)
+            {
+                _replay.Hold(update, own: true);
+            }
+            else
+            {
+                mirror.AcceptOwn(update);
+            }
+        }
+        FetchIfLost();
+    }
+
+    /// <summary>
+    /// Fetches what the stream lost, once at a time, while the link is ready. Not while a reply to this
+    /// client's writes is on its way: the missing updates may be its own.
+    /// </summary>
+    public void FetchIfLost()
+    {
+        if (_mirror is { HasLoss: true } mirror && calls.RoomCallsInFlight == 0)
+        {
+            Fetch(mirror, hub => hub.FetchSince(mirror.Sequence), OnFetched);
         }
     }
 
-    /// <summary>Asks for what the room did after the last update applied, once at a time, while the link is ready.</summary>
-    public void FetchMissing()
+    private void Fetch(RoomMirror mirror, Func<RoomHubClient, Task<FetchReply>> fetch, Action<RoomMirror, FetchReply> then)
     {
-        if (_fetching is not null || link.State != LinkState.Ready || link.Hub is not { } hub || _mirror is not { } mirror)
+        if (_fetching is not null || link.State != LinkState.Ready || link.Hub is not { } hub)
         {
             return;
         }
         _fetching = mirror;
-        hub.InvokeAsync<FetchReply>(nameof(IRoomHub.FetchSince), mirror.Sequence)
-            .ContinueWith(t => inbound.Post(() => OnFetched(mirror, t)), TaskScheduler.Default);
+        fetch(hub).ContinueWith(t => inbound.Post(() =>
+        {
+            if (_fetching != mirror || _mirror != mirror)
+            {
+                return;
+            }
+            _fetching = null;
+            // A fetch lost with the transport is made again by the repair.
+            if (t.IsCompletedSuccessfully)
+            {
+                then(mirror, t.Result);
+            }
+        }), TaskScheduler.Default);
     }
 
-    private void OnFetched(RoomMirror mirror, Task<FetchReply> fetched)
+    private void OnFetched(RoomMirror mirror, FetchReply fetched)
     {
-        if (_fetching != mirror || _mirror != mirror)
+        if (fetched.Code != RoomErrorCode.Ok)
         {
+            log.LogWarning("Fetching the room's missed updates failed: {Code}", fetched.Code);
             return;
         }
-        _fetching = null;
-        if (fetched.IsCompletedSuccessfully && fetched.Result.Code == RoomErrorCode.Ok)
+        if (fetched.Snapshot is { } snapshot)
         {
-            if (fetched.Result.Snapshot is { } snapshot)
-            {
-                Resync(mirror, snapshot);
-            }
-            foreach (var update in fetched.Result.Updates)
-            {
-                mirror.Accept(update);
-            }
+            Resync(mirror, snapshot);
+            return;
         }
-        if (mirror.HasGap)
+        foreach (var update in fetched.Updates)
         {
-            FetchMissing();
+            mirror.Accept(update);
         }
+        if (fetched.More && fetched.Updates.Length > 0)
+        {
+            mirror.HeardUpTo(mirror.Sequence + 1);
+        }
+        FetchIfLost();
+    }
+
+    /// <summary>A rejoin that continues after the last update seen: the replay is the stream, the rest fetched if it stopped short.</summary>
+    private void Continue(RoomMirror mirror, RoomSnapshot snapshot)
+    {
+        foreach (var update in snapshot.Replay)
+        {
+            // Each one after the scene the room is in has loaded, as the room's later updates will be.
+            Receive(mirror, () => mirror.Accept(update));
+        }
+        Receive(mirror, () =>
+        {
+            mirror.HeardUpTo(snapshot.Sequence);
+            FetchIfLost();
+        });
     }
 
     /// <summary>The server no longer had every update since the last one seen: start over from its snapshot.</summary>
@@ -153,11 +210,53 @@ public sealed class RoomSync(EngineHost host, RoomLink link, InboundQueue inboun
         Local.IsMasterClient = snapshot.MasterActor == Local.ActorNumber;
         var all = new Dictionary<string, object?>(mirror.Room.Table);
         notifier.Deliver(t => t.OnRoomEntriesUpdate(all));
-        foreach (var update in snapshot.Replay.Where(u => u.Sequence > seen && u.Actor != Local.ActorNumber))
-        {
-            mirror.Replay(update);
-        }
+        StartReplay(mirror, snapshot, after: seen);
     }
+
+    /// <summary>
+    /// Replays a snapshot's cached events above <paramref name="after"/> (the player's own ones too to one
+    /// who starts afresh), fetching the pages the snapshot did not carry; what the room does meanwhile waits.
+    /// </summary>
+    private void StartReplay(RoomMirror mirror, RoomSnapshot snapshot, long after)
+    {
+        var replay = new CachedReplay(mirror, snapshot.Sequence, after, includeOwn: after < 0);
+        _replay = replay;
+        Play(replay, snapshot.Replay, more: snapshot.More);
+    }
+
+    private void Play(CachedReplay replay, RoomUpdate[] page, bool more)
+    {
+        foreach (var update in replay.Page(page, Local.ActorNumber))
+        {
+            Receive(replay.Mirror, () => replay.Mirror.Replay(update));
+        }
+        Receive(replay.Mirror, () =>
+        {
+            if (_replay != replay)
+            {
+                return;
+            }
+            if (more && page.Length > 0)
+            {
+                Fetch(replay.Mirror, hub => hub.FetchCachedEvents(replay.Last, replay.UpTo), (_, next) =>
+                    Play(replay, next.Code == RoomErrorCode.Ok ? next.Updates : [], next.More));
+                return;
+            }
+            _replay = null;
+            replay.Release();
+            replay.Mirror.ApplyWaiting();
+            FetchIfLost();
+        });
+    }
+
+    /// <summary>Applies after what waits before it (a scene loading), while the room is still the current one.</summary>
+    private void Receive(RoomMirror mirror, Action apply) => inbound.Receive(() =>
+    {
+        if (_mirror == mirror)
+        {
+            apply();
+        }
+    });
 
     private void FollowScene(string? scene)
     {
