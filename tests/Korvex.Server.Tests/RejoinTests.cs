@@ -36,14 +36,14 @@ public sealed class RejoinTests(RoomServer server)
     }
 
     [Fact]
-    public async Task A_new_connection_of_the_same_identity_takes_over_before_the_old_drop_is_noticed()
+    public async Task A_new_connection_of_the_same_identity_takes_over_and_the_old_one_is_closed()
     {
         await using var pair = await PlayerPair.Create(server);
         var (stayer, stale) = (pair.First, pair.Second);
         await using var fresh = await TestPlayer.Connect(server, stale.Identity);
         Assert.Equal(2, (await stayer.Update(RoomUpdateKind.PlayerInactive)).Actor);
 
-        Assert.Equal(RoomErrorCode.NotConnected, (await stale.SetRoomEntries(new() { ["a"] = EntryValue.Of(1) })).Code);
+        await stale.Closed;
         Assert.Equal(RoomErrorCode.Ok, (await fresh.Call(nameof(IRoomHub.RejoinRoom), pair.Room, -1L)).Code);
         Assert.Equal(2, (await fresh.Next<RoomSnapshot>()).LocalActor);
         await stale.DisposeAsync();

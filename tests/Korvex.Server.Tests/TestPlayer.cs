@@ -10,6 +10,7 @@ public sealed class TestPlayer : IAsyncDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
     private readonly Channel<object> _inbox = Channel.CreateUnbounded<object>();
+    private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _nextMessageId;
 
     private TestPlayer(string url, long session)
@@ -22,6 +23,11 @@ public sealed class TestPlayer : IAsyncDisposable
         Hub.On<RoomSnapshot>(nameof(IRoomClient.JoinedRoom), s => _inbox.Writer.TryWrite(s));
         Hub.On<RoomUpdate>(nameof(IRoomClient.RoomUpdated), u => _inbox.Writer.TryWrite(u));
         Hub.On<RoomList>(nameof(IRoomClient.RoomListUpdated), l => _inbox.Writer.TryWrite(l));
+        Hub.Closed += _ =>
+        {
+            _closed.TrySetResult();
+            return Task.CompletedTask;
+        };
     }
 
     public HubConnection Hub { get; }
@@ -74,6 +80,9 @@ public sealed class TestPlayer : IAsyncDisposable
     }
 
     public Task<RoomUpdate> Update(RoomUpdateKind kind) => Until<RoomUpdate>(u => u.Kind == kind);
+
+    /// <summary>Completes when the connection has closed, whichever side closed it.</summary>
+    public Task Closed => _closed.Task.WaitAsync(Patience);
 
     /// <summary>True when no callback is waiting right now.</summary>
     public bool InboxEmpty => !_inbox.Reader.TryPeek(out _);

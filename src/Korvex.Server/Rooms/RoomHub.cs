@@ -10,7 +10,8 @@ namespace Korvex.Server.Rooms;
 /// them to the player's grain, or room calls straight to the room the connection is in; all room
 /// state lives in grains.
 /// </summary>
-public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, HubRoomNotifier notifier, IOptions<RoomsOptions> options, TimeProvider time)
+public sealed class RoomHub(
+    IGrainFactory grains, ConnectionTracker tracker, HubRoomNotifier notifier, ServerBudget budget, IOptions<RoomsOptions> options, TimeProvider time)
     : Hub<IRoomClient>, IRoomHub
 {
     private const string PlayerItem = "player";
@@ -36,6 +37,11 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
     public async Task<ConnectReply> Connect(ConnectRequest request)
     {
         if (!TakeToken()) return new ConnectReply(RoomErrorCode.RateLimited);
+        if (Watched is { Admitted: false } crowded)
+        {
+            crowded.Refused();
+            return new ConnectReply(RoomErrorCode.RateLimited);
+        }
         if (request is null || request.GameVersion is null) return new ConnectReply(RoomErrorCode.Malformed);
         if (Context.Items.ContainsKey(PlayerItem)) return new ConnectReply(RoomErrorCode.AlreadyConnected);
         if (request.GameVersion != _options.GameVersion) return new ConnectReply(RoomErrorCode.VersionMismatch);
@@ -46,6 +52,7 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
         var kept = await player.Attach(Context.ConnectionId, request.Session);
         // The reference is kept for the connection's calls: making one resolves the grain type anew each time.
         Context.Items[PlayerItem] = new PlayerLink(player, key);
+        Watched?.Connected();
         return new ConnectReply(RoomErrorCode.Ok, issued, ServerClock.Now(time), kept);
     }
 
@@ -62,19 +69,19 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
         Call(null, (p, c) => p.LeaveLobby(c, messageId));
 
     public Task<CallReply> JoinRandomRoom(long messageId) =>
-        Entering(Call(null, (p, c) => p.JoinRandom(c, messageId)));
+        Entering(Call(null, (p, c) => p.JoinRandom(c, messageId), expensive: true));
 
     public Task<CallReply> JoinRoom(long messageId, string roomName) =>
-        Entering(Call(_rules.CheckName(roomName, "room name"), (p, c) => p.Enter(c, messageId, EnterMode.Join, roomName, null, null)));
+        Entering(Call(_rules.CheckName(roomName, "room name"), (p, c) => p.Enter(c, messageId, EnterMode.Join, roomName, null, null), expensive: true));
 
     public Task<CallReply> CreateRoom(long messageId, string roomName, RoomOptions options, string? lobby) =>
-        Entering(Call(CheckCreate(roomName, options, lobby), (p, c) => p.Enter(c, messageId, EnterMode.Create, roomName, options, lobby)));
+        Entering(Call(CheckCreate(roomName, options, lobby), (p, c) => p.Enter(c, messageId, EnterMode.Create, roomName, options, lobby), expensive: true));
 
     public Task<CallReply> JoinOrCreateRoom(long messageId, string roomName, RoomOptions options, string? lobby) =>
-        Entering(Call(CheckCreate(roomName, options, lobby), (p, c) => p.Enter(c, messageId, EnterMode.JoinOrCreate, roomName, options, lobby)));
+        Entering(Call(CheckCreate(roomName, options, lobby), (p, c) => p.Enter(c, messageId, EnterMode.JoinOrCreate, roomName, options, lobby), expensive: true));
 
     public Task<CallReply> RejoinRoom(long messageId, string roomName, long afterSequence) =>
-        Entering(Call(_rules.CheckName(roomName, "room name"), (p, c) => p.Rejoin(c, messageId, roomName, afterSequence)));
+        Entering(Call(_rules.CheckName(roomName, "room name"), (p, c) => p.Rejoin(c, messageId, roomName, afterSequence), expensive: true));
 
     public Task<CallReply> LeaveRoom(long messageId, bool keepPlace)
     {
@@ -104,6 +111,7 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
     {
         if (!TakeToken()) return new FetchReply(RoomErrorCode.RateLimited, []);
         if (!TryPlayer(out var link)) return new FetchReply(RoomErrorCode.NotConnected, []);
+        if (!budget.TryTake()) return new FetchReply(RoomErrorCode.RateLimited, []);
         return await link.Player.FetchSince(Context.ConnectionId, afterSequence);
     }
 
@@ -111,17 +119,21 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
     {
         if (!TakeToken()) return new RoomList(RoomErrorCode.RateLimited, lobby, []);
         if (!TryPlayer(out _)) return new RoomList(RoomErrorCode.NotConnected, lobby, []);
-        if (!RoomNames.IsValidLobby(lobby)) return new RoomList(RoomErrorCode.Malformed, "", []);
+        if (_rules.CheckLobby(lobby) is not null) return new RoomList(RoomErrorCode.Malformed, "", []);
         return await grains.Lobby(lobby).List();
     }
 
     private CallReply? CheckCreate(string roomName, RoomOptions options, string? lobby) =>
         _rules.CheckName(roomName, "room name") ?? _rules.CheckOptions(options) ?? (lobby is null ? null : _rules.CheckLobby(lobby));
 
-    /// <summary>The common path of a state-changing call: budget, connection, argument check, then the grain.</summary>
-    private async Task<CallReply> Call(CallReply? invalid, Func<IPlayerGrain, string, Task<CallReply>> call)
+    /// <summary>
+    /// The common path of a state-changing call: budget, connection, argument check, the server's
+    /// budget when the call builds and sends room state, then the grain.
+    /// </summary>
+    private async Task<CallReply> Call(CallReply? invalid, Func<IPlayerGrain, string, Task<CallReply>> call, bool expensive = false)
     {
         if (Refusal(invalid, out var link) is { } refused) return refused;
+        if (expensive && !budget.TryTake()) return CallReply.Fail(RoomErrorCode.RateLimited, "the server is busy");
         return await Delivered(await call(link.Player, Context.ConnectionId));
     }
 
@@ -172,6 +184,8 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
         await notifier.Drained(Context.ConnectionId);
         return reply;
     }
+
+    private WatchedConnection? Watched => Context.Features.Get<WatchedConnection>();
 
     private bool TakeToken() => Context.Items[BucketItem] is TokenBucket bucket && bucket.TryTake();
 

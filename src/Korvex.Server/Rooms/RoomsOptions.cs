@@ -1,9 +1,14 @@
+using System.Collections.Frozen;
+using Korvex.Protocol;
+
 namespace Korvex.Server.Rooms;
 
 /// <summary>Settings of the room service, bound from the "Rooms" configuration section.</summary>
 public sealed class RoomsOptions
 {
     public const string Section = "Rooms";
+
+    private FrozenSet<string>? _openLobbies;
 
     /// <summary>The only game version accepted on connect.</summary>
     public string GameVersion { get; set; } = "1";
@@ -48,7 +53,26 @@ public sealed class RoomsOptions
     public int SiloPort { get; set; } = 11111;
     public int GatewayPort { get; set; } = 30000;
 
+    /// <summary>The named lobbies clients may use, separated by commas; the default lobby is always open.</summary>
+    public string Lobbies { get; set; } = "Free";
+
+    /// <summary>Open connections one remote address may hold (an IPv6 address counts by its /64 prefix).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>Loopback clients (the embedded server's windows, the load tool) are not held to the per-address limit.</summary>
+    public bool ExemptLoopbackFromAddressLimit { get; set; } = true;
+
+    /// <summary>Budget shared by all connections for calls that build and send room state (joins, rejoins, fetches): per second and burst.</summary>
+    public double ExpensiveCallsPerSecond { get; set; } = 1000;
+    public int ExpensiveCallBurst { get; set; } = 2000;
+
     public TimeSpan PlayerTtl => TimeSpan.FromSeconds(PlayerTtlSeconds);
+
+    /// <summary>Whether clients may name this lobby: the default one and those listed in <see cref="Lobbies"/>.</summary>
+    public bool IsOpenLobby(string? lobby) => lobby is not null && OpenLobbies().Contains(lobby);
+
+    private FrozenSet<string> OpenLobbies() => _openLobbies ??=
+        Lobbies.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Append(LobbyNames.Default).ToFrozenSet(StringComparer.Ordinal);
 
     /// <summary>What is out of range, or null when the settings can be used.</summary>
     public string? Problem() =>
@@ -61,5 +85,7 @@ public sealed class RoomsOptions
         : ClientTimeoutSeconds < 2 * KeepAliveSeconds ? "ClientTimeoutSeconds must be at least twice KeepAliveSeconds"
         : OutboxCapacity < 16 ? "OutboxCapacity must be at least 16"
         : MaximumReceiveMessageSize < 1024 ? "MaximumReceiveMessageSize must be at least 1024"
+        : !OpenLobbies().All(RoomNames.IsValidLobby) ? $"Lobbies must be names of 1 to {RoomNames.MaxLength} letters or digits, separated by commas"
+        : MaxConnectionsPerAddress < 1 || ExpensiveCallsPerSecond <= 0 || ExpensiveCallBurst < 1 ? "connection and expensive-call limits must be positive"
         : null;
 }
