@@ -16,7 +16,7 @@ public sealed class LimitTests
         await using var server = new TunedServer(new() { ["Rooms:CallBurst"] = "4", ["Rooms:CallsPerSecond"] = "0.001" });
         await using var player = await TestPlayer.Connect(server);
         var codes = new List<RoomErrorCode>();
-        for (var i = 0; i < 5; i++) codes.Add((await player.Call(nameof(IRoomHub.LeaveLobby))).Code);
+        for (var i = 0; i < 5; i++) codes.Add((await player.Hub.LeaveLobby(player.NextMessageId())).Code);
         Assert.Equal([RoomErrorCode.Ok, RoomErrorCode.Ok, RoomErrorCode.Ok, RoomErrorCode.RateLimited, RoomErrorCode.RateLimited], codes);
     }
 

@@ -27,6 +27,9 @@ public class LoopbackRoomServer : WebApplicationFactory<Program>
         _settings = new Dictionary<string, string>
         {
             ["Rooms:PlayerTtlSeconds"] = DefaultTtlSeconds.ToString(CultureInfo.InvariantCulture),
+            // The test clients repair for 10 s; the time-to-live covers that and a margin.
+            ["Rooms:ClientRepairWindowSeconds"] = "10",
+            ["Rooms:TimingMarginSeconds"] = "10",
             ["Rooms:SiloPort"] = FreePort().ToString(CultureInfo.InvariantCulture),
             ["Rooms:GatewayPort"] = FreePort().ToString(CultureInfo.InvariantCulture),
             ["Rooms:Lobbies"] = string.Join(',', Enumerable.Range(1, TestLobbies).Select(LobbyName).Prepend("Free")),

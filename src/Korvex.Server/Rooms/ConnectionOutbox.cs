@@ -54,10 +54,10 @@ internal sealed class ConnectionOutbox
         }
     }
 
-    private Task TakenOver()
+    private async Task TakenOver()
     {
+        await _client.TakenOver();
         _abort();
-        return Task.CompletedTask;
     }
 
     private bool TryPost(object message)

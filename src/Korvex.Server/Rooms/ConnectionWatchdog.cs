@@ -48,12 +48,11 @@ public sealed class ConnectionWatchdog(IOptions<RoomsOptions> options, [FromKeye
     private void Look()
     {
         var now = time.GetTimestamp();
-        var timeout = TimeSpan.FromSeconds(options.Value.ClientTimeoutSeconds);
-        var handshake = TimeSpan.FromSeconds(options.Value.HandshakeTimeoutSeconds);
+        var timing = options.Value.Timing;
         foreach (var watched in _watched.Keys)
         {
-            var silent = time.GetElapsedTime(watched.LastReceived, now) >= timeout;
-            var unconnected = !watched.IsConnected && (watched.IsRefused || time.GetElapsedTime(watched.OpenedAt, now) >= handshake);
+            var silent = time.GetElapsedTime(watched.LastReceived, now) >= timing.ServerTimeout;
+            var unconnected = !watched.IsConnected && (watched.IsRefused || time.GetElapsedTime(watched.OpenedAt, now) >= timing.Handshake);
             if (silent || unconnected) watched.Close();
         }
     }

@@ -38,7 +38,8 @@ public sealed class HubRoomNotifier(IHubContext<RoomHub, IRoomClient> hub, IOpti
 
     public Task TakenOver(string connectionId)
     {
-        if (_outboxes.TryGetValue(connectionId, out var outbox)) outbox.Post(TakeOverNotice.Instance);
+        if (!_outboxes.TryGetValue(connectionId, out var outbox)) return hub.Clients.Client(connectionId).TakenOver();
+        outbox.Post(TakeOverNotice.Instance);
         return Task.CompletedTask;
     }
 

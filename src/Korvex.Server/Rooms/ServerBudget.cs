@@ -12,4 +12,7 @@ public sealed class ServerBudget(IOptions<RoomsOptions> options, TimeProvider ti
     private readonly TokenBucket _bucket = new(options.Value.ExpensiveCallsPerSecond, options.Value.ExpensiveCallBurst, time);
 
     public bool TryTake() => _bucket.TryTake();
+
+    /// <summary>What an expensive call turned out to send, in tokens beyond the one it took.</summary>
+    public void Charge(double tokens) => _bucket.Charge(tokens);
 }
