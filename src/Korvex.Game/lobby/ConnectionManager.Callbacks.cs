@@ -142,6 +142,10 @@ public sealed partial class ConnectionManager
         LogFeedback("OnDisconnected " + cause);
         Host.Log.LogInformation("Disconnected");
         StopConnecting();
+        if (cause == DisconnectCause.OpenedElsewhere)
+        {
+            ShowWarning(OpenedElsewhereText);
+        }
     }
 
     private void StopConnecting()

@@ -1,5 +1,6 @@
 using Korvex.Engine.Routines;
 using Korvex.Hosted;
+using Korvex.Lobby;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Match;
@@ -57,6 +58,10 @@ public sealed partial class GameManager
             DisconnectFromFreeLobby();
         }
         GameData.GetInstance()?.SavePoints();
+        if (cause == DisconnectCause.OpenedElsewhere)
+        {
+            ConnectionManager.TellNextMenu(ConnectionManager.OpenedElsewhereText);
+        }
         Host.Scenes.Load(MenuScene);
     }
 

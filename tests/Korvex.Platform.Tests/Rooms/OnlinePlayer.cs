@@ -1,4 +1,5 @@
 using Korvex.Engine.Core;
+using Korvex.Hosted;
 using Korvex.Platform.Rooms;
 using Korvex.Testing;
 
@@ -52,6 +53,22 @@ public sealed class OnlinePlayer : IAsyncDisposable
     {
         Assert.True(Rooms.ConnectUsingSettings());
         Until(() => Heard.Heard.Contains("connected"), "connected");
+    }
+
+    public static string NewRoomName() => "r" + Guid.NewGuid().ToString("N")[..12];
+
+    /// <summary>Anna creates a room, Ben joins it at random from the same lobby.</summary>
+    public static void Meet(OnlinePlayer anna, OnlinePlayer ben, string lobby)
+    {
+        anna.Connect();
+        ben.Connect();
+        Assert.True(anna.Rooms.JoinLobby(lobby));
+        Assert.True(ben.Rooms.JoinLobby(lobby));
+        Until(() => anna.Rooms.InLobby && ben.Rooms.InLobby, "both in the lobby", anna, ben);
+        Assert.True(anna.Rooms.JoinOrCreateRoom(NewRoomName(), new RoomOptions { IsVisible = true, MaxPlayers = 2 }));
+        anna.Until(() => anna.Rooms.InRoom, "anna in her room");
+        Assert.True(ben.Rooms.JoinRandomRoom());
+        Until(() => ben.Rooms.InRoom && anna.Rooms.CurrentRoom!.PlayerCount == 2, "ben joined", anna, ben);
     }
 
     public ValueTask DisposeAsync() => Rooms.DisposeAsync();

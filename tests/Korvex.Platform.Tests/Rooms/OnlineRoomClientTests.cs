@@ -9,29 +9,13 @@ namespace Korvex.Platform.Tests.Rooms;
 
 public sealed class OnlineRoomClientTests(LoopbackRoomServer server) : IClassFixture<LoopbackRoomServer>
 {
-    private static string NewRoomName() => "r" + Guid.NewGuid().ToString("N")[..12];
-
-    /// <summary>Anna creates a room, Ben joins it at random from the same lobby.</summary>
-    private static void Meet(OnlinePlayer anna, OnlinePlayer ben, string lobby)
-    {
-        anna.Connect();
-        ben.Connect();
-        Assert.True(anna.Rooms.JoinLobby(lobby));
-        Assert.True(ben.Rooms.JoinLobby(lobby));
-        OnlinePlayer.Until(() => anna.Rooms.InLobby && ben.Rooms.InLobby, "both in the lobby", anna, ben);
-        Assert.True(anna.Rooms.JoinOrCreateRoom(NewRoomName(), new RoomOptions { IsVisible = true, MaxPlayers = 2 }));
-        anna.Until(() => anna.Rooms.InRoom, "anna in her room");
-        Assert.True(ben.Rooms.JoinRandomRoom());
-        OnlinePlayer.Until(() => ben.Rooms.InRoom && anna.Rooms.CurrentRoom!.PlayerCount == 2, "ben joined", anna, ben);
-    }
-
     [Fact]
     public async Task Two_players_meet_and_typed_entries_and_events_arrive_unchanged()
     {
         await using var anna = new OnlinePlayer(server.HubUrl, "Anna");
         await using var ben = new OnlinePlayer(server.HubUrl, "Ben");
         var lobby = server.NewLobby();
-        Meet(anna, ben, lobby);
+        OnlinePlayer.Meet(anna, ben, lobby);
 
         Assert.Equal(["connected", "joinedLobby", "created", "joined"], anna.Heard.Heard.Where(h => !h.StartsWith("roomList", StringComparison.Ordinal)).Take(4));
         Assert.Contains("entered 2", anna.Heard.Heard);
@@ -65,7 +49,7 @@ public sealed class OnlineRoomClientTests(LoopbackRoomServer server) : IClassFix
     {
         await using var anna = new OnlinePlayer(server.HubUrl, "Anna");
         await using var ben = new OnlinePlayer(server.HubUrl, "Ben");
-        Meet(anna, ben, server.NewLobby());
+        OnlinePlayer.Meet(anna, ben, server.NewLobby());
         var (annaTurns, annaHeard) = PlaceTurnManager(anna);
         var (benTurns, benHeard) = PlaceTurnManager(ben);
 
@@ -90,7 +74,7 @@ public sealed class OnlineRoomClientTests(LoopbackRoomServer server) : IClassFix
         using var proxy = new DroppingProxy(server.Port);
         await using var anna = new OnlinePlayer(proxy.HubUrl, "Anna");
         await using var ben = new OnlinePlayer(server.HubUrl, "Ben");
-        Meet(anna, ben, server.NewLobby());
+        OnlinePlayer.Meet(anna, ben, server.NewLobby());
         var identity = anna.Host.Settings.GetString(RoomClientSettings.IdentityKey);
         Assert.NotEmpty(identity);
 
@@ -121,7 +105,7 @@ public sealed class OnlineRoomClientTests(LoopbackRoomServer server) : IClassFix
             player.Rooms.AutomaticallySyncScene = true;
             player.Host.Scenes.Register(new ListeningScene("GameScene", player.Rooms));
         }
-        var room = NewRoomName();
+        var room = OnlinePlayer.NewRoomName();
         anna.Connect();
         ben.Connect();
         anna.Rooms.JoinOrCreateRoom(room, new RoomOptions());
