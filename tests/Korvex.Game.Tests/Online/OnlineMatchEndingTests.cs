@@ -1,4 +1,7 @@
+using System.Numerics;
 using Korvex.Engine.UI;
+using Korvex.Lobby;
+using Korvex.Platform.Rooms;
 using Korvex.Scenes;
 using Korvex.Ui;
 using Korvex.Testing.Server;
@@ -6,7 +9,7 @@ using static Korvex.Game.Tests.Online.OnlineMatch;
 
 namespace Korvex.Game.Tests.Online;
 
-// The ways a match ends without a result: the opponent gone, the clock, the cancel, the server.
+// The ways a match ends without a result: the opponent gone, the clock, the cancel, the server, the same player elsewhere.
 public sealed partial class OnlineMatchTests
 {
     [Fact]
@@ -95,6 +98,27 @@ public sealed partial class OnlineMatchTests
         {
             Assert.Equal((float)(StartPoints - Stake), client.Settings.GetFloat(GameData.POINTS_REMAINING_KEY, 0));
         }
+    }
+
+    [Fact]
+    public void A_third_window_of_the_same_player_ends_the_match_in_the_first_which_says_the_game_was_opened_elsewhere()
+    {
+        var ana = Client("Ana");
+        var ben = Client("Ben");
+        Meet(ana, ben, free: true);
+        var again = Client("Ana");
+        var identity = ana.Run(() => ana.Settings.GetString(RoomClientSettings.IdentityKey));
+        again.Run(() => again.Settings.SetString(RoomClientSettings.IdentityKey, identity));
+
+        again.StartOnline(free: true);
+        GameClient.Until(() => ana.Scene == MenuSceneValues.SceneName, "Ana's window back in the menu", ana, ben, again);
+        // Longer than the panel takes to open and the first reconnection attempts of a repair.
+        GameClient.For(TimeSpan.FromSeconds(1.5), ana, ben, again);
+
+        Assert.Equal(ConnectionManager.OpenedElsewhereText, ana.Run(() => ana.Game.Find<Text>("WarningText").Value));
+        Assert.Equal(Vector3.One, ana.Run(() => ana.Game.Find("warningPanel").Transform.LocalScale));
+        Assert.Equal(Korvex.Hosted.ClientState.Disconnected, ana.Run(() => ana.Rooms.State));
+        Assert.True(again.Run(() => again.Rooms.IsConnected));
     }
 
     public Task InitializeAsync() => Task.CompletedTask;

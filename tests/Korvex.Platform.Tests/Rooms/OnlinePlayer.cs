@@ -48,6 +48,13 @@ public sealed class OnlinePlayer : IAsyncDisposable
 
     public void Until(Func<bool> condition, string what) => Until(condition, what, this);
 
+    /// <summary>Runs frames of every player for this much real time.</summary>
+    public static void For(TimeSpan time, params OnlinePlayer[] players)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Until(() => clock.Elapsed >= time, "time passing", players);
+    }
+
     /// <summary>Connects and waits until the client may make matchmaking requests.</summary>
     public void Connect()
     {

@@ -122,6 +122,31 @@ public sealed class OnlineRoomClientTests(LoopbackRoomServer server) : IClassFix
         Assert.Equal(["Turn"], ben.Host.FindFirst<ListeningScene.Listener>()!.Heard);
     }
 
+    [Fact]
+    public async Task A_connection_taken_over_by_the_same_identity_is_told_once_and_does_not_come_back()
+    {
+        await using var anna = new OnlinePlayer(server.HubUrl, "Anna");
+        await using var ben = new OnlinePlayer(server.HubUrl, "Ben");
+        OnlinePlayer.Meet(anna, ben, server.NewLobby());
+        await using var elsewhere = new OnlinePlayer(server.HubUrl, "Anna");
+        elsewhere.Host.Settings.SetString(RoomClientSettings.IdentityKey, anna.Host.Settings.GetString(RoomClientSettings.IdentityKey));
+
+        elsewhere.Connect();
+        OnlinePlayer.Until(() => anna.Rooms.State == ClientState.Disconnected, "anna told", anna, ben, elsewhere);
+        Assert.True(elsewhere.Rooms.ReconnectAndRejoin());
+        OnlinePlayer.Until(() => elsewhere.Rooms.InRoom, "the other window in anna's place", anna, ben, elsewhere);
+        elsewhere.Rooms.SetRoomEntries(new Dictionary<string, object?> { ["From"] = "elsewhere" });
+        OnlinePlayer.Until(() => ben.Rooms.CurrentRoom!.Entries.GetValueOrDefault("From") is "elsewhere", "ben hears the other window", anna, ben, elsewhere);
+        // Longer than the first reconnection attempts of a repair take.
+        OnlinePlayer.For(TimeSpan.FromSeconds(1.5), anna, ben, elsewhere);
+
+        Assert.Equal(["disconnected OpenedElsewhere"], anna.Heard.Heard.Where(h => h.StartsWith("disconnected", StringComparison.Ordinal)));
+        Assert.Equal((ClientState.Disconnected, false), (anna.Rooms.State, anna.Rooms.InRoom));
+        Assert.DoesNotContain(elsewhere.Heard.Heard, h => h.StartsWith("disconnected", StringComparison.Ordinal));
+        Assert.Equal((1, true), (elsewhere.Rooms.LocalPlayer.ActorNumber, elsewhere.Rooms.InRoom));
+        Assert.Equal(1, Assert.Single(ben.Rooms.OtherPlayers).ActorNumber);
+    }
+
     [Theory]
     [InlineData("1", DisconnectCause.DisconnectByClientLogic)]
     [InlineData("0.9", DisconnectCause.InvalidGameVersion)]
