@@ -278,8 +278,7 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
 
     private void OnSnapshot(RoomSnapshot snapshot)
     {
-        var entering = _link.State != LinkState.Rejoining || _room.Mirror?.Room.Name != snapshot.Name;
-        if (entering)
+        if (!_room.AnswersRejoin(snapshot))
         {
             _stage = ClientState.Joined;
             CurrentLobbyName = "";
@@ -307,15 +306,21 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
             _stage = before;
             _notifier.Deliver(t => failed(t, (int)reply.Code, reply.Message ?? reply.Code.ToString()));
         }
-        _calls.Send(join, reply =>
+        var firstSentOn = 0;
+        _calls.Send((hub, id) =>
+        {
+            firstSentOn = firstSentOn > 0 ? firstSentOn : _link.Transport;
+            return join(hub, id);
+        }, reply =>
         {
             if (reply.Code != RoomErrorCode.Ok)
             {
                 Failed(reply);
             }
-            else if (!InRoom && reply.RoomName is { } name)
+            else if (!InRoom && firstSentOn != _link.Transport && reply.RoomName is { } name)
             {
-                // The room's snapshot went down with a dropped connection; ask for it afresh.
+                // The room's snapshot went down with a dropped connection; ask for it afresh. On the same
+                // connection it is only late: a reply may overtake the callbacks sent before it.
                 _calls.Send((hub, id) => hub.RejoinRoom(id, name, -1), again =>
                 {
                     if (again.Code != RoomErrorCode.Ok)
@@ -365,6 +370,7 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
         var hub = _link.Hub!;
         if (_room.Mirror is { } mirror)
         {
+            _room.ExpectRejoin();
             _calls.Direct(hub, (h, id) => h.RejoinRoom(id, mirror.Room.Name, mirror.Sequence), done =>
             {
                 if (done.IsCompletedSuccessfully && done.Result.Code == RoomErrorCode.Ok)

@@ -41,6 +41,9 @@ public sealed class RoomLink
     /// <summary>The current connection; null while closed or closing.</summary>
     public RoomHubClient? Hub { get; private set; }
 
+    /// <summary>Counts the transports that made their handshake: a reply that came on a later one than its call went out on crossed a repair.</summary>
+    public int Transport { get; private set; }
+
     /// <summary>True once a connection has been opened, for telling "never connected" from "disconnected".</summary>
     public bool HasOpened { get; private set; }
 
@@ -220,9 +223,15 @@ public sealed class RoomLink
             Lose(hub, reply.Code == RoomErrorCode.VersionMismatch ? DisconnectCause.InvalidGameVersion : DisconnectCause.DisconnectByServerLogic);
             return;
         }
+        Transport++;
         _clock.AddSample(sentAt, receivedAt, reply.ServerTime);
         _clockSync.Start(hub);
         var repair = State != LinkState.Opening;
+        if (State == LinkState.Ready)
+        {
+            // A new transport whose reconnecting was not seen here is a repair all the same.
+            MoveTo(LinkState.Reconnecting);
+        }
         MoveTo(repair ? LinkState.Rejoining : LinkState.Ready);
         Handshaken?.Invoke(reply, repair);
     }

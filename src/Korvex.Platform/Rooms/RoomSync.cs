@@ -19,6 +19,7 @@ public sealed class RoomSync(EngineHost host, RoomLink link, ReliableCalls calls
     private Scene? _keptScene;
     private RoomMirror? _fetching;
     private CachedReplay? _replay;
+    private RoomMirror? _rejoining;
 
     /// <summary>Members follow the scene the room's master set.</summary>
     public bool FollowsScene { get; set; }
@@ -48,16 +49,24 @@ public sealed class RoomSync(EngineHost host, RoomLink link, ReliableCalls calls
         _mirror = null;
         _fetching = null;
         _replay = null;
+        _rejoining = null;
         Local.ActorNumber = -1;
         Local.IsMasterClient = false;
         Local.IsInactive = false;
     }
 
+    /// <summary>A repair takes the room back: its snapshot, which may come after the rejoin's reply, continues this room.</summary>
+    public void ExpectRejoin() => _rejoining = _mirror;
+
+    /// <summary>True for the snapshot that answers a repair's rejoin, rather than one of a room entered.</summary>
+    public bool AnswersRejoin(RoomSnapshot snapshot) => _rejoining is { } current && current == _mirror && current.Room.Name == snapshot.Name;
+
     /// <summary>Entered a room, or, during a repair, the server's answer to taking the same room back.</summary>
     public void OnSnapshot(RoomSnapshot snapshot)
     {
-        if (link.State == LinkState.Rejoining && _mirror is { } current && current.Room.Name == snapshot.Name)
+        if (AnswersRejoin(snapshot) && _mirror is { } current)
         {
+            _rejoining = null;
             // The rejoin's answer covers whatever an earlier replay still waited for.
             _replay?.Release();
             _replay = null;

@@ -26,7 +26,8 @@ public sealed class GameClient : IAsyncDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrame;
 
-    public GameClient(string hubUrl, string nickName, TimeSpan? repairWindow = null)
+    /// <param name="timings">the room client's timings, when not the contract's with a repair window of <paramref name="repairWindow"/></param>
+    public GameClient(string hubUrl, string nickName, TimeSpan? repairWindow = null, RoomClientSettings? timings = null)
     {
         NickName = nickName;
         _thread = new Thread(() =>
@@ -41,7 +42,7 @@ public sealed class GameClient : IAsyncDisposable
         {
             Game = new HeadlessGame(new EngineServices { Settings = Settings });
             var host = Game.Host;
-            var settings = new RoomClientSettings { ServerUrl = hubUrl, RepairWindow = repairWindow ?? TimeSpan.FromSeconds(10) };
+            var settings = (timings ?? new RoomClientSettings { RepairWindow = repairWindow ?? TimeSpan.FromSeconds(10) }) with { ServerUrl = hubUrl };
             Rooms = new RoomService(host, settings) { NickName = nickName };
             var context = new GameContext(host, Rooms, new HouseAdNetwork(host, new HouseAdSettings()), new Korvex.Hosted.AdUnitIds(), OnlinePlay: true);
             host.Scenes.Register(new MainMenuSceneBuilder(context));

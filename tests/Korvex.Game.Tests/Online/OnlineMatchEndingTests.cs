@@ -9,7 +9,8 @@ using static Korvex.Game.Tests.Online.OnlineMatch;
 
 namespace Korvex.Game.Tests.Online;
 
-// The ways a match ends without a result: the opponent gone, the clock, the cancel, the server, the same player elsewhere.
+// The ways a match ends without a result: the opponent gone, the clock, the cancel, the server, the same player elsewhere;
+// and one that does not end it: a frozen window.
 public sealed partial class OnlineMatchTests
 {
     [Fact]
@@ -98,6 +99,29 @@ public sealed partial class OnlineMatchTests
         {
             Assert.Equal((float)(StartPoints - Stake), client.Settings.GetFloat(GameData.POINTS_REMAINING_KEY, 0));
         }
+    }
+
+    [Fact]
+    public async Task A_window_frozen_past_the_time_out_comes_back_to_its_match_and_plays_on()
+    {
+        await using var server = new QuickTimingRoomServer();
+        using var proxy = new DroppingProxy(server.Port);
+        var ana = Client("Ana", hubUrl: proxy.HubUrl, timings: QuickTimingRoomServer.Client);
+        var ben = Client("Ben", hubUrl: server.HubUrl, timings: QuickTimingRoomServer.Client);
+        Meet(ana, ben, free: true);
+        PlayTurn(ana, ben, 1);
+
+        // Ana's window stops: no frame runs and nothing reaches its connection either way.
+        proxy.Stall();
+        GameClient.For(QuickTimingRoomServer.Freeze, ben);
+        Assert.True(PanelShown(ben), "the server dropped the frozen window's connection");
+        proxy.Resume();
+
+        GameClient.Until(() => !PanelShown(ben) && ana.Run(() => ana.Rooms.CurrentRoom?.PlayerCount) == 2, "Ana back in her match", ana, ben);
+        Assert.True(ana.InMatch);
+        Assert.Equal((2, 2), (ana.Turn, ben.Turn));
+        PlayTurn(ana, ben, 2);
+        Assert.Equal(2, ben.Run(() => ben.Manager.remoteChips.Count));
     }
 
     [Fact]
