@@ -4,45 +4,39 @@ using Korvex.Hosted;
 using Korvex.Protocol;
 using Microsoft.Extensions.Logging;
 using HostedRoomOptions = Korvex.Hosted.RoomOptions;
-using WireRoomOptions = Korvex.Protocol.RoomOptions;
 
 namespace Korvex.Platform.Rooms;
 
 /// <summary>
 /// The room service over our room server, put together from its parts: the connection's state machine
 /// (<see cref="RoomLink"/>), the calls kept until acknowledged (<see cref="ReliableCalls"/>), the queue onto
-/// the main thread (<see cref="InboundQueue"/>), the room kept in step (<see cref="RoomSync"/>) and the
-/// server clock. A dropped connection is repaired (reconnect, rejoin by identity, resend) without the game
-/// hearing of it; nothing is lost or applied twice.
+/// the main thread (<see cref="InboundQueue"/>), matchmaking (<see cref="Matchmaking"/>), the room kept in
+/// step (<see cref="RoomSync"/>) and the server clock. A dropped connection is repaired (reconnect, rejoin
+/// by identity, resend) without the game hearing of it; nothing is lost or applied twice.
 /// </summary>
 public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
 {
     private readonly EngineHost _host;
     private readonly RoomNotifier _notifier;
-    private readonly ILogger _log;
     private readonly ServerClockEstimate _clock = new();
     private readonly long _session = NewSession();
     private readonly InboundQueue _inbound;
     private readonly RoomLink _link;
     private readonly ReliableCalls _calls;
     private readonly RoomSync _room;
-
-    // Where matchmaking stands while connected; the link's own state says the rest.
-    private ClientState _stage = ClientState.ConnectedToMaster;
-    private string? _rejoinAfterConnect;
+    private readonly Matchmaking _matchmaking;
 
     public OnlineRoomClient(EngineHost host, RoomClientSettings? settings = null, RoomNotifier? notifier = null)
     {
         _host = host;
         _notifier = notifier ?? new RoomNotifier(host.MainThread);
-        _log = host.LoggerFactory.CreateLogger<OnlineRoomClient>();
+        var log = host.LoggerFactory.CreateLogger<OnlineRoomClient>();
         _inbound = new InboundQueue(host);
-        _link = new RoomLink(settings ?? new RoomClientSettings(), _inbound, _clock, _log, ConnectRequest, Register);
-        _link.Handshaken += OnHandshake;
-        _link.Ended += OnEnded;
-        _calls = new ReliableCalls(_link, _inbound, host.MainThread, _log);
-        _room = new RoomSync(host, _link, _calls, _inbound, _notifier, _log);
+        _link = new RoomLink(settings ?? new RoomClientSettings(), _inbound, _clock, log, ConnectRequest, Register);
+        _calls = new ReliableCalls(_link, _inbound, host.MainThread, log);
+        _room = new RoomSync(host, _link, _calls, _inbound, _notifier, log);
         _calls.OwnUpdates += _room.OnOwnUpdates;
+        _matchmaking = new Matchmaking(host, _link, _calls, _room, _notifier, log);
     }
 
     public ClientState State => _link.State switch
@@ -50,7 +44,7 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
         LinkState.Closed => _link.HasOpened ? ClientState.Disconnected : ClientState.NotYetConnected,
         LinkState.Opening => ClientState.Connecting,
         LinkState.Closing => ClientState.Disconnecting,
-        _ => _stage,
+        _ => _matchmaking.Stage,
     };
 
     public bool IsConnected => _link.State is LinkState.Ready or LinkState.Reconnecting or LinkState.Rejoining;
@@ -59,7 +53,7 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
 
     public bool InRoom => _room.Mirror is not null;
 
-    public string CurrentLobbyName { get; private set; } = "";
+    public string CurrentLobbyName => _matchmaking.CurrentLobbyName;
 
     /// <summary>Always off; the <see cref="RoomService"/> facade switches to the offline room.</summary>
     public bool OfflineMode
@@ -115,98 +109,27 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
     public bool ConnectUsingSettings() => _link.Open();
 
     /// <summary>Connects again if needed and takes back the place in the room last left or lost.</summary>
-    public bool ReconnectAndRejoin()
-    {
-        if (_room.RejoinTarget is not { } room || InRoom)
-        {
-            return false;
-        }
-        if (IsConnected)
-        {
-            return RejoinRoom(room);
-        }
-        _rejoinAfterConnect = room;
-        return ConnectUsingSettings();
-    }
+    public bool ReconnectAndRejoin() => _matchmaking.ReconnectAndRejoin();
 
     public void Disconnect() => _link.Close();
 
-    public bool JoinLobby(string? lobbyName = null)
-    {
-        if (!IsConnected || InRoom || _stage is ClientState.Joining or ClientState.JoiningLobby)
-        {
-            return false;
-        }
-        var lobby = lobbyName ?? LobbyNames.Default;
-        var before = _stage;
-        _stage = ClientState.JoiningLobby;
-        _calls.Send((hub, id) => hub.JoinLobby(id, lobby), reply =>
-        {
-            if (reply.Code != RoomErrorCode.Ok)
-            {
-                _stage = before;
-                _log.LogWarning("Joining lobby '{Lobby}' failed: {Code} {Message}", lobby, reply.Code, reply.Message);
-                return;
-            }
-            CurrentLobbyName = lobby;
-            _stage = ClientState.JoinedLobby;
-            _notifier.Deliver(t => t.OnJoinedLobby());
-        });
-        return true;
-    }
+    public bool JoinLobby(string? lobbyName = null) => _matchmaking.JoinLobby(lobbyName);
 
-    public bool LeaveLobby()
-    {
-        if (!InLobby)
-        {
-            return false;
-        }
-        _calls.Send((hub, id) => hub.LeaveLobby(id), _ =>
-        {
-            CurrentLobbyName = "";
-            if (_stage == ClientState.JoinedLobby)
-            {
-                _stage = ClientState.ConnectedToMaster;
-            }
-            _notifier.Deliver(t => t.OnLeftLobby());
-        });
-        return true;
-    }
+    public bool LeaveLobby() => _matchmaking.LeaveLobby();
 
-    public bool JoinRandomRoom() =>
-        Join((hub, id) => hub.JoinRandomRoom(id), (t, code, message) => t.OnJoinRandomFailed(code, message));
+    public bool JoinRandomRoom() => _matchmaking.JoinRandomRoom();
 
-    public bool JoinRoom(string roomName) =>
-        Join((hub, id) => hub.JoinRoom(id, roomName), (t, code, message) => t.OnJoinRoomFailed(code, message));
+    public bool JoinRoom(string roomName) => _matchmaking.JoinRoom(roomName);
 
-    public bool RejoinRoom(string roomName)
-    {
-        var after = _room.ContinueAfter(roomName);
-        return Join((hub, id) => hub.RejoinRoom(id, roomName, after), (t, code, message) => t.OnJoinRoomFailed(code, message));
-    }
+    public bool RejoinRoom(string roomName) => _matchmaking.RejoinRoom(roomName);
 
     public bool CreateRoom(string roomName, HostedRoomOptions options, string? lobbyName = null) =>
-        Join((hub, id) => hub.CreateRoom(id, roomName, ToWire(options), lobbyName), (t, code, message) => t.OnCreateRoomFailed(code, message));
+        _matchmaking.CreateRoom(roomName, options, lobbyName);
 
     public bool JoinOrCreateRoom(string roomName, HostedRoomOptions options, string? lobbyName = null) =>
-        Join((hub, id) => hub.JoinOrCreateRoom(id, roomName, ToWire(options), lobbyName), (t, code, message) => t.OnJoinRoomFailed(code, message));
+        _matchmaking.JoinOrCreateRoom(roomName, options, lobbyName);
 
-    public bool LeaveRoom(bool becomeInactive = true)
-    {
-        if (!InRoom || _stage == ClientState.Leaving)
-        {
-            return false;
-        }
-        _stage = ClientState.Leaving;
-        _calls.Send((hub, id) => hub.LeaveRoom(id, becomeInactive), _ =>
-        {
-            _room.Leave(keepForRejoin: becomeInactive);
-            _stage = ClientState.ConnectedToMaster;
-            _notifier.Deliver(t => t.OnLeftRoom());
-            _notifier.Deliver(t => t.OnConnectedToMaster());
-        });
-        return true;
-    }
+    public bool LeaveRoom(bool becomeInactive = true) => _matchmaking.LeaveRoom(becomeInactive);
 
     public bool SetRoomEntries(IReadOnlyDictionary<string, object?> entries)
     {
@@ -231,7 +154,7 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
         }
         else if (IsConnected)
         {
-            SendCarriedEntries(entries);
+            _matchmaking.SendCarriedEntries(entries);
         }
         return true;
     }
@@ -264,26 +187,9 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
 
     private void Register(RoomHubClient hub)
     {
-        hub.OnJoinedRoom(s => _inbound.Post(() => OnSnapshot(s)));
+        hub.OnJoinedRoom(s => _inbound.Post(() => _matchmaking.OnSnapshot(s)));
         hub.OnRoomUpdated(u => _inbound.Post(() => _room.OnUpdate(u)));
         hub.OnRoomListUpdated(l => _inbound.Post(() => OnRoomList(l)));
-    }
-
-    /// <summary>Entries set outside a room: the server carries them into the next room.</summary>
-    private void SendCarriedEntries(IReadOnlyDictionary<string, object?> entries)
-    {
-        var wire = EntryWire.ToWire(entries);
-        _calls.Send((hub, id) => hub.SetPlayerEntries(id, 0, wire));
-    }
-
-    private void OnSnapshot(RoomSnapshot snapshot)
-    {
-        if (!_room.AnswersRejoin(snapshot))
-        {
-            _stage = ClientState.Joined;
-            CurrentLobbyName = "";
-        }
-        _room.OnSnapshot(snapshot);
     }
 
     private void OnRoomList(RoomList list)
@@ -292,130 +198,5 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
         _notifier.Deliver(t => t.OnRoomListUpdate(rooms));
     }
 
-    private bool Join(Func<RoomHubClient, long, Task<CallReply>> join, Action<IRoomCallbacks, int, string> failed)
-    {
-        if (!IsConnected || InRoom || _stage is ClientState.Joining or ClientState.JoiningLobby or ClientState.Leaving)
-        {
-            return false;
-        }
-        var before = _stage;
-        _stage = ClientState.Joining;
-        void Failed(CallReply reply)
-        {
-            // A failed join leaves the client where it was, in its lobby if it had one.
-            _stage = before;
-            _notifier.Deliver(t => failed(t, (int)reply.Code, reply.Message ?? reply.Code.ToString()));
-        }
-        var firstSentOn = 0;
-        _calls.Send((hub, id) =>
-        {
-            firstSentOn = firstSentOn > 0 ? firstSentOn : _link.Transport;
-            return join(hub, id);
-        }, reply =>
-        {
-            if (reply.Code != RoomErrorCode.Ok)
-            {
-                Failed(reply);
-            }
-            else if (!InRoom && firstSentOn != _link.Transport && reply.RoomName is { } name)
-            {
-                // The room's snapshot went down with a dropped connection; ask for it afresh. On the same
-                // connection it is only late: a reply may overtake the callbacks sent before it.
-                _calls.Send((hub, id) => hub.RejoinRoom(id, name, -1), again =>
-                {
-                    if (again.Code != RoomErrorCode.Ok)
-                    {
-                        Failed(again);
-                    }
-                });
-            }
-        });
-        return true;
-    }
-
-    private void OnHandshake(ConnectReply reply, bool repair)
-    {
-        if (reply.Identity is { } issued)
-        {
-            _host.Settings.SetString(RoomClientSettings.IdentityKey, issued);
-            _host.Settings.Save();
-        }
-        _room.PlaceOnServer = reply.KeptRoom;
-        if (repair)
-        {
-            Repair();
-            return;
-        }
-        _stage = ClientState.ConnectedToMaster;
-        if (NickName is { Length: > 0 } nickName)
-        {
-            _calls.Send((hub, id) => hub.SetNickName(id, nickName));
-        }
-        if (_room.Local.Table.Count > 0)
-        {
-            SendCarriedEntries(_room.Local.Table);
-        }
-        if (_rejoinAfterConnect is { } room)
-        {
-            _rejoinAfterConnect = null;
-            RejoinRoom(room);
-            return;
-        }
-        _notifier.Deliver(t => t.OnConnectedToMaster());
-    }
-
-    /// <summary>A new transport is up: take back the room (or lobby) by identity, then send what was not acknowledged.</summary>
-    private void Repair()
-    {
-        var hub = _link.Hub!;
-        if (_room.Mirror is { } mirror)
-        {
-            _room.ExpectRejoin();
-            _calls.Direct(hub, (h, id) => h.RejoinRoom(id, mirror.Room.Name, mirror.Sequence), done =>
-            {
-                if (done.IsCompletedSuccessfully && done.Result.Code == RoomErrorCode.Ok)
-                {
-                    FinishRepair();
-                }
-                else if (done.IsCompletedSuccessfully)
-                {
-                    _log.LogWarning("The room's place was lost: {Code} {Message}", done.Result.Code, done.Result.Message);
-                    _link.Lose(hub, DisconnectCause.ConnectionLost);
-                }
-            });
-        }
-        else if (InLobby)
-        {
-            var lobby = CurrentLobbyName;
-            _calls.Direct(hub, (h, id) => h.JoinLobby(id, lobby), _ => FinishRepair());
-        }
-        else
-        {
-            FinishRepair();
-        }
-    }
-
-    private void FinishRepair()
-    {
-        _link.Repaired();
-        _calls.Resend();
-        _room.FetchIfLost();
-    }
-
-    private void OnEnded(DisconnectCause cause)
-    {
-        _rejoinAfterConnect = null;
-        _calls.Clear();
-        if (InRoom)
-        {
-            _room.Leave(keepForRejoin: true);
-        }
-        CurrentLobbyName = "";
-        _notifier.Deliver(t => t.OnDisconnected(cause));
-    }
-
     private static long NewSession() => Math.Max(1, BitConverter.ToInt64(RandomNumberGenerator.GetBytes(8)) & long.MaxValue);
-
-    private static WireRoomOptions ToWire(HostedRoomOptions options) =>
-        new(options.IsVisible, (byte)Math.Clamp(options.MaxPlayers, 1, byte.MaxValue));
 }
