@@ -5,6 +5,7 @@ using Korvex.Engine.Audio;
 using Korvex.Engine.Core;
 using Korvex.Engine.UI;
 using Korvex.Lobby;
+using Korvex.Match;
 using Korvex.Ui;
 using static Korvex.Scenes.MainMenuSceneLayout;
 using V = Korvex.Scenes.MenuSceneValues;
@@ -17,7 +18,7 @@ namespace Korvex.Scenes;
 /// </summary>
 public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
 {
-    public string SceneName => V.SceneName;
+    public string SceneName => SceneNames.MainMenu;
 
     public void Build(EngineHost host)
     {
@@ -34,29 +35,29 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         var data = BuildWallet(host);
         var nameInput = host.CreateObject("PlayerName").AddComponent(new PlayerNameInputField { RoomService = context.RoomService });
 
-        menu.singupForm = BuildAccountForm(host, panels, menu, V.SignUpForm, "Create an account", "Sign up", shown: !returning,
-            switchLabel: "I have an account", switchTo: V.LoginForm);
-        menu.loginForm = BuildAccountForm(host, panels, menu, V.LoginForm, "Log in", "Log in", shown: false,
-            switchLabel: "Create an account", switchTo: V.SignUpForm);
+        menu.singupForm = BuildAccountForm(host, panels, menu, MenuPanels.SignUpForm, "Create an account", "Sign up", shown: !returning,
+            switchLabel: "I have an account", switchTo: MenuPanels.LoginForm);
+        menu.loginForm = BuildAccountForm(host, panels, menu, MenuPanels.LoginForm, "Log in", "Log in", shown: false,
+            switchLabel: "Create an account", switchTo: MenuPanels.SignUpForm);
 
-        var namePanel = Card(host, V.PlayerNamePanel, panels, "Your player name", shown: false);
+        var namePanel = Card(host, MenuPanels.PlayerName, panels, "Your player name", shown: false);
         nameInput.nameField = Field(host, "PlayerNameField", namePanel, 0, "Player name");
         Button(host, "NameContinue", namePanel, 2, "Continue", () => ChoosePlayerName(menu, nameInput));
         Button(host, "PlayerNameBack", namePanel, 4, "Back", menu.GoBack, secondary: true);
         menu.playerNamePanel = namePanel;
 
-        var user = Card(host, V.UserPanel, panels, "Welcome", shown: returning);
+        var user = Card(host, MenuPanels.User, panels, "Welcome", shown: returning);
         data.pointsText = Label(host, "PointsText", user, "", 28, new Vector2(0, 150));
-        Button(host, "PlayButton", user, 1, "Play", () => menu.ChangeActivePanel(V.StartPanel));
+        Button(host, "PlayButton", user, 1, "Play", () => menu.ChangeActivePanel(MenuPanels.Start));
         Button(host, "SoundButton", user, 2, "Sound", menu.ShowSoundPanel, secondary: true);
         Button(host, "QuitButton", user, 3, "Quit", host.Quit, secondary: true);
         Button(host, "UserBack", user, 5, "Back", menu.GoBack, secondary: true);
         menu.userPanel = user;
 
-        var start = Card(host, V.StartPanel, panels, "Play", shown: false);
-        Button(host, "TutorialButton", start, 0, "Tutorial", () => StartOffline(connection, 0));
-        Button(host, "DeviceMatchButton", start, 1, "Match against the device", () => StartOffline(connection, 1));
-        Button(host, "OnlineButton", start, 2, "Play online", () => menu.ChangeActivePanel(V.StartGamePanel), secondary: true);
+        var start = Card(host, MenuPanels.Start, panels, "Play", shown: false);
+        Button(host, "TutorialButton", start, 0, "Tutorial", () => StartOffline(connection, GameMode.Tutorial));
+        Button(host, "DeviceMatchButton", start, 1, "Match against the device", () => StartOffline(connection, GameMode.SinglePlayer));
+        Button(host, "OnlineButton", start, 2, "Play online", () => menu.ChangeActivePanel(MenuPanels.StartGame), secondary: true);
         Button(host, "StartBack", start, 5, "Back", menu.GoBack, secondary: true);
         menu.startPanel = start;
 
@@ -92,7 +93,7 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
             menu.ShowWarningPanel(true);
         });
         Button(host, name + "Switch", form, 3, switchLabel, () => menu.ChangeActivePanel(switchTo), secondary: true);
-        Button(host, name + "NoAccount", form, 4, V.PlayWithoutAccount, () => menu.ChangeActivePanel(V.PlayerNamePanel));
+        Button(host, name + "NoAccount", form, 4, V.PlayWithoutAccount, () => menu.ChangeActivePanel(MenuPanels.PlayerName));
         if (V.BackTargets.ContainsKey(name))
         {
             Button(host, name + "Back", form, 5, "Back", menu.GoBack, secondary: true);
@@ -102,7 +103,7 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
 
     private SceneObject BuildOnlinePanel(EngineHost host, SceneObject panels, UILoginController menu, ConnectionManager connection)
     {
-        var online = Card(host, V.StartGamePanel, panels, "Play online", shown: false);
+        var online = Card(host, MenuPanels.StartGame, panels, "Play online", shown: false);
         connection.RequestedNameRoom = Field(host, "RoomNameField", online, 0, "Room name (optional, 10 to 32 letters or digits)");
         Button(host, "FreeMatchButton", online, 1, "Free match", () => StartOnline(connection, free: true));
         Button(host, "RankedMatchButton", online, 2, "Ranked match (stake " + V.Stake + ")", () => StartOnline(connection, free: false));
@@ -143,15 +144,15 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
 
     private static void BuildHelpers(EngineHost host, SceneObject main, UILoginController menu)
     {
-        var warning = Card(host, "warningPanel", main, "Note", shown: false, new Vector2(620, 260));
+        var warning = Card(host, MenuPanels.Warning, main, "Note", shown: false, new Vector2(620, 260));
         menu.warningPanelText = Label(host, "WarningText", warning, "", 22, new Vector2(0, 20), new Vector2(560, 100));
         Button(host, "WarningOk", warning, 3, "OK", menu.GoBack);
         menu.warningPanel = warning;
 
-        var tooltip = Card(host, "RoomNameToolTip", main, V.RoomNameHint, shown: false, new Vector2(620, 90));
+        var tooltip = Card(host, MenuPanels.RoomNameToolTip, main, V.RoomNameHint, shown: false, new Vector2(620, 90));
         menu.RoomNameToolTip = tooltip;
 
-        var points = Card(host, "pointsPanel", main, V.PointsShort, shown: true, new Vector2(620, 160));
+        var points = Card(host, MenuPanels.Points, main, V.PointsShort, shown: true, new Vector2(620, 160));
         points.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -900);
         Button(host, "PointsOk", points, 2, "OK", menu.GoBack);
         menu.pointsPanel = points;
@@ -169,10 +170,10 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         {
             data.playsWithoutAccount = true;
         }
-        menu.ChangeActivePanel(V.UserPanel);
+        menu.ChangeActivePanel(MenuPanels.User);
     }
 
-    private static void StartOffline(ConnectionManager connection, int gameMode)
+    private static void StartOffline(ConnectionManager connection, GameMode gameMode)
     {
         connection.SetGameMode(gameMode);
         connection.TryJoinOrCreateRoom(random: true);
@@ -185,7 +186,7 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
             connection.LogFeedback(V.OnlineUnavailable);
             return;
         }
-        connection.SetGameMode(2);
+        connection.SetGameMode(GameMode.MultiPlayer);
         connection.IsFreeGame = free;
         connection.TryJoinOrCreateRoom(random: true);
     }

@@ -6,28 +6,19 @@ namespace Korvex.Scenes;
 /// <summary>Every value the menu scene is built with: texts, prices, panel routes, colours and layout.</summary>
 public static class MenuSceneValues
 {
-    public const string SceneName = "MainMenuScene";
-
     // ---- wallet and free games ----
     public const double StartPoints = 150;
     public const double Stake = 50;
     public const int FreeGames = 10;
 
-    // ---- panel names and the way back from each ----
-    public const string SignUpForm = "singupForm";
-    public const string LoginForm = "loginForm";
-    public const string PlayerNamePanel = "playerNamePanel";
-    public const string UserPanel = "userPanel";
-    public const string StartPanel = "startPanel";
-    public const string StartGamePanel = "startGamePanel";
-
+    // ---- the way back from each panel ----
     public static readonly IReadOnlyDictionary<string, string> BackTargets = new Dictionary<string, string>
     {
-        [LoginForm] = SignUpForm,
-        [PlayerNamePanel] = SignUpForm,
-        [UserPanel] = SignUpForm,
-        [StartPanel] = UserPanel,
-        [StartGamePanel] = StartPanel,
+        [MenuPanels.LoginForm] = MenuPanels.SignUpForm,
+        [MenuPanels.PlayerName] = MenuPanels.SignUpForm,
+        [MenuPanels.User] = MenuPanels.SignUpForm,
+        [MenuPanels.Start] = MenuPanels.User,
+        [MenuPanels.StartGame] = MenuPanels.Start,
     };
 
     // ---- texts ----
