@@ -1,5 +1,4 @@
 using Korvex.Board;
-using Korvex.Engine.Audio;
 using Korvex.Engine.Core;
 using Korvex.Engine.Pictures;
 using Korvex.Lobby;
@@ -28,7 +27,7 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
         player.scanner = scanners.SceneObject;
         GameBoardBuild.BuildHint(host, player);
 
-        BuildSound(host);
+        SoundBuild.BuildSound(host);
 
         var turns = host.CreateObject("Turn Manager").AddComponent<TurnManager>();
         turns.Room = context.RoomService;
@@ -56,22 +55,5 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
         // Last, so it is drawn over the match screen.
         soundPanel = SoundPanel.Create(host);
         soundPanel.ClosesOnEscape = true;
-    }
-
-    // The scene's own sound manager: effects on its object, the music on a child that starts with the scene.
-    private static void BuildSound(EngineHost host)
-    {
-        var obj = host.CreateObject("Sound Manager");
-        obj.AddComponent<AudioSource>();
-        var music = host.CreateObject("Music", obj).AddComponent<AudioSource>();
-        music.Clip = SoundSynth.BackgroundMelody();
-        music.PlayOnStart = true;
-        obj.AddComponent(new SoundManager
-        {
-            bgAudioSource = music,
-            ChipSFX = SoundSynth.ChipClick(),
-            WrongMoveSFX = SoundSynth.WrongMoveBuzz(),
-            ClickSFX = SoundSynth.ButtonClick(),
-        });
     }
 }

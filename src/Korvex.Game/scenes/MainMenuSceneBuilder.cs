@@ -1,7 +1,6 @@
 using System.Globalization;
 using Korvex.Accounts;
 using Korvex.Economy;
-using Korvex.Engine.Audio;
 using Korvex.Engine.Core;
 using Korvex.Engine.UI;
 using Korvex.Lobby;
@@ -72,7 +71,9 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         menuObject.AddComponent(connection);
 
         BuildAds(host, status);
-        BuildSound(host, menu);
+        SoundBuild.BuildSound(host);
+        menu.soundPanel = SoundPanel.Create(host);
+        menu.soundPanel.Closed += menu.GoBack;
         BuildHelpers(host, main, menu);
     }
 
@@ -129,34 +130,18 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         });
     }
 
-    private static void BuildSound(EngineHost host, UILoginController menu)
-    {
-        var music = host.CreateObject("Music").AddComponent(new AudioSource { Clip = SoundSynth.BackgroundMelody(), PlayOnStart = true });
-        var obj = host.CreateObject("SoundManager");
-        obj.AddComponent<AudioSource>();
-        obj.AddComponent(new SoundManager
-        {
-            bgAudioSource = music,
-            ChipSFX = SoundSynth.ChipClick(),
-            WrongMoveSFX = SoundSynth.WrongMoveBuzz(),
-            ClickSFX = SoundSynth.ButtonClick(),
-        });
-        menu.soundPanel = SoundPanel.Create(host);
-        menu.soundPanel.Closed += menu.GoBack;
-    }
-
     private static void BuildHelpers(EngineHost host, SceneObject main, UILoginController menu)
     {
         var warning = Card(host, MenuPanels.Warning, main, V.WarningTitle, shown: false, V.WarningSize);
         menu.warningPanelText = Label(host, "WarningText", warning.Rows, "", 22, V.WarningTextSize);
-        Button(host, "WarningOk", warning.Rows, V.Ok, menu.GoBack);
+        Button(host, "WarningOk", warning.Foot, V.Ok, menu.GoBack);
         menu.warningPanel = warning.Panel;
 
         menu.RoomNameToolTip = Card(host, MenuPanels.RoomNameToolTip, main, V.RoomNameHint, shown: false, V.ToolTipSize).Panel;
 
         var points = Card(host, MenuPanels.Points, main, V.PointsShort, shown: true, V.PointsSize);
         points.Panel.GetComponent<RectTransform>()!.AnchoredPosition = V.PointsPanelAway;
-        Button(host, "PointsOk", points.Rows, V.Ok, menu.GoBack);
+        Button(host, "PointsOk", points.Foot, V.Ok, menu.GoBack);
         menu.pointsPanel = points.Panel;
     }
 

@@ -25,16 +25,11 @@ internal static class MainMenuSceneLayout
 
     /// <summary>A stack of rows over the whole of its parent, from the top or from the bottom.</summary>
     public static SceneObject Column(EngineHost host, string name, SceneObject parent, StackAlignment from, Padding padding,
-        float spacing = V.RowSpacing)
-    {
-        var column = WidgetFactory.Fill(host, name, parent);
-        column.AddComponent(new VerticalStack { Alignment = from, Spacing = spacing, Padding = padding });
-        return column;
-    }
+        float spacing = V.RowSpacing) => WidgetFactory.Column(host, name, parent, from, spacing, padding);
 
     public static Text Label(EngineHost host, string name, SceneObject parent, string value, float fontSize, Vector2? size = null)
     {
-        var text = WidgetFactory.Label(host, name, parent, WidgetFactory.Centre, Vector2.Zero, size ?? V.LabelSize, value, fontSize);
+        var text = WidgetFactory.Label(host, name, parent, size ?? V.LabelSize, value, fontSize);
         text.Color = V.TextColor;
         return text;
     }
@@ -42,7 +37,7 @@ internal static class MainMenuSceneLayout
     /// <summary>A button as the next row of a stack.</summary>
     public static Button Button(EngineHost host, string name, SceneObject rows, string label, Action onClick, bool secondary = false)
     {
-        var button = WidgetFactory.Button(host, name, rows, WidgetFactory.Centre, Vector2.Zero, V.ButtonSize,
+        var button = WidgetFactory.Button(host, name, rows, V.ButtonSize,
             secondary ? V.SecondaryButtonColor : V.ButtonColor, onClick);
         Label(host, name + "Label", button.SceneObject, label, 22, V.ButtonSize).Color = V.ButtonTextColor;
         return button;
@@ -54,7 +49,7 @@ internal static class MainMenuSceneLayout
 
     public static InputField Field(EngineHost host, string name, SceneObject rows, string placeholder, bool password = false)
     {
-        var field = WidgetFactory.Place(host, name, rows, WidgetFactory.Centre, Vector2.Zero, V.FieldSize).AddComponent<InputField>();
+        var field = WidgetFactory.Item(host, name, rows, V.FieldSize).AddComponent<InputField>();
         field.Placeholder = placeholder;
         field.IsPassword = password;
         return field;
@@ -63,10 +58,8 @@ internal static class MainMenuSceneLayout
     /// <summary>An on/off box with its label beside it, as the next row of a stack.</summary>
     public static Toggle Toggle(EngineHost host, string name, SceneObject rows, string label, Action<bool> onChange)
     {
-        var row = WidgetFactory.Place(host, name + "Row", rows, WidgetFactory.Centre, Vector2.Zero, V.ButtonSize);
-        row.AddComponent(new HorizontalStack { Spacing = V.RowSpacing });
-        var toggle = WidgetFactory.Place(host, name, row, WidgetFactory.Centre, Vector2.Zero, new Vector2(V.ToggleSize, V.ToggleSize))
-            .AddComponent<Toggle>();
+        var row = WidgetFactory.Row(host, name + "Row", rows, V.ButtonSize, V.RowSpacing);
+        var toggle = WidgetFactory.Item(host, name, row, new Vector2(V.ToggleSize, V.ToggleSize)).AddComponent<Toggle>();
         toggle.ValueChanged += onChange;
         var text = Label(host, name + "Label", row, label, 22, new Vector2(V.ButtonSize.X - V.ToggleSize - V.RowSpacing, V.ButtonSize.Y));
         text.Alignment = TextAlignment.Left;

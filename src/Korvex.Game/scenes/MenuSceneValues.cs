@@ -67,7 +67,7 @@ public static class MenuSceneValues
     public static readonly Vector2 ButtonSize = new(380, 50);
     public static readonly Vector2 FieldSize = new(380, 44);
     public static readonly Vector2 LabelSize = new(500, 44);
-    public static readonly Vector2 WarningTextSize = new(560, 100);
+    public static readonly Vector2 WarningTextSize = new(560, 90);
     public const float ToggleSize = 34;
     public const float TitleHeight = 60;
     public const float RowSpacing = 14;
