@@ -12,7 +12,6 @@ namespace Korvex.Ui;
 internal static class WidgetFactory
 {
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
-    public static readonly Vector2 TopCentre = new(0.5f, 1f);
 
     public static SceneObject Place(EngineHost host, string name, SceneObject? parent, Vector2 anchor, Vector2 offset, Vector2 size)
     {
