@@ -29,6 +29,9 @@ public sealed class TurnManager : Component, IRoomCallbacks
     private readonly Dictionary<string, int> _lastWhole = [];
     private int _finishedTurn;
     private int _timeOutReportedTurn;
+
+    // Milliseconds the timer had run when it was stopped; null while it runs.
+    private int? _stoppedAfterMs;
     private IRoomService? _room;
 
     /// <summary>The room service of the match (set in the scene).</summary>
@@ -59,18 +62,16 @@ public sealed class TurnManager : Component, IRoomCallbacks
     {
         get
         {
-            if (Room is not { } room || ReadInt(TurnStartKey) is not { } start)
+            if (ElapsedMs() is not { } elapsedMs)
             {
                 return TurnDuration;
             }
-            // The server clock wraps; the 32-bit difference stays right across the wrap.
-            var elapsedMs = Math.Max(0, unchecked(room.ServerTimestamp - start));
             return Math.Clamp(TurnDuration - elapsedMs / 1000f, 0f, TurnDuration);
         }
     }
 
     /// <summary>The match timer was started and has run out.</summary>
-    public bool TimeIsUp => ReadInt(TurnStartKey) is not null && RemainingSecondsInTurn <= 0f;
+    public bool TimeIsUp => ElapsedMs() is not null && RemainingSecondsInTurn <= 0f;
 
     /// <summary>True when a turn is under way and every player in the room has finished it.</summary>
     public bool IsCompletedByAll =>
@@ -100,7 +101,41 @@ public sealed class TurnManager : Component, IRoomCallbacks
     public void RestartTimer()
     {
         var room = RequireRoom();
+        if (_stoppedAfterMs is not null)
+        {
+            _stoppedAfterMs = 0;
+        }
         room.SetRoomEntries(new Dictionary<string, object?> { [TurnStartKey] = room.ServerTimestamp });
+    }
+
+    /// <summary>Holds the timer where it is (a restart meanwhile holds it at the full time) until <see cref="ResumeTimer"/>.</summary>
+    public void StopTimer() => _stoppedAfterMs ??= ElapsedMs() ?? 0;
+
+    /// <summary>Lets a stopped timer run on from where it stood.</summary>
+    public void ResumeTimer()
+    {
+        if (_stoppedAfterMs is not { } elapsedMs)
+        {
+            return;
+        }
+        _stoppedAfterMs = null;
+        var room = RequireRoom();
+        room.SetRoomEntries(new Dictionary<string, object?> { [TurnStartKey] = unchecked(room.ServerTimestamp - elapsedMs) });
+    }
+
+    // How long the timer has run; null before it was started.
+    private int? ElapsedMs()
+    {
+        if (_stoppedAfterMs is { } stopped)
+        {
+            return stopped;
+        }
+        if (Room is not { } room || ReadInt(TurnStartKey) is not { } start)
+        {
+            return null;
+        }
+        // The server clock wraps; the 32-bit difference stays right across the wrap.
+        return Math.Max(0, unchecked(room.ServerTimestamp - start));
     }
 
     /// <summary>
