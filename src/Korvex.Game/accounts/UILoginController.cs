@@ -4,6 +4,7 @@ using Korvex.Engine.Input;
 using Korvex.Engine.Routines;
 using Korvex.Engine.Tweens;
 using Korvex.Engine.UI;
+using Korvex.Scenes;
 using Korvex.Ui;
 using Microsoft.Extensions.Logging;
 
@@ -185,7 +186,7 @@ public sealed class UILoginController : Component
     {
         yield return Wait.Seconds(2.2f);
         ScaleTo(panel, Vector3.Zero, 0.4f, Ease.Linear);
-        ChangeActivePanel("userPanel");
+        ChangeActivePanel(MenuPanels.User);
     }
 
     public void ShowAndHideRoomNameToolTip()
@@ -225,12 +226,12 @@ public sealed class UILoginController : Component
 
     private SceneObject? Lookup(string panelName) => panelName switch
     {
-        "loginForm" => loginForm,
-        "singupForm" => singupForm,
-        "playerNamePanel" => playerNamePanel,
-        "userPanel" => userPanel,
-        "startPanel" => startPanel,
-        "startGamePanel" => startGamePanel,
+        MenuPanels.LoginForm => loginForm,
+        MenuPanels.SignUpForm => singupForm,
+        MenuPanels.PlayerName => playerNamePanel,
+        MenuPanels.User => userPanel,
+        MenuPanels.Start => startPanel,
+        MenuPanels.StartGame => startGamePanel,
         _ => LogUnknown(panelName),
     };
 

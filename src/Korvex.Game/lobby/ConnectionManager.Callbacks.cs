@@ -1,6 +1,7 @@
 using Korvex.Accounts;
 using Korvex.Engine.Routines;
 using Korvex.Hosted;
+using Korvex.Scenes;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Lobby;
@@ -115,7 +116,7 @@ public sealed partial class ConnectionManager
         }
         if (room.PlayerCount == 1)
         {
-            RoomService.LoadLevel(MatchSceneName);
+            RoomService.LoadLevel(SceneNames.Match);
             StoreRoomEntered(room.Name);
         }
         else

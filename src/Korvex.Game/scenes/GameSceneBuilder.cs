@@ -16,7 +16,7 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
     private readonly Sprite? _unknownUser =
         new NamedPictures(log: context.Host.Log).FindSprite(NamedPictures.UnknownUser);
 
-    public string SceneName => V.SceneName;
+    public string SceneName => SceneNames.Match;
 
     public void Build(EngineHost host)
     {

@@ -7,8 +7,6 @@ namespace Korvex.Scenes;
 /// <summary>Every value the match scene is built with: board layout, durations, texts, colours and layout.</summary>
 public static class GameSceneValues
 {
-    public const string SceneName = "GameScene";
-
     // ---- board ----
 
     /// <summary>Top row first. Digits are numbered tiles, X is blocked, Y is wild (yellow).</summary>

@@ -102,7 +102,7 @@ public sealed class MatchFlowTests
         }
         match.Game.Click(button);
         match.Game.Frames(2);
-        Assert.Equal(GameManager.MenuScene, match.Game.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.MainMenu, match.Game.Host.Scenes.Active.Name);
         Assert.Equal((float)GameData.GetInstance()!.gamePoints, match.Settings.GetFloat(GameData.POINTS_REMAINING_KEY, -1f));
     }
 
@@ -116,9 +116,9 @@ public sealed class MatchFlowTests
         match.Ui.StartTimer();
         match.Game.Seconds(29.5f);
         Assert.Equal("(1)", match.Game.Text("Wait Timer"));
-        Assert.Equal(GameSceneValues.SceneName, match.Game.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.Match, match.Game.Host.Scenes.Active.Name);
         match.Game.Seconds(0.7f);
-        Assert.Equal(GameManager.MenuScene, match.Game.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.MainMenu, match.Game.Host.Scenes.Active.Name);
     }
 
     [Theory]

@@ -27,7 +27,7 @@ public sealed class MenuScenarioTests
         var context = new GameContext(host, _rooms, new HouseAdNetwork(host, new HouseAdSettings()), new AdUnitIds(), OnlinePlay: false);
         host.Scenes.Register(new MainMenuSceneBuilder(context));
         host.Scenes.Register(new MatchSceneStandIn());
-        host.Scenes.LoadNow(MenuSceneValues.SceneName);
+        host.Scenes.LoadNow(SceneNames.MainMenu);
         _game.Seconds(1);
     }
 
@@ -49,7 +49,7 @@ public sealed class MenuScenarioTests
     private void ReturnToMenu()
     {
         _rooms.Disconnect();
-        _game.Host.Scenes.Load(MenuSceneValues.SceneName);
+        _game.Host.Scenes.Load(SceneNames.MainMenu);
         _game.Seconds(1);
     }
 
@@ -65,7 +65,7 @@ public sealed class MenuScenarioTests
         Click("PlayButton");
         Click("TutorialButton");
 
-        Assert.Equal("GameScene", _game.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.Match, _game.Host.Scenes.Active.Name);
         Assert.Equal(OfflineRoomService.RandomRoomName, _store.GetString(ConnectionManager.CurrentRoomKey));
         Assert.Equal("0", _store.GetString(ConnectionManager.MatchPlayedKey));
         Assert.True(ConnectionManager.Instance!.isFreeGame);
@@ -75,7 +75,7 @@ public sealed class MenuScenarioTests
         Assert.Equal("150", _game.Text("PointsText"));
         Click("PlayButton");
         Click("DeviceMatchButton");
-        Assert.Equal("GameScene", _game.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.Match, _game.Host.Scenes.Active.Name);
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public sealed class MenuScenarioTests
         Click("OnlineButton");
         Click("FreeMatchButton");
         Assert.Contains(MenuSceneValues.OnlineUnavailable, _game.Text("FeedbackText"));
-        Assert.Equal(MenuSceneValues.SceneName, _game.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.MainMenu, _game.Host.Scenes.Active.Name);
     }
 
     [Theory]
@@ -146,21 +146,21 @@ public sealed class MenuScenarioTests
         Click("TutorialButton");
         if (!asksForAd)
         {
-            Assert.Equal("GameScene", _game.Host.Scenes.Active.Name);
+            Assert.Equal(SceneNames.Match, _game.Host.Scenes.Active.Name);
             return;
         }
 
-        Assert.Equal(MenuSceneValues.SceneName, _game.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.MainMenu, _game.Host.Scenes.Active.Name);
         Assert.True(_game.IsShown(HouseAdNetwork.OverlayName));
         _game.Seconds(2);
         Click(HouseAdNetwork.CloseButtonName);
-        Assert.Equal(MenuSceneValues.SceneName, _game.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.MainMenu, _game.Host.Scenes.Active.Name);
         Assert.Equal(counted, RewardManager.Instance!.matchPlayed);
 
         Click("TutorialButton");
         _game.Seconds(5);
         Click(HouseAdNetwork.CloseButtonName);
-        Assert.Equal("GameScene", _game.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.Match, _game.Host.Scenes.Active.Name);
         Assert.Equal(-1, RewardManager.Instance!.matchPlayed);
         Assert.Equal(150, GameData.GetInstance()!.gamePoints);
     }
@@ -174,7 +174,7 @@ public sealed class MenuScenarioTests
         var game = new HeadlessGame(new EngineServices { Settings = store });
         var context = new GameContext(game.Host, new OfflineRoomService(game.Host), new HouseAdNetwork(game.Host, new HouseAdSettings()), new AdUnitIds(), false);
         game.Host.Scenes.Register(new MainMenuSceneBuilder(context));
-        game.Host.Scenes.LoadNow(MenuSceneValues.SceneName);
+        game.Host.Scenes.LoadNow(SceneNames.MainMenu);
         game.Frame();
 
         Assert.Equal(0.2f, SoundManager.Instance!.MusicVolume);

@@ -48,8 +48,8 @@ public sealed class MatchScene
         Game.Frame();
         GameManager.TutorialMode = mode == GameMode.Tutorial;
         host.Scenes.Register(new GameSceneBuilder(new GameContext(host, Room, new NoAds(), new AdUnitIds(), OnlinePlay: false)));
-        host.Scenes.Register(new EmptyScene(GameManager.MenuScene));
-        host.Scenes.LoadNow(GameSceneValues.SceneName);
+        host.Scenes.Register(new EmptyScene(SceneNames.MainMenu));
+        host.Scenes.LoadNow(SceneNames.Match);
         _timerStartedAt = host.Time.RealTime;
         Game.Frame();
         Board.Random = new FirstFree();
