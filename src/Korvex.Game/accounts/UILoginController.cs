@@ -117,7 +117,7 @@ public sealed class UILoginController : Component
         {
             if (warningPanelText is not null)
             {
-                warningPanelText.Value = warningMsg;
+                warningPanelText.SetPlain(warningMsg);
             }
             Open(warningPanel);
             ScaleTo(warningPanel, Vector3.One, SwitchSeconds, Ease.OutElastic);

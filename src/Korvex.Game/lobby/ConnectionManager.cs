@@ -236,7 +236,8 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
             Host.Log.LogError("TEst");
             return;
         }
-        feedbackText.Value = feedbackText.Value + Environment.NewLine + message;
+        // Lines carry room names and the service's messages.
+        feedbackText.SetPlain(feedbackText.Value + Environment.NewLine + message);
     }
 
     private void ClearFeedback()

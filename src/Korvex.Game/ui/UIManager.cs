@@ -60,9 +60,10 @@ public sealed class UIManager : Component
         game.RefreshUIViews();
     }
 
-    public void SetTurnStatusText(string turnStatus) => TurnStatusText?.Value = turnStatus;
+    // Both lines carry players' names, so neither reads markup.
+    public void SetTurnStatusText(string turnStatus) => TurnStatusText?.SetPlain(turnStatus);
 
-    public void SetFeedbackText(string message) => FeedbackText?.Value = message;
+    public void SetFeedbackText(string message) => FeedbackText?.SetPlain(message);
 
     public void ShowGameOverUI(ResultType result)
     {

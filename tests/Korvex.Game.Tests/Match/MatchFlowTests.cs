@@ -22,9 +22,15 @@ public sealed class MatchFlowTests
         var match = MatchScene.Start(mode);
         if (mode == GameMode.Tutorial)
         {
+            // The tutorial's clock starts once its opening messages are read.
             match.PressNext();
+            match.PressNext();
+            match.Game.Seconds(19.5f);
         }
-        match.RunUntilMatchTime(20);
+        else
+        {
+            match.RunUntilMatchTime(20);
+        }
         Assert.Equal("4:40", match.Game.Text("Time Left"));
         Assert.Equal("1", match.Game.Text("Turn Number"));
         Assert.InRange(match.Manager.TimerFillImage!.FillAmount, 0.06f, 0.075f);

@@ -81,7 +81,7 @@ public sealed partial class OnlineMatchTests
     }
 
     [Fact]
-    public void When_the_server_goes_away_both_players_return_to_the_menu_with_the_balance_saved()
+    public void When_the_server_goes_away_both_players_return_to_the_menu_with_the_stake_back_and_the_balance_saved()
     {
         var server = new LoopbackRoomServer();
         var ana = Client("Ana", TimeSpan.FromSeconds(1), server.HubUrl);
@@ -93,7 +93,8 @@ public sealed partial class OnlineMatchTests
 
         foreach (var client in new[] { ana, ben })
         {
-            Assert.Equal((float)(StartPoints - Stake), client.Settings.GetFloat(GameData.POINTS_REMAINING_KEY, 0));
+            Assert.Equal(StartPoints, client.Wallet.gamePoints);
+            Assert.Equal((float)StartPoints, client.Settings.GetFloat(GameData.POINTS_REMAINING_KEY, 0));
         }
     }
 
