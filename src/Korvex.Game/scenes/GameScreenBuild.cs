@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvex.Engine.Core;
 using Korvex.Engine.Mathematics;
+using Korvex.Engine.Pictures;
 using Korvex.Engine.UI;
 using Korvex.Match;
 using Korvex.Ui;
@@ -13,7 +14,7 @@ namespace Korvex.Scenes;
 internal static class GameScreenBuild
 {
     /// <summary>The side column: names, turn, timer, status line and the controls; the UI manager on top.</summary>
-    public static UIManager BuildScreen(EngineHost host, GameManager game, Action openSound)
+    public static UIManager BuildScreen(EngineHost host, GameManager game, Action openSound, Sprite loadingArc)
     {
         var root = Fill(host, "Match UI", null);
         var ui = root.AddComponent<UIManager>();
@@ -47,7 +48,7 @@ internal static class GameScreenBuild
         CaptionedButton(host, "Leave Button", side, TopCentre, new Vector2(-100, -650), new Vector2(170, 50), "Leave", V.LeaveColor, game.DisconnectPlayer);
         CaptionedButton(host, "Sound Button", side, TopCentre, new Vector2(100, -650), new Vector2(170, 50), "Sound", V.ButtonColor, openSound);
 
-        BuildConnectionPanel(host, root, ui);
+        BuildConnectionPanel(host, root, ui, loadingArc);
         BuildGameOver(host, root, ui, game);
         return ui;
     }
@@ -85,7 +86,7 @@ internal static class GameScreenBuild
         return Place(host, who + " Photo", frame.SceneObject, Centre, Vector2.Zero, new Vector2(56, 56)).AddComponent<Image>();
     }
 
-    private static void BuildConnectionPanel(EngineHost host, SceneObject root, UIManager ui)
+    private static void BuildConnectionPanel(EngineHost host, SceneObject root, UIManager ui, Sprite loadingArc)
     {
         var panel = Fill(host, "Connection Panel", root);
         ui.ConnectionPanelUI = panel;
@@ -95,6 +96,9 @@ internal static class GameScreenBuild
         Panel(card, V.StatColor);
         ui.FeedbackText = Label(host, "Feedback", card, Centre, new Vector2(0, 50), new Vector2(700, 100), "Waiting for Opponent", 32);
         ui.WaitTimerText = Label(host, "Wait Timer", card, Centre, new Vector2(0, -10), new Vector2(200, 40), "", 28);
+        var circle = Place(host, "Waiting Circle", card, Centre, new Vector2(-130, -10), new Vector2(40, 40));
+        circle.AddComponent(new Image { Sprite = loadingArc, Color = V.TimerFillColor });
+        circle.AddComponent<LoadingCircle>();
         ui.CancelButton = CaptionedButton(host, "Cancel Button", card, Centre, new Vector2(0, -80), new Vector2(200, 54), "Cancel", V.LeaveColor, ui.OnCancelButtonClicked);
     }
 
