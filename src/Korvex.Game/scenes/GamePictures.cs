@@ -5,7 +5,7 @@ namespace Korvex.Scenes;
 /// <summary>The pictures the scenes draw that are made in code: the loading arc and the menu's backdrop.</summary>
 internal static class GamePictures
 {
-    private const float TileCorner = 3f;
+    private const float TileCorner = 6f;
 
     /// <summary>A white ring, open at the top, that fades out along its tail; tinted and turned by its widget.</summary>
     public static Sprite LoadingArc(int size = 64)
@@ -36,7 +36,7 @@ internal static class GamePictures
     /// The menu's backdrop, 16:9: a dark blue that lightens towards the middle, over a faint board of
     /// rounded tiles.
     /// </summary>
-    public static Sprite MenuBackdrop(int width = 320, int height = 180, int cell = 20)
+    public static Sprite MenuBackdrop(int width = 640, int height = 360, int cell = 40)
     {
         var rgba = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
@@ -46,10 +46,10 @@ internal static class GamePictures
                 var (u, v) = ((x + 0.5f) / width - 0.5f, (y + 0.5f) / height - 0.5f);
                 var glow = 1f - MathF.Min(1f, MathF.Sqrt(u * u + v * v) * 1.6f);
                 var (cx, cy) = (x % cell - cell / 2f + 0.5f, y % cell - cell / 2f + 0.5f);
-                // A tile: a square with rounded corners, a pixel and a half short of its cell on each side.
-                var square = cell / 2f - 1.5f - TileCorner;
+                // A tile: a square with rounded corners, three pixels short of its cell on each side.
+                var square = cell / 2f - 3f - TileCorner;
                 var (qx, qy) = (MathF.Max(0, MathF.Abs(cx) - square), MathF.Max(0, MathF.Abs(cy) - square));
-                var tile = qx * qx + qy * qy <= TileCorner * TileCorner ? 0.06f : 0f;
+                var tile = qx * qx + qy * qy <= TileCorner * TileCorner ? 0.045f : 0f;
                 var light = 0.35f * glow + tile;
                 var i = (y * width + x) * 4;
                 rgba[i] = Shade(0x14, light);
@@ -58,7 +58,7 @@ internal static class GamePictures
                 rgba[i + 3] = 0xFF;
             }
         }
-        return Sprite.Whole(new Picture(width, height, rgba), pixelsPerUnit: 32);
+        return Sprite.Whole(new Picture(width, height, rgba), pixelsPerUnit: 64);
     }
 
     // The base shade lifted towards white by a share.

@@ -106,7 +106,7 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         var circle = WidgetFactory.Place(host, "LoadingCircle", row, WidgetFactory.Centre, Vector2.Zero, new Vector2(V.LoaderSize.Y));
         circle.AddComponent(new Image { Sprite = _loadingArc, Color = V.ButtonColor });
         circle.AddComponent<LoadingCircle>();
-        Label(host, "LoaderText", row, V.LoaderText, 22, V.LoaderTextSize);
+        Label(host, "LoaderText", row, V.LoaderText, 22, V.LoaderTextSize).Alignment = TextAlignment.Left;
         var cancel = WidgetFactory.Button(host, "ConnectCancel", row, WidgetFactory.Centre, Vector2.Zero, V.LoaderCancelSize,
             V.SecondaryButtonColor, connection.CancelConnecting);
         Label(host, "ConnectCancelLabel", cancel.SceneObject, V.Cancel, 20, V.LoaderCancelSize).Color = V.ButtonTextColor;
