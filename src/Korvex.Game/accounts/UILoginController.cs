@@ -4,6 +4,7 @@ using Korvex.Engine.Input;
 using Korvex.Engine.Routines;
 using Korvex.Engine.Tweens;
 using Korvex.Engine.UI;
+using Korvex.Lobby;
 using Korvex.Scenes;
 using Korvex.Ui;
 using Microsoft.Extensions.Logging;
@@ -99,6 +100,11 @@ public sealed class UILoginController : Component
         if (_openHelpers.Count > 0)
         {
             CloseHelper(_openHelpers[^1]);
+            return;
+        }
+        if (GetComponent<ConnectionManager>() is { isConnecting: true } connection)
+        {
+            connection.CancelConnecting();
             return;
         }
         if (BackTargets.TryGetValue(ActivePanelName, out var back))

@@ -44,6 +44,12 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
     public SceneObject? loaderAnime;
     public byte maxPlayersPerRoom = 2;
 
+    /// <summary>Seconds a player who joined a room waits for its match to start before leaving it.</summary>
+    public float matchStartSeconds = 20f;
+
+    /// <summary>What the player reads when the match did not start in time.</summary>
+    public string matchNotStartedText = "";
+
     public UILoginController? m_LoginController;
     public AdMobManager? AdManager;
 

@@ -15,6 +15,8 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
     private readonly Sprite? _unknownUser =
         new NamedPictures(log: context.Host.Log).FindSprite(NamedPictures.UnknownUser);
 
+    private readonly Sprite _loadingArc = GamePictures.LoadingArc();
+
     public string SceneName => SceneNames.Match;
 
     public void Build(EngineHost host)
@@ -48,7 +50,7 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
         });
         GameScreenBuild.BuildTutorial(host, managerObject, game);
         SoundPanel? soundPanel = null;
-        game.UIManager = GameScreenBuild.BuildScreen(host, game, () => soundPanel?.Open());
+        game.UIManager = GameScreenBuild.BuildScreen(host, game, () => soundPanel?.Open(), _loadingArc);
         // Until players have photos of their own, both show the default avatar.
         game.LocalPlayerImage!.Sprite = game.UnknownUserSprite;
         game.RemotePlayerImage!.Sprite = game.UnknownUserSprite;

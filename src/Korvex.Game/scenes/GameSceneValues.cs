@@ -109,6 +109,9 @@ public static class GameSceneValues
     public const float ConnectionCardSpacing = 8f;
     public static readonly Vector2 WaitingTextSize = new(700, 100);
     public static readonly Vector2 WaitTimerSize = new(200, 40);
+    public const float WaitCircleSize = 40f;
+    public const float WaitRowSpacing = 12f;
+    public static readonly Vector2 WaitRowSize = new(WaitTimerSize.X + 2 * (WaitCircleSize + WaitRowSpacing), WaitTimerSize.Y);
     public static readonly Vector2 CancelSize = new(200, 54);
 
     public static readonly Vector2 ResultSize = new(400, 80);

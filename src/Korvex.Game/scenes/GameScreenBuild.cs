@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvex.Engine.Core;
 using Korvex.Engine.Mathematics;
+using Korvex.Engine.Pictures;
 using Korvex.Engine.UI;
 using Korvex.Match;
 using Korvex.Ui;
@@ -13,7 +14,7 @@ namespace Korvex.Scenes;
 internal static class GameScreenBuild
 {
     /// <summary>The side column: names, turn, timer, status line and the controls; the UI manager on top.</summary>
-    public static UIManager BuildScreen(EngineHost host, GameManager game, Action openSound)
+    public static UIManager BuildScreen(EngineHost host, GameManager game, Action openSound, Sprite loadingArc)
     {
         var root = Fill(host, "Match UI", null);
         var ui = root.AddComponent<UIManager>();
@@ -46,7 +47,7 @@ internal static class GameScreenBuild
         CaptionedButton(host, "Leave Button", buttons, V.SideButtonSize, V.LeaveCaption, V.LeaveColor, game.DisconnectPlayer);
         CaptionedButton(host, "Sound Button", buttons, V.SideButtonSize, V.SoundCaption, V.ButtonColor, openSound);
 
-        BuildConnectionPanel(host, root, ui);
+        BuildConnectionPanel(host, root, ui, loadingArc);
         BuildGameOver(host, root, ui, game);
         return ui;
     }
@@ -98,7 +99,7 @@ internal static class GameScreenBuild
         return Label(host, valueName, column, V.ClockValueSize, value, 40);
     }
 
-    private static void BuildConnectionPanel(EngineHost host, SceneObject root, UIManager ui)
+    private static void BuildConnectionPanel(EngineHost host, SceneObject root, UIManager ui, Sprite loadingArc)
     {
         var panel = Fill(host, "Connection Panel", root);
         ui.ConnectionPanelUI = panel;
@@ -108,7 +109,12 @@ internal static class GameScreenBuild
         Panel(card, V.StatColor);
         card.AddComponent(new VerticalStack { Alignment = StackAlignment.Center, Spacing = V.ConnectionCardSpacing });
         ui.FeedbackText = Label(host, "Feedback", card, V.WaitingTextSize, V.WaitingCaption, 32);
-        ui.WaitTimerText = Label(host, "Wait Timer", card, V.WaitTimerSize, "", 28);
+        // The circle turns left of the countdown, which stays centred under the text.
+        var wait = Row(host, "Wait Row", card, V.WaitRowSize, V.WaitRowSpacing);
+        var circle = Item(host, "Waiting Circle", wait, new Vector2(V.WaitCircleSize));
+        circle.AddComponent(new Image { Sprite = loadingArc, Color = V.TimerFillColor });
+        circle.AddComponent<LoadingCircle>();
+        ui.WaitTimerText = Label(host, "Wait Timer", wait, V.WaitTimerSize, "", 28);
         ui.CancelButton = CaptionedButton(host, "Cancel Button", card, V.CancelSize, V.CancelCaption, V.LeaveColor, ui.OnCancelButtonClicked);
     }
 

@@ -1,7 +1,10 @@
 using System.Globalization;
+using System.Numerics;
 using Korvex.Accounts;
 using Korvex.Economy;
 using Korvex.Engine.Core;
+using Korvex.Engine.Pictures;
+using Korvex.Engine.Rendering;
 using Korvex.Engine.UI;
 using Korvex.Lobby;
 using Korvex.Match;
@@ -17,14 +20,18 @@ namespace Korvex.Scenes;
 /// </summary>
 public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
 {
+    // Made once per run, like every picture the scenes share.
+    private readonly Sprite _loadingArc = GamePictures.LoadingArc();
+    private readonly Sprite _backdrop = GamePictures.MenuBackdrop();
+
     public string SceneName => SceneNames.MainMenu;
 
     public void Build(EngineHost host)
     {
         var returning = host.FindFirst<GameData>() is { playsWithoutAccount: true };
 
+        BuildBackdrop(host);
         var main = WidgetFactory.Fill(host, "MainPanel", null);
-        main.AddComponent(new Panel { Color = V.Background });
         var header = Column(host, "Header", main, StackAlignment.Start, V.MenuTitlePadding);
         Label(host, "Title", header, V.Title, 56, V.MenuTitleSize);
         var panels = WidgetFactory.Fill(host, "Panels", main);
@@ -32,7 +39,13 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
 
         var menuObject = host.CreateObject("MenuController");
         var menu = menuObject.AddComponent(new UILoginController { m_mainPanel = main, BackTargets = V.BackTargets });
-        var connection = new ConnectionManager { RoomService = context.RoomService, controlPanel = panels };
+        var connection = new ConnectionManager
+        {
+            RoomService = context.RoomService,
+            controlPanel = panels,
+            matchStartSeconds = V.MatchStartSeconds,
+            matchNotStartedText = V.MatchNotStarted,
+        };
         var data = BuildWallet(host);
         var nameInput = host.CreateObject("PlayerName").AddComponent(new PlayerNameInputField { RoomService = context.RoomService });
 
@@ -65,7 +78,7 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         menu.startGamePanel = BuildOnlinePanel(host, panels, menu, connection);
         menu.m_activePanel = returning ? menu.userPanel : menu.singupForm;
 
-        connection.loaderAnime = Label(host, "Loader", status, V.LoaderText, 22, V.LoaderSize).SceneObject;
+        connection.loaderAnime = BuildLoader(host, status, connection);
         connection.loaderAnime.SetActive(false);
         connection.feedbackText = Label(host, "FeedbackText", status, "", 20, V.FeedbackSize);
         menuObject.AddComponent(connection);
@@ -75,6 +88,28 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         menu.soundPanel = SoundPanel.Create(host);
         menu.soundPanel.Closed += menu.GoBack;
         BuildHelpers(host, main, menu);
+    }
+
+    // The world behind the panels: a camera and the backdrop, scaled to its view when the scene starts.
+    private void BuildBackdrop(EngineHost host)
+    {
+        host.CreateObject("Menu Camera").AddComponent(new Camera { BackgroundColor = V.Background });
+        var backdrop = host.CreateObject("Backdrop");
+        backdrop.AddComponent(new SpriteRenderer { Sprite = _backdrop });
+        backdrop.AddComponent<SpriteScaler>();
+    }
+
+    // Shown while connecting: the spinning circle, what is going on, and the way out.
+    private SceneObject BuildLoader(EngineHost host, SceneObject status, ConnectionManager connection)
+    {
+        var row = WidgetFactory.Row(host, "Loader", status, V.LoaderSize, V.RowSpacing, StackAlignment.Center);
+        var circle = WidgetFactory.Item(host, "LoadingCircle", row, new Vector2(V.LoaderSize.Y));
+        circle.AddComponent(new Image { Sprite = _loadingArc, Color = V.ButtonColor });
+        circle.AddComponent<LoadingCircle>();
+        Label(host, "LoaderText", row, V.LoaderText, 22, V.LoaderTextSize).Alignment = TextAlignment.Left;
+        var cancel = WidgetFactory.Button(host, "ConnectCancel", row, V.LoaderCancelSize, V.SecondaryButtonColor, connection.CancelConnecting);
+        Label(host, "ConnectCancelLabel", cancel.SceneObject, V.Cancel, 20, V.LoaderCancelSize).Color = V.ButtonTextColor;
+        return row;
     }
 
     private static GameData BuildWallet(EngineHost host)

@@ -58,6 +58,11 @@ public static class MenuSceneValues
     public const string RoomNameHint = "A room name has at least 10 characters.";
     public const string PointsShort = "Not enough points for a ranked match.";
     public const string LoaderText = "Connecting...";
+    public const string Cancel = "Cancel";
+    public const string MatchNotStarted = "The match did not start. Please try again.";
+
+    /// <summary>Seconds a player who joined a room waits for its match to start.</summary>
+    public const float MatchStartSeconds = 20f;
 
     // ---- layout (canvas units) ----
     public static readonly Vector2 CardSize = new(560, 470);
@@ -76,7 +81,9 @@ public static class MenuSceneValues
     /// <summary>The menu's own title above the cards, and the status lines below them.</summary>
     public static readonly Vector2 MenuTitleSize = new(600, 70);
     public static readonly Padding MenuTitlePadding = new(0, 25, 0, 0);
-    public static readonly Vector2 LoaderSize = new(500, 30);
+    public static readonly Vector2 LoaderSize = new(500, 36);
+    public static readonly Vector2 LoaderTextSize = new(220, 36);
+    public static readonly Vector2 LoaderCancelSize = new(120, 36);
     public static readonly Vector2 FeedbackSize = new(900, 56);
     public static readonly Vector2 AdStatusSize = new(1200, 24);
     public static readonly Padding StatusPadding = new(0, 0, 0, 4);

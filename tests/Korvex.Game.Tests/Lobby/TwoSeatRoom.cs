@@ -7,8 +7,9 @@ namespace Korvex.Game.Tests.Lobby;
 
 /// <summary>
 /// The offline room with a second, scripted member (actor 2): what the local device sees of an online
-/// opponent, without a server. <paramref name="online"/> makes it read as an online room, so the match
-/// scene plays it as a match against a person.
+/// opponent, without a server. Made online, it reads as the online service (the menu cannot switch it
+/// offline), so the match scene plays a match against a person, and it waits for a join: the room it
+/// gives is already full, as a room whose first member never starts the match looks to a joiner.
 /// </summary>
 public sealed class TwoSeatRoom : IRoomService
 {
@@ -23,7 +24,10 @@ public sealed class TwoSeatRoom : IRoomService
         _online = online;
         _notifier = new RoomNotifier(host.MainThread);
         _inner = new OfflineRoomService(host, _notifier) { OfflineMode = true };
-        _inner.JoinRandomRoom();
+        if (!online)
+        {
+            _inner.JoinRandomRoom();
+        }
     }
 
     public IRoomPlayer Remote => _opponent;
@@ -44,7 +48,7 @@ public sealed class TwoSeatRoom : IRoomService
     public bool InLobby => _inner.InLobby;
     public bool InRoom => _inner.InRoom;
     public string CurrentLobbyName => _inner.CurrentLobbyName;
-    public bool OfflineMode { get => !_online && _inner.OfflineMode; set => _inner.OfflineMode = value; }
+    public bool OfflineMode { get => !_online && _inner.OfflineMode; set => _inner.OfflineMode = _online || value; }
     public string GameVersion { get => _inner.GameVersion; set => _inner.GameVersion = value; }
     public string NickName { get => _inner.NickName; set => _inner.NickName = value; }
     public bool AutomaticallySyncScene { get => _inner.AutomaticallySyncScene; set => _inner.AutomaticallySyncScene = value; }

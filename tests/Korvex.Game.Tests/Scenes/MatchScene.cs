@@ -43,6 +43,7 @@ public sealed class MatchScene
         else
         {
             Opponent = new TwoSeatRoom(host, opponentName, online: true) { NickName = localName };
+            Opponent.JoinRandomRoom();
             Room = Opponent;
         }
         Game.Frame();
