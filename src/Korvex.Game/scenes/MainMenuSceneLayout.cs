@@ -12,7 +12,7 @@ internal static class MainMenuSceneLayout
     /// <summary>A card panel, hidden (scaled to nothing) unless it is shown first; its title is the first row.</summary>
     public static MenuCard Card(EngineHost host, string name, SceneObject parent, string title, bool shown, Vector2? size = null)
     {
-        var card = WidgetFactory.Place(host, name, parent, WidgetFactory.Centre, Vector2.Zero, size ?? V.CardSize);
+        var card = WidgetFactory.Item(host, name, parent, size ?? V.CardSize);
         var panel = WidgetFactory.Panel(card, V.CardColor);
         panel.OutlineColor = V.SecondaryButtonColor;
         panel.OutlineThickness = 2;
