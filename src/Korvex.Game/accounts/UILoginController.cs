@@ -45,6 +45,9 @@ public sealed class UILoginController : Component
     public SceneObject? m_activePanel;
 
     private readonly List<SceneObject> _openHelpers = [];
+
+    // The account form the player saw last: the way back from the panels behind the forms leads to it.
+    private SceneObject? _lastForm;
     private Vector3 originalPointsPosition;
 
     /// <summary>The name of the panel shown now.</summary>
@@ -53,6 +56,7 @@ public sealed class UILoginController : Component
     protected override void OnCreated()
     {
         m_activePanel ??= singupForm;
+        _lastForm = IsAccountForm(m_activePanel) ? m_activePanel : null;
         if (pointsPanel?.GetComponent<RectTransform>() is { } points)
         {
             originalPointsPosition = new Vector3(points.AnchoredPosition, 0);
@@ -88,13 +92,20 @@ public sealed class UILoginController : Component
         {
             m_activePanel = next;
         }
+        if (IsAccountForm(m_activePanel))
+        {
+            _lastForm = m_activePanel;
+        }
         if (m_activePanel is not null)
         {
             ScaleTo(m_activePanel, Vector3.One, SwitchSeconds, Ease.OutElastic);
         }
     }
 
-    /// <summary>Escape and the back controls: closes the helper on top, else returns to the previous panel.</summary>
+    /// <summary>
+    /// Escape and the back controls: closes the helper on top, else cancels a connection under way, else
+    /// returns to the previous panel (behind the account forms, to the form the player came through).
+    /// </summary>
     public void GoBack()
     {
         if (_openHelpers.Count > 0)
@@ -107,11 +118,18 @@ public sealed class UILoginController : Component
             connection.CancelConnecting();
             return;
         }
-        if (BackTargets.TryGetValue(ActivePanelName, out var back))
+        if (!BackTargets.TryGetValue(ActivePanelName, out var back))
         {
-            ChangeActivePanel(back);
+            return;
         }
+        if (!IsAccountForm(m_activePanel) && _lastForm is not null && back is MenuPanels.LoginForm or MenuPanels.SignUpForm)
+        {
+            back = _lastForm.Name;
+        }
+        ChangeActivePanel(back);
     }
+
+    private bool IsAccountForm(SceneObject? panel) => panel is not null && (panel == loginForm || panel == singupForm);
 
     public void ShowWarningPanel(bool active)
     {

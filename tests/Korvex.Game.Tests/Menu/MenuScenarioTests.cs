@@ -2,6 +2,7 @@ using Korvex.Economy;
 using Korvex.Engine.Core;
 using Korvex.Engine.Input;
 using Korvex.Engine.Storage;
+using Korvex.Game.Tests.Lobby;
 using Korvex.Hosted;
 using Korvex.Lobby;
 using Korvex.Platform.Ads;
@@ -9,6 +10,7 @@ using Korvex.Platform.Rooms;
 using Korvex.Scenes;
 using Korvex.Testing;
 using Korvex.Ui;
+using Microsoft.Extensions.Logging;
 
 namespace Korvex.Game.Tests.Menu;
 
@@ -16,12 +18,13 @@ namespace Korvex.Game.Tests.Menu;
 public sealed class MenuScenarioTests
 {
     private readonly MemorySettingsStore _store = new();
+    private readonly CapturedLog _log = new();
     private readonly HeadlessGame _game;
     private readonly OfflineRoomService _rooms;
 
     public MenuScenarioTests()
     {
-        _game = new HeadlessGame(new EngineServices { Settings = _store });
+        _game = new HeadlessGame(new EngineServices { Settings = _store, Logging = _log });
         var host = _game.Host;
         _rooms = new OfflineRoomService(host);
         var context = new GameContext(host, _rooms, new HouseAdNetwork(host, new HouseAdSettings()), new AdUnitIds(), OnlinePlay: false);
@@ -117,6 +120,27 @@ public sealed class MenuScenarioTests
         Assert.Equal("userPanel", ActivePanel);
     }
 
+    [Theory]
+    [InlineData(MenuPanels.SignUpForm)]
+    [InlineData(MenuPanels.LoginForm)]
+    public void The_way_back_from_behind_the_forms_leads_to_the_form_the_player_came_through(string form)
+    {
+        if (form == MenuPanels.LoginForm)
+        {
+            Click("singupFormSwitch");
+        }
+        Click(form + "NoAccount");
+        PressEscape();
+        Assert.Equal(form, ActivePanel);
+
+        Click(form + "NoAccount");
+        _game.TypeInto("PlayerNameField", "Ada");
+        Click("NameContinue");
+        Assert.Equal(MenuPanels.User, ActivePanel);
+        PressEscape();
+        Assert.Equal(form, ActivePanel);
+    }
+
     [Fact]
     public void An_empty_player_name_is_refused_and_online_play_says_it_is_not_there()
     {
@@ -124,6 +148,8 @@ public sealed class MenuScenarioTests
         Click("NameContinue");
         Assert.Equal("playerNamePanel", ActivePanel);
         Assert.True(_game.IsShown("warningPanel"));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Information && l.Text.Contains("Player Name"));
+        Assert.DoesNotContain(_log.Lines, l => l.Level >= LogLevel.Error);
         PressEscape();
 
         _game.TypeInto("PlayerNameField", "Ada");
