@@ -1,6 +1,7 @@
 using Korvex.Engine.Routines;
 using Korvex.Hosted;
 using Korvex.Lobby;
+using Korvex.Scenes;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Match;
@@ -8,8 +9,6 @@ namespace Korvex.Match;
 // Room events during the match, and the ways out of it.
 public sealed partial class GameManager
 {
-    public const string MenuScene = "MainMenuScene";
-
     public void OnJoinedRoom() => StartOnlineMatchWhenFull(joined: true);
 
     public void OnPlayerEnteredRoom(IRoomPlayer player) => StartOnlineMatchWhenFull(joined: false);
@@ -62,7 +61,7 @@ public sealed partial class GameManager
         {
             ConnectionManager.TellNextMenu(ConnectionManager.OpenedElsewhereText);
         }
-        Host.Scenes.Load(MenuScene);
+        Host.Scenes.Load(SceneNames.MainMenu);
     }
 
     /// <summary>Leaves the match: refunds an unsettled stake, tells the scene, and disconnects.</summary>

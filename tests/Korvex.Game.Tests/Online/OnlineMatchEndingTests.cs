@@ -40,7 +40,7 @@ public sealed partial class OnlineMatchTests
         ben.Run(() => ben.Rooms.LeaveRoom(becomeInactive: true));
         GameClient.Until(() => PanelShown(ana), "the panel up for the cancel", ana, ben);
         ana.Run(() => ana.Game.Find<Button>("Cancel Button").Click());
-        GameClient.Until(() => ana.Scene == MenuSceneValues.SceneName, "Ana back in the menu", ana, ben);
+        GameClient.Until(() => ana.Scene == SceneNames.MainMenu, "Ana back in the menu", ana, ben);
         Assert.Equal(StartPoints, ana.Wallet.gamePoints);
         Assert.Equal((float)StartPoints, ana.Settings.GetFloat(GameData.POINTS_REMAINING_KEY, 0));
     }
@@ -77,7 +77,7 @@ public sealed partial class OnlineMatchTests
 
         // The last two of the thirty seconds.
         ana.Run(() => ana.Manager.UIManager!.waitTimer = 2);
-        GameClient.Until(() => ana.Scene == MenuSceneValues.SceneName, "the cancel", ana);
+        GameClient.Until(() => ana.Scene == SceneNames.MainMenu, "the cancel", ana);
 
         Assert.Equal(StartPoints, ana.Wallet.gamePoints);
         Assert.Equal((float)StartPoints, ana.Settings.GetFloat(GameData.POINTS_REMAINING_KEY, 0));
@@ -85,7 +85,7 @@ public sealed partial class OnlineMatchTests
     }
 
     [Fact]
-    public void When_the_server_goes_away_both_players_return_to_the_menu_with_the_balance_saved()
+    public void When_the_server_goes_away_both_players_return_to_the_menu_with_the_stake_back_and_the_balance_saved()
     {
         var server = new LoopbackRoomServer();
         var ana = Client("Ana", TimeSpan.FromSeconds(1), server.HubUrl);
@@ -93,11 +93,12 @@ public sealed partial class OnlineMatchTests
         Meet(ana, ben, free: false);
 
         server.Dispose();
-        GameClient.Until(() => ana.Scene == MenuSceneValues.SceneName && ben.Scene == MenuSceneValues.SceneName, "both in the menu", ana, ben);
+        GameClient.Until(() => ana.Scene == SceneNames.MainMenu && ben.Scene == SceneNames.MainMenu, "both in the menu", ana, ben);
 
         foreach (var client in new[] { ana, ben })
         {
-            Assert.Equal((float)(StartPoints - Stake), client.Settings.GetFloat(GameData.POINTS_REMAINING_KEY, 0));
+            Assert.Equal(StartPoints, client.Wallet.gamePoints);
+            Assert.Equal((float)StartPoints, client.Settings.GetFloat(GameData.POINTS_REMAINING_KEY, 0));
         }
     }
 
@@ -135,7 +136,7 @@ public sealed partial class OnlineMatchTests
         again.Run(() => again.Settings.SetString(RoomClientSettings.IdentityKey, identity));
 
         again.StartOnline(free: true);
-        GameClient.Until(() => ana.Scene == MenuSceneValues.SceneName, "Ana's window back in the menu", ana, ben, again);
+        GameClient.Until(() => ana.Scene == SceneNames.MainMenu, "Ana's window back in the menu", ana, ben, again);
         // Longer than the panel takes to open and the first reconnection attempts of a repair.
         GameClient.For(TimeSpan.FromSeconds(1.5), ana, ben, again);
 
