@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Korvex.Protocol;
 using MessagePack;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 using Orleans.Serialization;
 
@@ -42,6 +43,7 @@ public static class RoomsExtensions
                 // One call at a time per connection keeps a client's calls in the order sent.
                 hub.MaximumParallelInvocationsPerClient = 1;
                 hub.EnableDetailedErrors = false;
+                hub.AddFilter<StoppingFilter>();
             })
             .AddMessagePackProtocol(mp =>
                 mp.SerializerOptions = mp.SerializerOptions.WithSecurity(MessagePackSecurity.UntrustedData));
