@@ -1,4 +1,5 @@
 using Korvex.Protocol;
+using Korvex.Testing;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -28,12 +29,12 @@ public sealed class LimitTests
         var stopped = new TaskCompletionSource();
         stopping.Register(() => stopped.TrySetResult());
 
+        // That an open connection holds the clock at zero is shown with a moved clock (ConnectionTrackerTests).
         var player = await TestPlayer.Connect(server);
-        await Task.Delay(TimeSpan.FromSeconds(2.5));
         Assert.False(stopping.IsCancellationRequested);
 
         await player.DisposeAsync();
-        await stopped.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await stopped.Task.WaitAsync(Eventually.Patience);
     }
 
     [Fact]

@@ -114,22 +114,16 @@ public sealed class GameClient : IAsyncDisposable
     });
 
     /// <summary>Runs frames of every client until the condition holds; fails with what was awaited after a generous time.</summary>
-    public static void Until(Func<bool> condition, string what, params GameClient[] clients)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (deadline.Elapsed > TimeSpan.FromSeconds(30))
+    public static void Until(Func<bool> condition, string what, params GameClient[] clients) =>
+        Eventually.Until(condition, what,
+            pump: () =>
             {
-                throw new TimeoutException("Not reached: " + what + "; " + string.Join(" | ", clients.Select(c => c.Describe())));
-            }
-            foreach (var client in clients)
-            {
-                client.Frame();
-            }
-            Thread.Yield();
-        }
-    }
+                foreach (var client in clients)
+                {
+                    client.Frame();
+                }
+            },
+            describe: () => string.Join(" | ", clients.Select(c => c.Describe())));
 
     /// <summary>Runs frames of every client for this much real time.</summary>
     public static void For(TimeSpan time, params GameClient[] clients)
