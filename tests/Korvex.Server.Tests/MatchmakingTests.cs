@@ -36,7 +36,7 @@ public sealed class MatchmakingTests(RoomServer server)
     [Fact]
     public async Task Random_join_takes_only_visible_rooms_with_a_free_place_in_the_callers_lobby()
     {
-        var lobby = Names.Unique("L");
+        var lobby = server.NewLobby();
         var (hidden, full, open) = (Names.Unique("h"), Names.Unique("f"), Names.Unique("o"));
         await using var a = await TestPlayer.Connect(server);
         await using var b = await TestPlayer.Connect(server);
@@ -45,7 +45,7 @@ public sealed class MatchmakingTests(RoomServer server)
 
         await a.JoinOrCreate(hidden, visible: false, lobby: lobby);
         await b.JoinOrCreate(full, maxPlayers: 1, lobby: lobby);
-        await c.JoinOrCreate(open, lobby: Names.Unique("other"));
+        await c.JoinOrCreate(open, lobby: server.NewLobby());
 
         await seeker.Hub.JoinLobby(seeker.NextMessageId(), lobby);
         Assert.Equal(RoomErrorCode.NoRandomRoom, (await seeker.Hub.JoinRandomRoom(seeker.NextMessageId())).Code);

@@ -36,16 +36,15 @@ public sealed class RejoinTests(RoomServer server)
     }
 
     [Fact]
-    public async Task A_new_connection_of_the_same_identity_takes_over_before_the_old_drop_is_noticed()
+    public async Task A_new_connection_of_the_same_identity_takes_over_and_the_old_one_is_told_and_closed()
     {
         await using var pair = await PlayerPair.Create(server);
         var (stayer, stale) = (pair.First, pair.Second);
         await using var fresh = await TestPlayer.Connect(server, stale.Identity);
         Assert.Equal(2, (await stayer.Update(RoomUpdateKind.PlayerInactive)).Actor);
 
-        // The old connection holds no place any more: its room calls are refused, as are its other calls.
-        Assert.Equal(RoomErrorCode.NotInRoom, (await stale.SetRoomEntries(new() { ["a"] = EntryValue.Of(1) })).Code);
-        Assert.Equal(RoomErrorCode.NotConnected, (await stale.Leave(keepPlace: true)).Code);
+        await stale.TakenOver;
+        await stale.Closed;
         Assert.Equal(RoomErrorCode.Ok, (await fresh.Hub.RejoinRoom(fresh.NextMessageId(), pair.Room, -1L)).Code);
         Assert.Equal(2, (await fresh.Next<RoomSnapshot>()).LocalActor);
         await stale.DisposeAsync();

@@ -14,6 +14,8 @@ public sealed class TestPlayer : IAsyncDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
     private readonly Channel<object> _inbox = Channel.CreateUnbounded<object>();
+    private readonly TaskCompletionSource _takenOver = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _nextMessageId;
 
     private TestPlayer(string url, long session)
@@ -27,6 +29,12 @@ public sealed class TestPlayer : IAsyncDisposable
             _inbox.Writer.TryWrite(u);
         });
         Hub.OnRoomListUpdated(l => _inbox.Writer.TryWrite(l));
+        Hub.OnTakenOver(() => _takenOver.TrySetResult());
+        Hub.Connection.Closed += _ =>
+        {
+            _closed.TrySetResult();
+            return Task.CompletedTask;
+        };
     }
 
     public RoomHubClient Hub { get; }
@@ -99,6 +107,12 @@ public sealed class TestPlayer : IAsyncDisposable
     }
 
     public Task<RoomUpdate> Update(RoomUpdateKind kind) => Until<RoomUpdate>(u => u.Kind == kind);
+
+    /// <summary>Completes when the server said another connection took this player over.</summary>
+    public Task TakenOver => _takenOver.Task.WaitAsync(Patience);
+
+    /// <summary>Completes when the connection has closed, whichever side closed it.</summary>
+    public Task Closed => _closed.Task.WaitAsync(Patience);
 
     /// <summary>True when no callback is waiting right now.</summary>
     public bool InboxEmpty => !_inbox.Reader.TryPeek(out _);

@@ -14,7 +14,10 @@ public class LoopbackRoomServer : WebApplicationFactory<Program>
 {
     public const double DefaultTtlSeconds = 20;
 
+    private const int TestLobbies = 64;
+
     private readonly Dictionary<string, string> _settings;
+    private int _lobbiesHandedOut;
 
     public LoopbackRoomServer() : this(new Dictionary<string, string>()) { }
 
@@ -29,6 +32,7 @@ public class LoopbackRoomServer : WebApplicationFactory<Program>
             ["Rooms:TimingMarginSeconds"] = "10",
             ["Rooms:SiloPort"] = FreePort().ToString(CultureInfo.InvariantCulture),
             ["Rooms:GatewayPort"] = FreePort().ToString(CultureInfo.InvariantCulture),
+            ["Rooms:Lobbies"] = string.Join(',', Enumerable.Range(1, TestLobbies).Select(LobbyName).Prepend("Free")),
         };
         foreach (var (key, value) in settings)
         {
@@ -43,6 +47,16 @@ public class LoopbackRoomServer : WebApplicationFactory<Program>
     public int Port { get; }
 
     public string HubUrl => $"http://127.0.0.1:{Port}/rooms";
+
+    /// <summary>A configured lobby no other caller of this server got, so tests sharing it never meet in a lobby.</summary>
+    public string NewLobby()
+    {
+        var n = Interlocked.Increment(ref _lobbiesHandedOut);
+        if (n > TestLobbies) throw new InvalidOperationException($"a test server has only {TestLobbies} lobbies to hand out");
+        return LobbyName(n);
+    }
+
+    private static string LobbyName(int n) => "TestLobby" + n.ToString(CultureInfo.InvariantCulture);
 
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {

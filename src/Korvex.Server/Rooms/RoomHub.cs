@@ -11,7 +11,8 @@ namespace Korvex.Server.Rooms;
 /// state lives in grains. A call takes a token (one per room call of a batch) and then as many more
 /// as what it made the server send.
 /// </summary>
-public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, HubRoomNotifier notifier, IOptions<RoomsOptions> options, TimeProvider time)
+public sealed class RoomHub(
+    IGrainFactory grains, ConnectionTracker tracker, HubRoomNotifier notifier, ServerBudget budget, IOptions<RoomsOptions> options, TimeProvider time)
     : Hub<IRoomClient>, IRoomHub
 {
     private const string PlayerItem = "player";
@@ -38,6 +39,11 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
     public async Task<ConnectReply> Connect(ConnectRequest request)
     {
         if (!TakeToken()) return new ConnectReply(RoomErrorCode.RateLimited);
+        if (Watched is { Admitted: false } crowded)
+        {
+            crowded.Refused();
+            return new ConnectReply(RoomErrorCode.RateLimited);
+        }
         if (request is null || request.GameVersion is null) return new ConnectReply(RoomErrorCode.Malformed);
         if (Context.Items.ContainsKey(PlayerItem)) return new ConnectReply(RoomErrorCode.AlreadyConnected);
         if (request.GameVersion != _options.GameVersion) return new ConnectReply(RoomErrorCode.VersionMismatch);
@@ -48,6 +54,7 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
         var kept = await player.Attach(Context.ConnectionId, request.Session);
         // The reference is kept for the connection's calls: making one resolves the grain type anew each time.
         Context.Items[PlayerItem] = new PlayerLink(player, key);
+        Watched?.Connected();
         return new ConnectReply(RoomErrorCode.Ok, issued, ServerClock.Now(time), kept);
     }
 
@@ -114,7 +121,7 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
     {
         if (!TakeToken()) return new RoomList(RoomErrorCode.RateLimited, lobby, []);
         if (!TryPlayer(out _)) return new RoomList(RoomErrorCode.NotConnected, lobby, []);
-        if (!RoomNames.IsValidLobby(lobby)) return new RoomList(RoomErrorCode.Malformed, "", []);
+        if (_rules.CheckLobby(lobby) is not null) return new RoomList(RoomErrorCode.Malformed, "", []);
         return await grains.Lobby(lobby).List();
     }
 
@@ -132,10 +139,12 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
     /// A call that may enter a room: it pays for the snapshot it made the server send, a successful
     /// one sends the connection's room calls to that room from now on, and its reply waits until the
     /// snapshot has been written to the connection, so the client holds the room when it reads it.
+    /// Building and sending a snapshot draws on the server's budget as well as the connection's.
     /// </summary>
     private async Task<CallReply> Entering(CallReply? invalid, Func<IPlayerGrain, string, Task<Costed<CallReply>>> call)
     {
         if (Refusal(invalid, out var link) is { } refused) return refused;
+        if (!budget.TryTake()) return CallReply.Fail(RoomErrorCode.RateLimited, "the server is busy");
         var (reply, cost) = await call(link.Player, Context.ConnectionId);
         Charge(cost);
         if (reply.Code == RoomErrorCode.Ok && reply.RoomName is { } room) link.Room = grains.GetGrain<IRoomGrain>(room);
@@ -149,6 +158,7 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
         if (!TakeTokens(1)) return new FetchReply(RoomErrorCode.RateLimited, []);
         if (!TryPlayer(out var link)) return new FetchReply(RoomErrorCode.NotConnected, []);
         if (link.Room is not { } room) return new FetchReply(RoomErrorCode.NotInRoom, []);
+        if (!budget.TryTake()) return new FetchReply(RoomErrorCode.RateLimited, []);
         var (reply, cost) = await fetch(room, link.Key, Context.ConnectionId);
         Charge(cost);
         return reply;
@@ -166,11 +176,15 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
         return invalid;
     }
 
-    /// <summary>What a call made the server send, taken from the connection's budget after the call.</summary>
+    /// <summary>What a call made the server send, taken from the connection's budget and the server's after the call.</summary>
     private void Charge(CallCost cost)
     {
-        if (Context.Items[BucketItem] is TokenBucket bucket) bucket.Charge(cost.Tokens(_options));
+        var tokens = cost.Tokens(_options);
+        if (Context.Items[BucketItem] is TokenBucket bucket) bucket.Charge(tokens);
+        budget.Charge(tokens);
     }
+
+    private WatchedConnection? Watched => Context.Features.Get<WatchedConnection>();
 
     private bool TakeToken() => TakeTokens(1);
 

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Korvex.Protocol;
 
 namespace Korvex.Server.Rooms;
@@ -6,6 +7,8 @@ namespace Korvex.Server.Rooms;
 public sealed class RoomsOptions
 {
     public const string Section = "Rooms";
+
+    private FrozenSet<string>? _openLobbies;
 
     /// <summary>The only game version accepted on connect.</summary>
     public string GameVersion { get; set; } = "1";
@@ -68,6 +71,19 @@ public sealed class RoomsOptions
     public int SiloPort { get; set; } = 11111;
     public int GatewayPort { get; set; } = 30000;
 
+    /// <summary>The named lobbies clients may use, separated by commas; the default lobby is always open.</summary>
+    public string Lobbies { get; set; } = "Free";
+
+    /// <summary>Open connections one remote address may hold (an IPv6 address counts by its /64 prefix).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>Loopback clients (the embedded server's windows, the load tool) are not held to the per-address limit.</summary>
+    public bool ExemptLoopbackFromAddressLimit { get; set; } = true;
+
+    /// <summary>Budget shared by all connections for calls that build and send room state (joins, rejoins, fetches): per second and burst.</summary>
+    public double ExpensiveCallsPerSecond { get; set; } = 1000;
+    public int ExpensiveCallBurst { get; set; } = 2000;
+
     public TimeSpan PlayerTtl => TimeSpan.FromSeconds(PlayerTtlSeconds);
 
     /// <summary>The timing contract these settings state.</summary>
@@ -79,6 +95,12 @@ public sealed class RoomsOptions
         RepairWindow = TimeSpan.FromSeconds(ClientRepairWindowSeconds),
         Margin = TimeSpan.FromSeconds(TimingMarginSeconds),
     };
+
+    /// <summary>Whether clients may name this lobby: the default one and those listed in <see cref="Lobbies"/>.</summary>
+    public bool IsOpenLobby(string? lobby) => lobby is not null && OpenLobbies().Contains(lobby);
+
+    private FrozenSet<string> OpenLobbies() => _openLobbies ??=
+        Lobbies.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Append(LobbyNames.Default).ToFrozenSet(StringComparer.Ordinal);
 
     /// <summary>What is out of range, or null when the settings can be used.</summary>
     public string? Problem() =>
@@ -92,6 +114,8 @@ public sealed class RoomsOptions
         : CallsPerSecond <= 0 || BytesPerToken < 1 || UpdatesPerToken < 1 ? "call rates and costs must be positive"
         : OutboxCapacity < 16 ? "OutboxCapacity must be at least 16"
         : MaximumReceiveMessageSize < 1024 ? "MaximumReceiveMessageSize must be at least 1024"
+        : !OpenLobbies().All(RoomNames.IsValidLobby) ? $"Lobbies must be names of 1 to {RoomNames.MaxLength} letters or digits, separated by commas"
+        : MaxConnectionsPerAddress < 1 || ExpensiveCallsPerSecond <= 0 || ExpensiveCallBurst < 1 ? "connection and expensive-call limits must be positive"
         : Timing.Problem(PlayerTtl) is { } timing ? $"timing: {timing} (PlayerTtlSeconds, KeepAliveSeconds, ClientTimeoutSeconds, HandshakeTimeoutSeconds, ClientRepairWindowSeconds, TimingMarginSeconds)"
         : null;
 }

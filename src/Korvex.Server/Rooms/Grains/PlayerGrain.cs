@@ -4,7 +4,7 @@ using Microsoft.Extensions.Options;
 namespace Korvex.Server.Rooms.Grains;
 
 /// <summary>A player's session state; see <see cref="IPlayerGrain"/>.</summary>
-public sealed class PlayerGrain(IOptions<RoomsOptions> options) : Grain, IPlayerGrain
+public sealed class PlayerGrain(IRoomNotifier notifier, IOptions<RoomsOptions> options) : Grain, IPlayerGrain
 {
     private const int RandomCandidates = 8;
     private readonly RoomsOptions _options = options.Value;
@@ -23,7 +23,11 @@ public sealed class PlayerGrain(IOptions<RoomsOptions> options) : Grain, IPlayer
 
     public async Task<string?> Attach(string connectionId, long session)
     {
-        if (_connection is not null) await Detach(_connection);
+        if (_connection is { } earlier)
+        {
+            await Detach(earlier);
+            await notifier.TakenOver(earlier);
+        }
         if (session != _session)
         {
             _replies.Clear();

@@ -9,7 +9,7 @@ namespace Korvex.Server.Rooms.Grains;
 /// active members before the next call runs, so members see one order. A writer's own changes go
 /// back to it in its reply instead.
 /// </summary>
-public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> options) : Grain, IRoomGrain
+public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> options) : Grain, IRoomGrain
 {
     /// <summary>The replies of batches whose calls all succeeded, shared by length: most batches, kept per message id.</summary>
     private static readonly CallReply[][] AllOk = [.. Enumerable.Range(0, 33).Select(n => Enumerable.Repeat(CallReply.Ok, n).ToArray())];
@@ -26,6 +26,8 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
     private int _master;
     private string? _scene;
     private int _listedCount = -1;
+    // Once every place was taken the match is under way: random joins no longer get the room, named ones still do.
+    private bool _filledOnce;
     private string[]? _connections;
     private SharedSnapshot? _snapshot;
 
@@ -41,7 +43,7 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
         else if (request.Mode == EnterMode.Create) return Uncosted(CallReply.Fail(RoomErrorCode.RoomExists, "a room of that name exists"));
 
         if (_members.ContainsKey(request.Player)) return await Rejoin(request.Player, request.ConnectionId, -1, request.Session, request.MessageId);
-        if (request.Mode == EnterMode.Random && (!_visible || _lobby != request.Lobby))
+        if (request.Mode == EnterMode.Random && (!_visible || _filledOnce || _lobby != request.Lobby))
             return Uncosted(CallReply.Fail(RoomErrorCode.RoomNotFound, "room not open to random joins"));
         if (_members.Count >= _maxPlayers) return Uncosted(CallReply.Fail(RoomErrorCode.RoomFull, "room is full"));
 
@@ -51,6 +53,7 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
         };
         member.TakenBy(request.Session, request.MessageId);
         _members.Add(member.Player, member);
+        _filledOnce |= _members.Count >= _maxPlayers;
         ConnectionsChanged();
         var changes = new List<RoomUpdate> { _log.Append(RoomUpdateKind.PlayerEntered, member.Actor, member.Info()) };
         ElectMaster(changes);
@@ -182,6 +185,7 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
         _lobby = request.Lobby;
         _visible = room.IsVisible;
         _maxPlayers = room.MaxPlayers;
+        _filledOnce = false;
         DelayDeactivation(Timeout.InfiniteTimeSpan);
     }
 
@@ -270,7 +274,7 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
 
     private async Task UpdateLobby()
     {
-        var listed = _open && _visible && _members.Count < _maxPlayers ? _members.Count : -1;
+        var listed = _open && _visible && !_filledOnce ? _members.Count : -1;
         if (listed == _listedCount) return;
         _listedCount = listed;
         var lobby = GrainFactory.Lobby(_lobby);
