@@ -49,6 +49,14 @@ public sealed class RoomPlayer : IAsyncDisposable
     public Task<CallReply> Call(string method, CancellationToken cancel, params object?[] args) =>
         Hub.InvokeCoreAsync<CallReply>(method, [Interlocked.Increment(ref _nextMessageId), .. args], cancel);
 
+    /// <summary>One batch of room calls; its own updates come back in the reply and count as received.</summary>
+    public async Task<RoomCallsReply> Send(params RoomCall[] calls)
+    {
+        var reply = await Hub.InvokeAsync<RoomCallsReply>(nameof(IRoomHub.SendRoomCalls), Interlocked.Increment(ref _nextMessageId), calls);
+        foreach (var update in reply.Updates) Updated(update);
+        return reply;
+    }
+
     public ValueTask DisposeAsync() => Hub.DisposeAsync();
 
     private void Joined(RoomSnapshot snapshot)

@@ -9,15 +9,13 @@ namespace Korvex.Server.Tests;
 /// <summary>Settings that need a server of their own.</summary>
 public sealed class LimitTests
 {
-    private sealed class TunedServer(Dictionary<string, string> settings) : RoomServer(settings);
-
     [Fact]
     public async Task Calls_beyond_the_connections_budget_are_refused_with_a_code_until_it_refills()
     {
         await using var server = new TunedServer(new() { ["Rooms:CallBurst"] = "4", ["Rooms:CallsPerSecond"] = "0.001" });
         await using var player = await TestPlayer.Connect(server);
         var codes = new List<RoomErrorCode>();
-        for (var i = 0; i < 5; i++) codes.Add((await player.Call(nameof(IRoomHub.LeaveLobby))).Code);
+        for (var i = 0; i < 5; i++) codes.Add((await player.Hub.LeaveLobby(player.NextMessageId())).Code);
         Assert.Equal([RoomErrorCode.Ok, RoomErrorCode.Ok, RoomErrorCode.Ok, RoomErrorCode.RateLimited, RoomErrorCode.RateLimited], codes);
     }
 

@@ -20,8 +20,10 @@ public class LoopbackRoomServer : WebApplicationFactory<Program>
     public const double DefaultTtlSeconds = 20;
     private const string SiloPortKey = "Rooms:SiloPort";
     private const int StartAttempts = 5;
+    private const int TestLobbies = 64;
 
     private readonly Dictionary<string, string> _settings;
+    private int _lobbiesHandedOut;
 
     public LoopbackRoomServer() : this(new Dictionary<string, string>()) { }
 
@@ -31,7 +33,11 @@ public class LoopbackRoomServer : WebApplicationFactory<Program>
         _settings = new Dictionary<string, string>
         {
             ["Rooms:PlayerTtlSeconds"] = DefaultTtlSeconds.ToString(CultureInfo.InvariantCulture),
+            // The test clients repair for 10 s; the time-to-live covers that and a margin.
+            ["Rooms:ClientRepairWindowSeconds"] = "10",
+            ["Rooms:TimingMarginSeconds"] = "10",
             ["Rooms:GatewayPort"] = "0",
+            ["Rooms:Lobbies"] = string.Join(',', Enumerable.Range(1, TestLobbies).Select(LobbyName).Prepend("Free")),
         };
         foreach (var (key, value) in settings)
         {
@@ -58,6 +64,16 @@ public class LoopbackRoomServer : WebApplicationFactory<Program>
     public int Port { get; }
 
     public string HubUrl => $"http://127.0.0.1:{Port}/rooms";
+
+    /// <summary>A configured lobby no other caller of this server got, so tests sharing it never meet in a lobby.</summary>
+    public string NewLobby()
+    {
+        var n = Interlocked.Increment(ref _lobbiesHandedOut);
+        if (n > TestLobbies) throw new InvalidOperationException($"a test server has only {TestLobbies} lobbies to hand out");
+        return LobbyName(n);
+    }
+
+    private static string LobbyName(int n) => "TestLobby" + n.ToString(CultureInfo.InvariantCulture);
 
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {

@@ -238,7 +238,7 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
         }
         // Applied here at once so that the writer reads its own value; the server's echo re-applies it in room order.
         EntryTables.Merge(_mirror.Room.Table, entries);
-        Send(nameof(IRoomHub.SetRoomEntries), [EntryWire.ToWire(entries)], WarnOnFailure);
+        SendRoomCall(RoomCall.RoomEntries(EntryWire.ToWire(entries)));
         return true;
     }
 
@@ -246,7 +246,11 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
     {
         EntryTables.Validate(entries, nameof(entries));
         EntryTables.Merge(_local.Table, entries);
-        if (IsConnected)
+        if (InRoom)
+        {
+            SendRoomCall(RoomCall.PlayerEntries(0, EntryWire.ToWire(entries)));
+        }
+        else if (IsConnected)
         {
             Send(nameof(IRoomHub.SetPlayerEntries), [0, EntryWire.ToWire(entries)], WarnOnFailure);
         }
@@ -261,7 +265,7 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
         {
             return false;
         }
-        Send(nameof(IRoomHub.RaiseEvent), [code, EntryWire.ContentToWire(content), caching == EventCaching.AddToRoomCache], WarnOnFailure);
+        SendRoomCall(RoomCall.Event(code, EntryWire.ContentToWire(content), caching == EventCaching.AddToRoomCache));
         return true;
     }
 
@@ -270,7 +274,7 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
         _host.Scenes.Load(sceneName);
         if (InRoom && IsMasterClient && AutomaticallySyncScene)
         {
-            Send(nameof(IRoomHub.SetScene), [sceneName], WarnOnFailure);
+            SendRoomCall(RoomCall.Scene(sceneName));
         }
     }
 
@@ -639,14 +643,34 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
         }
     }
 
+    /// <summary>One room call as a batch of its own; the writer's updates come back in the reply.</summary>
+    private void SendRoomCall(RoomCall call) => Send(nameof(IRoomHub.SendRoomCalls), [new[] { call }], WarnOnFailure);
+
     private void Transmit(OutgoingCall call)
     {
         if (_hub is not { } hub)
         {
             return;
         }
-        hub.InvokeCoreAsync<CallReply>(call.Method, [call.Id, .. call.Arguments])
-            .ContinueWith(t => Inbound(() => OnCallDone(call, t)), TaskScheduler.Default);
+        var invoked = call.Method == nameof(IRoomHub.SendRoomCalls)
+            ? SendRoomCallsAsync(hub, call)
+            : hub.InvokeCoreAsync<CallReply>(call.Method, [call.Id, .. call.Arguments]);
+        invoked.ContinueWith(t => Inbound(() => OnCallDone(call, t)), TaskScheduler.Default);
+    }
+
+    /// <summary>The batch's own updates are applied like any other, in sequence order, before its reply is handled.</summary>
+    private async Task<CallReply> SendRoomCallsAsync(HubConnection hub, OutgoingCall call)
+    {
+        var reply = await hub.InvokeCoreAsync<RoomCallsReply>(call.Method, [call.Id, .. call.Arguments]);
+        Inbound(() =>
+        {
+            foreach (var update in reply.Updates)
+            {
+                OnUpdate(update);
+            }
+        });
+        return reply.Code == RoomErrorCode.Ok ? reply.Replies.FirstOrDefault(r => r.Code != RoomErrorCode.Ok) ?? CallReply.Ok
+            : CallReply.Fail(reply.Code, reply.Message ?? reply.Code.ToString());
     }
 
     private void OnCallDone(OutgoingCall call, Task<CallReply> done)

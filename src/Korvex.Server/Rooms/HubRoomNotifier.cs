@@ -36,6 +36,13 @@ public sealed class HubRoomNotifier(IHubContext<RoomHub, IRoomClient> hub, IOpti
     public Task RoomListUpdated(IReadOnlyList<string> connectionIds, RoomList list) =>
         ToEach(connectionIds, list, (client, m) => client.RoomListUpdated(m));
 
+    public Task TakenOver(string connectionId)
+    {
+        if (!_outboxes.TryGetValue(connectionId, out var outbox)) return hub.Clients.Client(connectionId).TakenOver();
+        outbox.Post(TakeOverNotice.Instance);
+        return Task.CompletedTask;
+    }
+
     /// <summary>
     /// Posts to the outboxes of this node's connections; a connection without one is closed or on
     /// another node, and gets a direct send that the hub's backplane carries (or drops).

@@ -30,7 +30,7 @@ public sealed class OnlineRoomClientTests(LoopbackRoomServer server) : IClassFix
     {
         await using var anna = new OnlinePlayer(server.HubUrl, "Anna");
         await using var ben = new OnlinePlayer(server.HubUrl, "Ben");
-        var lobby = "L" + Guid.NewGuid().ToString("N")[..8];
+        var lobby = server.NewLobby();
         Meet(anna, ben, lobby);
 
         Assert.Equal(["connected", "joinedLobby", "created", "joined"], anna.Heard.Heard.Where(h => !h.StartsWith("roomList", StringComparison.Ordinal)).Take(4));
@@ -65,7 +65,7 @@ public sealed class OnlineRoomClientTests(LoopbackRoomServer server) : IClassFix
     {
         await using var anna = new OnlinePlayer(server.HubUrl, "Anna");
         await using var ben = new OnlinePlayer(server.HubUrl, "Ben");
-        Meet(anna, ben, "T" + Guid.NewGuid().ToString("N")[..8]);
+        Meet(anna, ben, server.NewLobby());
         var (annaTurns, annaHeard) = PlaceTurnManager(anna);
         var (benTurns, benHeard) = PlaceTurnManager(ben);
 
@@ -89,7 +89,7 @@ public sealed class OnlineRoomClientTests(LoopbackRoomServer server) : IClassFix
         using var proxy = new DroppingProxy(server.Port);
         await using var anna = new OnlinePlayer(proxy.HubUrl, "Anna");
         await using var ben = new OnlinePlayer(server.HubUrl, "Ben");
-        Meet(anna, ben, "D" + Guid.NewGuid().ToString("N")[..8]);
+        Meet(anna, ben, server.NewLobby());
         var identity = anna.Host.Settings.GetString(RoomClientSettings.IdentityKey);
         Assert.NotEmpty(identity);
 
