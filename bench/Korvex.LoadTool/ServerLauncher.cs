@@ -25,7 +25,8 @@ public static class ServerLauncher
             {
                 ["Urls"] = baseUrl,
                 ["Rooms__SiloPort"] = FreePort().ToString(),
-                ["Rooms__GatewayPort"] = FreePort().ToString(),
+                // Nothing outside the process speaks to the silo: no gateway.
+                ["Rooms__GatewayPort"] = "0",
                 ["Rooms__IdleShutdownSeconds"] = "0",
                 ["Logging__LogLevel__Default"] = "Warning",
             };
