@@ -28,6 +28,9 @@ public sealed class RoomPlayer : IAsyncDisposable
 
     public int Actor { get; private set; }
 
+    /// <summary>Runs for every room snapshot received (each join or rejoin sends one).</summary>
+    public Action<RoomSnapshot>? SnapshotSeen { get; set; }
+
     public async Task Connect(CancellationToken cancel)
     {
         await Hub.Connection.StartAsync(cancel);
@@ -36,9 +39,9 @@ public sealed class RoomPlayer : IAsyncDisposable
     }
 
     /// <summary>Joins or creates the room and waits for its snapshot.</summary>
-    public async Task Enter(string room, bool visible, CancellationToken cancel)
+    public async Task Enter(string room, bool visible, CancellationToken cancel, byte maxPlayers = 2)
     {
-        var reply = await Hub.JoinOrCreateRoom(NextMessageId(), room, new RoomOptions(visible, 2), null).WaitAsync(cancel);
+        var reply = await Hub.JoinOrCreateRoom(NextMessageId(), room, new RoomOptions(visible, maxPlayers), null).WaitAsync(cancel);
         if (reply.Code != RoomErrorCode.Ok) throw new InvalidOperationException($"JoinOrCreateRoom: {reply.Code} {reply.Message}");
         var snapshot = await _joined.Task.WaitAsync(cancel);
         if (snapshot.Players.Length == 2) _opponent.TrySetResult();
@@ -60,6 +63,7 @@ public sealed class RoomPlayer : IAsyncDisposable
 
     private void Joined(RoomSnapshot snapshot)
     {
+        SnapshotSeen?.Invoke(snapshot);
         Actor = snapshot.LocalActor;
         Sequence.Start(snapshot.Sequence);
         _joined.TrySetResult(snapshot);
