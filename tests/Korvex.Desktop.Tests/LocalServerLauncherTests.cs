@@ -52,8 +52,7 @@ public sealed class LocalServerLauncherTests : IDisposable
         Assert.Equal(LocalServerOutcome.Started, await first!);
         Assert.Equal(LocalServerOutcome.AlreadyRunning, await launcher.EnsureRunningAsync());
 
-        // Longer than the idle limit, with a client connected: still serving.
-        await Task.Delay(TimeSpan.FromSeconds(4));
+        // Serving with a client connected; that the idle clock stands still while one is, a moved clock shows (ConnectionTrackerTests).
         Assert.False(server.HasExited);
         Assert.True(await AnswersAsync(hub));
 

@@ -125,11 +125,16 @@ public sealed class GameClient : IAsyncDisposable
             },
             describe: () => string.Join(" | ", clients.Select(c => c.Describe())));
 
-    /// <summary>Runs frames of every client for this much real time.</summary>
-    public static void For(TimeSpan time, params GameClient[] clients)
+    /// <summary>
+    /// Runs this much game time on each client's fixed clock, one after the other, without waiting for real
+    /// time: what must not happen within that time (a step of a countdown, say) is shown not to.
+    /// </summary>
+    public static void For(TimeSpan gameTime, params GameClient[] clients)
     {
-        var clock = Stopwatch.StartNew();
-        Until(() => clock.Elapsed >= time, "time passing", clients);
+        foreach (var client in clients)
+        {
+            client.Run(() => client.Game.Seconds((float)gameTime.TotalSeconds));
+        }
     }
 
     /// <summary>Starts an online match from the menu's online panel, as its controls do.</summary>
