@@ -9,6 +9,7 @@ namespace Korvex.Server.Rooms;
 /// client's first ping, so a client that never pings would keep its seat for ever; this one
 /// watches every connection from its first byte: silent for the server time-out, or without a
 /// successful <c>Connect</c> within the handshake time, and it is closed (its seat goes inactive).
+/// It looks once a second on a timer of its own clock, so a test that moves the clock sees it look.
 /// </summary>
 public sealed class ConnectionWatchdog(IOptions<RoomsOptions> options, [FromKeyedServices(ConnectionWatchdog.ClockKey)] TimeProvider time)
     : IHostedService, IDisposable
