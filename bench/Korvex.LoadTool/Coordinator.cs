@@ -21,6 +21,12 @@ public static class Coordinator
             var one => [one],
         };
 
+        if (options.Text("url") is not null && targets.Length != 1)
+        {
+            Console.Error.WriteLine("--url measures one running server: name it with --target room or --target relay");
+            return 2;
+        }
+
         var limit = ProcessStats.OpenFileLimit();
         var needed = 2L * matches + 500;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -43,7 +49,7 @@ public static class Coordinator
 
     private static async Task<PhaseResult> Phase(string target, int matches, int workers, double duration, double ramp, LoadOptions options)
     {
-        var external = target == "room" ? options.Text("url") : null;
+        var external = options.Text("url");
         ChildProcess? server = null;
         string url;
         int? serverPid;

@@ -8,8 +8,6 @@ namespace Korvex.Server.Tests;
 /// <summary>Settings that need a server of their own.</summary>
 public sealed class LimitTests
 {
-    private sealed class TunedServer(Dictionary<string, string> settings) : RoomServer(settings);
-
     [Fact]
     public async Task Calls_beyond_the_connections_budget_are_refused_with_a_code_until_it_refills()
     {

@@ -19,7 +19,7 @@ public sealed class RoomHub(
     private const string BucketItem = "bucket";
     private readonly RoomsOptions _options = options.Value;
     private readonly CallRules _rules = new(options.Value);
-    private readonly RoomCallRules _roomCalls = new(new CallRules(options.Value), options.Value);
+    private readonly RoomCallRules _roomCalls = new(options.Value);
 
     public override Task OnConnectedAsync()
     {

@@ -42,13 +42,14 @@ public static class RoomsExtensions
                 isSupported: type => type.Namespace == typeof(EntryValue).Namespace,
                 jsonSerializerOptions: new JsonSerializerOptions())));
 
+        var timing = options.Timing;
         builder.Services
             .AddSignalR(hub =>
             {
                 hub.MaximumReceiveMessageSize = options.MaximumReceiveMessageSize;
-                hub.KeepAliveInterval = TimeSpan.FromSeconds(options.KeepAliveSeconds);
-                hub.ClientTimeoutInterval = TimeSpan.FromSeconds(options.ClientTimeoutSeconds);
-                hub.HandshakeTimeout = TimeSpan.FromSeconds(options.HandshakeTimeoutSeconds);
+                hub.KeepAliveInterval = timing.KeepAlive;
+                hub.ClientTimeoutInterval = timing.ServerTimeout;
+                hub.HandshakeTimeout = timing.Handshake;
                 // One call at a time per connection keeps a client's calls in the order sent.
                 hub.MaximumParallelInvocationsPerClient = 1;
                 hub.EnableDetailedErrors = false;
