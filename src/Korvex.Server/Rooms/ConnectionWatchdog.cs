@@ -48,7 +48,8 @@ public sealed class ConnectionWatchdog(IOptions<RoomsOptions> options, [FromKeye
     {
         var now = time.GetTimestamp();
         var timing = options.Value.Timing;
-        foreach (var watched in _watched.Keys)
+        // Enumerated in place: Keys would copy every connection each second.
+        foreach (var (watched, _) in _watched)
         {
             var silent = time.GetElapsedTime(watched.LastReceived, now) >= timing.ServerTimeout;
             var unconnected = !watched.IsConnected && (watched.IsRefused || time.GetElapsedTime(watched.OpenedAt, now) >= timing.Handshake);
