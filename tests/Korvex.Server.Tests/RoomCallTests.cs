@@ -72,6 +72,19 @@ public sealed class RoomCallTests(RoomServer server)
     }
 
     [Fact]
+    public async Task Room_calls_go_to_the_room_until_a_leave_succeeds()
+    {
+        await using var pair = await PlayerPair.Create(server);
+        var player = pair.Second;
+        Assert.Equal(RoomErrorCode.Malformed, (await player.Hub.LeaveRoom(0, keepPlace: false)).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await player.Send(RoomCall.Event(1, [], false))).Code);
+
+        Assert.Equal(RoomErrorCode.Ok, (await player.Leave(keepPlace: false)).Code);
+        Assert.Equal(RoomErrorCode.NotInRoom, (await player.Send(RoomCall.Event(1, [], false))).Code);
+        Assert.Equal(RoomErrorCode.NotInRoom, (await player.Hub.FetchSince(0)).Code);
+    }
+
+    [Fact]
     public async Task Room_calls_outside_a_room_or_without_connect_are_refused()
     {
         await using var outside = await TestPlayer.Connect(server);

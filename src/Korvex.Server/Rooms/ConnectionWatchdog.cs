@@ -9,6 +9,7 @@ namespace Korvex.Server.Rooms;
 /// client's first ping, so a client that never pings would keep its seat for ever; this one
 /// watches every connection from its first byte: silent for the server time-out, or without a
 /// successful <c>Connect</c> within the handshake time, and it is closed (its seat goes inactive).
+/// It looks once a second on a timer of its own clock, so a test that moves the clock sees it look.
 /// </summary>
 public sealed class ConnectionWatchdog(IOptions<RoomsOptions> options, [FromKeyedServices(ConnectionWatchdog.ClockKey)] TimeProvider time)
     : IHostedService, IDisposable
@@ -47,7 +48,8 @@ public sealed class ConnectionWatchdog(IOptions<RoomsOptions> options, [FromKeye
     {
         var now = time.GetTimestamp();
         var timing = options.Value.Timing;
-        foreach (var watched in _watched.Keys)
+        // Enumerated in place: Keys would copy every connection each second.
+        foreach (var (watched, _) in _watched)
         {
             var silent = time.GetElapsedTime(watched.LastReceived, now) >= timing.ServerTimeout;
             var unconnected = !watched.IsConnected && (watched.IsRefused || time.GetElapsedTime(watched.OpenedAt, now) >= timing.Handshake);

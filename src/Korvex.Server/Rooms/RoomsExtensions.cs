@@ -26,6 +26,7 @@ public static class RoomsExtensions
         builder.Services.AddSingleton<HubRoomNotifier>();
         builder.Services.AddSingleton<IRoomNotifier>(sp => sp.GetRequiredService<HubRoomNotifier>());
         builder.Services.AddHostedService<IdleShutdownService>();
+        // What stands in front of the hub for every connection, and the budget all of them share.
         builder.Services.AddKeyedSingleton(ConnectionWatchdog.ClockKey, TimeProvider.System);
         builder.Services.AddSingleton<ConnectionWatchdog>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ConnectionWatchdog>());
