@@ -24,11 +24,29 @@ public static class Eventually
         {
             if (clock.Elapsed > limit)
             {
-                throw new TimeoutException($"Not reached within {limit.TotalSeconds:0} s: {what}" + (describe is null ? "" : "; " + describe()));
+                throw NotReached(limit, what, describe);
             }
             pump?.Invoke();
             // Gives the threads that make the condition true a turn on a busy machine.
             Thread.Sleep(1);
         }
     }
+
+    /// <summary>The same wait for a condition that has to ask (a server, say); it asks again after a short pause.</summary>
+    public static async Task UntilAsync(Func<Task<bool>> condition, string what, TimeSpan? timeout = null, Func<string>? describe = null)
+    {
+        var limit = timeout ?? Patience;
+        var clock = Stopwatch.StartNew();
+        while (!await condition())
+        {
+            if (clock.Elapsed > limit)
+            {
+                throw NotReached(limit, what, describe);
+            }
+            await Task.Delay(TimeSpan.FromMilliseconds(20));
+        }
+    }
+
+    private static TimeoutException NotReached(TimeSpan limit, string what, Func<string>? describe) =>
+        new($"Not reached within {limit.TotalSeconds:0} s: {what}" + (describe is null ? "" : "; " + describe()));
 }

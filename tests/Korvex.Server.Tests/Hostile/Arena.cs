@@ -1,4 +1,5 @@
 using Korvex.Protocol;
+using Korvex.Testing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Orleans;
@@ -12,7 +13,6 @@ namespace Korvex.Server.Tests.Hostile;
 /// </summary>
 public sealed class Arena : IAsyncDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
     private readonly List<IAsyncDisposable> _owned = [];
     private int _moves;
 
@@ -77,15 +77,13 @@ public sealed class Arena : IAsyncDisposable
     public async Task NothingLeftUnder(IReadOnlyCollection<string> keys)
     {
         var management = Server.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0);
-        using var limit = new CancellationTokenSource(Patience);
-        while (true)
+        var left = keys.ToList();
+        await Eventually.UntilAsync(async () =>
         {
             var active = (await management.GetDetailedGrainStatistics()).Select(s => s.GrainId.Key.ToString()).ToHashSet();
-            var left = keys.Where(active.Contains).ToList();
-            if (left.Count == 0) return;
-            if (limit.IsCancellationRequested) Assert.Fail($"grains still active under {string.Join(", ", left.Take(5))} ({left.Count} of {keys.Count})");
-            await Task.Delay(TimeSpan.FromMilliseconds(20), CancellationToken.None);
-        }
+            left = keys.Where(active.Contains).ToList();
+            return left.Count == 0;
+        }, "no grain left", describe: () => $"grains still active under {string.Join(", ", left.Take(5))} ({left.Count} of {keys.Count})");
     }
 
     private T Own<T>(T owned) where T : IAsyncDisposable

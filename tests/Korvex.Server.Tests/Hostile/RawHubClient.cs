@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.WebSockets;
 using System.Text;
+using Korvex.Testing;
 using Microsoft.AspNetCore.SignalR.Protocol;
 
 namespace Korvex.Server.Tests.Hostile;
@@ -14,7 +15,6 @@ namespace Korvex.Server.Tests.Hostile;
 /// </summary>
 public sealed class RawHubClient : IAsyncDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
     private readonly ClientWebSocket _socket = new();
     private readonly MessagePackHubProtocol _protocol = new();
     private readonly RawBinder _binder = new();
@@ -28,7 +28,7 @@ public sealed class RawHubClient : IAsyncDisposable
     public ConcurrentQueue<InvocationMessage> Callbacks { get; } = new();
 
     /// <summary>Completes when the server has closed the connection.</summary>
-    public Task Closed => _closed.Task.WaitAsync(Patience);
+    public Task Closed => _closed.Task.WaitAsync(Eventually.Patience);
 
     public bool IsClosed => _closed.Task.IsCompleted;
 
@@ -45,7 +45,7 @@ public sealed class RawHubClient : IAsyncDisposable
     public async Task Handshake()
     {
         await SendText("{\"protocol\":\"messagepack\",\"version\":1}\u001e");
-        await _handshaken.Task.WaitAsync(Patience);
+        await _handshaken.Task.WaitAsync(Eventually.Patience);
     }
 
     public Task Send(HubMessage message) => SendFrame(_protocol.GetMessageBytes(message));
@@ -72,7 +72,7 @@ public sealed class RawHubClient : IAsyncDisposable
         _waiting[id] = answer;
         _binder.Expect(id, reply);
         await Send(new InvocationMessage(id, method, args));
-        return await answer.Task.WaitAsync(Patience);
+        return await answer.Task.WaitAsync(Eventually.Patience);
     }
 
     private Task SendText(string text) =>
