@@ -20,6 +20,8 @@ public sealed class RoomMatch : Match
         _players = [new RoomPlayer(url, stats, Delivered), new RoomPlayer(url, stats, Delivered)];
     }
 
+    public override long Missing => _players[0].Sequence.Missing + _players[1].Sequence.Missing;
+
     public override async Task Open(CancellationToken cancel)
     {
         await Task.WhenAll(_players[0].Connect(cancel), _players[1].Connect(cancel));

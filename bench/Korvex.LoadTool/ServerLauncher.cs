@@ -14,9 +14,9 @@ public static class ServerLauncher
         if (target == "relay")
         {
             var (file, prefix) = SelfCommand();
-            // The same collector as the room server (the web SDK's default), so the floor is comparable.
+            // The same collector settings as the room server (the web SDK's server GC, its DTargetTCP), so the floor is comparable.
             process = ChildProcess.Start("relay", file, [.. prefix, "relay", "--port", port.ToString()],
-                new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" });
+                new Dictionary<string, string> { ["DOTNET_gcServer"] = "1", ["DOTNET_GCDTargetTCP"] = "1" });
         }
         else
         {
@@ -25,7 +25,8 @@ public static class ServerLauncher
             {
                 ["Urls"] = baseUrl,
                 ["Rooms__SiloPort"] = FreePort().ToString(),
-                ["Rooms__GatewayPort"] = FreePort().ToString(),
+                // Nothing outside the process speaks to the silo: no gateway.
+                ["Rooms__GatewayPort"] = "0",
                 ["Rooms__IdleShutdownSeconds"] = "0",
                 ["Logging__LogLevel__Default"] = "Warning",
             };

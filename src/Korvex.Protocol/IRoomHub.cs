@@ -29,7 +29,11 @@ public interface IRoomHub
 
     Task<CallReply> LeaveLobby(long messageId);
 
-    /// <summary>Joins the oldest visible room with a free place in the client's lobby, or fails with NoRandomRoom.</summary>
+    /// <summary>
+    /// Joins the oldest visible room of the client's lobby that is still gathering players, or fails
+    /// with NoRandomRoom. A room whose places have all been taken once has a match under way: it is
+    /// never offered here again, even when a place frees up, but a join by name still reaches it.
+    /// </summary>
     Task<CallReply> JoinRandomRoom(long messageId);
 
     Task<CallReply> JoinRoom(long messageId, string roomName);

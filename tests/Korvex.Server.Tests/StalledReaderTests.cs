@@ -7,8 +7,6 @@ namespace Korvex.Server.Tests;
 /// <summary>A member that stops reading must not hold up its room.</summary>
 public sealed class StalledReaderTests
 {
-    private sealed class TunedServer(Dictionary<string, string> settings) : RoomServer(settings);
-
     [Fact]
     public async Task A_member_that_stops_reading_is_closed_and_the_room_goes_on()
     {

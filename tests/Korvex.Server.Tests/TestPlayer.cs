@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Korvex.Protocol;
+using Korvex.Testing;
 using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Korvex.Server.Tests;
@@ -12,7 +13,6 @@ namespace Korvex.Server.Tests;
 /// </summary>
 public sealed class TestPlayer : IAsyncDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
     private readonly Channel<object> _inbox = Channel.CreateUnbounded<object>();
     private readonly TaskCompletionSource _takenOver = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -91,7 +91,7 @@ public sealed class TestPlayer : IAsyncDisposable
     /// <summary>The next callback, which must be of type <typeparamref name="T"/>.</summary>
     public async Task<T> Next<T>()
     {
-        using var cts = new CancellationTokenSource(Patience);
+        using var cts = new CancellationTokenSource(Eventually.Patience);
         var item = await _inbox.Reader.ReadAsync(cts.Token);
         return Assert.IsType<T>(item);
     }
@@ -99,7 +99,7 @@ public sealed class TestPlayer : IAsyncDisposable
     /// <summary>Skips callbacks until one of type <typeparamref name="T"/> matches.</summary>
     public async Task<T> Until<T>(Func<T, bool> match)
     {
-        using var cts = new CancellationTokenSource(Patience);
+        using var cts = new CancellationTokenSource(Eventually.Patience);
         while (true)
         {
             if (await _inbox.Reader.ReadAsync(cts.Token) is T item && match(item)) return item;
@@ -109,10 +109,10 @@ public sealed class TestPlayer : IAsyncDisposable
     public Task<RoomUpdate> Update(RoomUpdateKind kind) => Until<RoomUpdate>(u => u.Kind == kind);
 
     /// <summary>Completes when the server said another connection took this player over.</summary>
-    public Task TakenOver => _takenOver.Task.WaitAsync(Patience);
+    public Task TakenOver => _takenOver.Task.WaitAsync(Eventually.Patience);
 
     /// <summary>Completes when the connection has closed, whichever side closed it.</summary>
-    public Task Closed => _closed.Task.WaitAsync(Patience);
+    public Task Closed => _closed.Task.WaitAsync(Eventually.Patience);
 
     /// <summary>True when no callback is waiting right now.</summary>
     public bool InboxEmpty => !_inbox.Reader.TryPeek(out _);

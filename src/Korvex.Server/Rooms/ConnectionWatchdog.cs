@@ -9,15 +9,17 @@ namespace Korvex.Server.Rooms;
 /// client's first ping, so a client that never pings would keep its seat for ever; this one
 /// watches every connection from its first byte: silent for the server time-out, or without a
 /// successful <c>Connect</c> within the handshake time, and it is closed (its seat goes inactive).
+/// It looks once a second on a timer of its own clock, so a test that moves the clock sees it look.
 /// </summary>
 public sealed class ConnectionWatchdog(IOptions<RoomsOptions> options, [FromKeyedServices(ConnectionWatchdog.ClockKey)] TimeProvider time)
-    : BackgroundService
+    : IHostedService, IDisposable
 {
     /// <summary>The key of the clock it runs on, so a test can drive it alone.</summary>
     public const string ClockKey = "rooms:watchdog";
 
     private static readonly TimeSpan LookPeriod = TimeSpan.FromSeconds(1);
     private readonly ConcurrentDictionary<WatchedConnection, byte> _watched = new();
+    private ITimer? _timer;
 
     /// <summary>Starts watching a connection that just opened; its incoming bytes count as signs of life from now on.</summary>
     public WatchedConnection Watch(ConnectionContext connection, bool admitted)
@@ -32,24 +34,22 @@ public sealed class ConnectionWatchdog(IOptions<RoomsOptions> options, [FromKeye
 
     public void Forget(WatchedConnection watched) => _watched.TryRemove(watched, out _);
 
-    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    public Task StartAsync(CancellationToken cancellationToken)
     {
-        using var timer = new PeriodicTimer(LookPeriod, time);
-        try
-        {
-            while (await timer.WaitForNextTickAsync(stoppingToken)) Look();
-        }
-        catch (OperationCanceledException)
-        {
-            // The server is stopping.
-        }
+        _timer = time.CreateTimer(_ => Look(), null, LookPeriod, LookPeriod);
+        return Task.CompletedTask;
     }
+
+    public Task StopAsync(CancellationToken cancellationToken) => _timer?.DisposeAsync().AsTask() ?? Task.CompletedTask;
+
+    public void Dispose() => _timer?.Dispose();
 
     private void Look()
     {
         var now = time.GetTimestamp();
         var timing = options.Value.Timing;
-        foreach (var watched in _watched.Keys)
+        // Enumerated in place: Keys would copy every connection each second.
+        foreach (var (watched, _) in _watched)
         {
             var silent = time.GetElapsedTime(watched.LastReceived, now) >= timing.ServerTimeout;
             var unconnected = !watched.IsConnected && (watched.IsRefused || time.GetElapsedTime(watched.OpenedAt, now) >= timing.Handshake);

@@ -3,8 +3,10 @@ using Korvex.Protocol;
 namespace Korvex.Server.Rooms;
 
 /// <summary>Checks of a <c>SendRoomCalls</c> batch before it reaches the room; null means acceptable.</summary>
-public sealed class RoomCallRules(CallRules rules, RoomsOptions options)
+public sealed class RoomCallRules(RoomsOptions options)
 {
+    private readonly CallRules _rules = new(options);
+
     public RoomCallsReply? Check(RoomCall[]? calls)
     {
         if (calls is null || calls.Length == 0) return Refused(RoomErrorCode.Malformed, "a batch holds at least one room call");
@@ -19,9 +21,9 @@ public sealed class RoomCallRules(CallRules rules, RoomsOptions options)
 
     private CallReply? CheckOne(RoomCall? call) => call?.Kind switch
     {
-        RoomCallKind.RoomEntries or RoomCallKind.PlayerEntries => Unused(call, text: true, eventFields: true) ?? rules.CheckEntries(call.Entries, allowRemoval: true),
-        RoomCallKind.Event => Unused(call, text: true, eventFields: false) ?? rules.CheckEntries(call.Entries, allowRemoval: false),
-        RoomCallKind.Scene => (call.Entries is null ? Unused(call, text: false, eventFields: true) : Malformed()) ?? rules.CheckName(call.Text, "scene name"),
+        RoomCallKind.RoomEntries or RoomCallKind.PlayerEntries => Unused(call, text: true, eventFields: true) ?? _rules.CheckEntries(call.Entries, allowRemoval: true),
+        RoomCallKind.Event => Unused(call, text: true, eventFields: false) ?? _rules.CheckEntries(call.Entries, allowRemoval: false),
+        RoomCallKind.Scene => (call.Entries is null ? Unused(call, text: false, eventFields: true) : Malformed()) ?? _rules.CheckName(call.Text, "scene name"),
         _ => Malformed(),
     };
 

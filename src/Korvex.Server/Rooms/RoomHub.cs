@@ -19,7 +19,7 @@ public sealed class RoomHub(
     private const string BucketItem = "bucket";
     private readonly RoomsOptions _options = options.Value;
     private readonly CallRules _rules = new(options.Value);
-    private readonly RoomCallRules _roomCalls = new(new CallRules(options.Value), options.Value);
+    private readonly RoomCallRules _roomCalls = new(options.Value);
 
     public override Task OnConnectedAsync()
     {
@@ -87,8 +87,9 @@ public sealed class RoomHub(
 
     public async Task<CallReply> LeaveRoom(long messageId, bool keepPlace)
     {
-        if (TryPlayer(out var link)) link.Room = null;
         var reply = await Call(null, (p, c) => p.Leave(c, messageId, keepPlace));
+        // A refused leave keeps the connection in its room, and its room calls going there.
+        if (reply.Code is RoomErrorCode.Ok or RoomErrorCode.NotInRoom && TryPlayer(out var link)) link.Room = null;
         // What the room sent before the leave reaches the client before the reply.
         await notifier.Drained(Context.ConnectionId);
         return reply;

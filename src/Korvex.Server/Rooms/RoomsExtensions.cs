@@ -26,6 +26,7 @@ public static class RoomsExtensions
         builder.Services.AddSingleton<HubRoomNotifier>();
         builder.Services.AddSingleton<IRoomNotifier>(sp => sp.GetRequiredService<HubRoomNotifier>());
         builder.Services.AddHostedService<IdleShutdownService>();
+        // What stands in front of the hub for every connection, and the budget all of them share.
         builder.Services.AddKeyedSingleton(ConnectionWatchdog.ClockKey, TimeProvider.System);
         builder.Services.AddSingleton<ConnectionWatchdog>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ConnectionWatchdog>());
@@ -41,16 +42,18 @@ public static class RoomsExtensions
                 isSupported: type => type.Namespace == typeof(EntryValue).Namespace,
                 jsonSerializerOptions: new JsonSerializerOptions())));
 
+        var timing = options.Timing;
         builder.Services
             .AddSignalR(hub =>
             {
                 hub.MaximumReceiveMessageSize = options.MaximumReceiveMessageSize;
-                hub.KeepAliveInterval = TimeSpan.FromSeconds(options.KeepAliveSeconds);
-                hub.ClientTimeoutInterval = TimeSpan.FromSeconds(options.ClientTimeoutSeconds);
-                hub.HandshakeTimeout = TimeSpan.FromSeconds(options.HandshakeTimeoutSeconds);
+                hub.KeepAliveInterval = timing.KeepAlive;
+                hub.ClientTimeoutInterval = timing.ServerTimeout;
+                hub.HandshakeTimeout = timing.Handshake;
                 // One call at a time per connection keeps a client's calls in the order sent.
                 hub.MaximumParallelInvocationsPerClient = 1;
                 hub.EnableDetailedErrors = false;
+                hub.AddFilter<StoppingFilter>();
             })
             .AddMessagePackProtocol(mp =>
                 mp.SerializerOptions = mp.SerializerOptions.WithSecurity(MessagePackSecurity.UntrustedData));

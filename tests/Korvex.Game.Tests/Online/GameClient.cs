@@ -115,28 +115,27 @@ public sealed class GameClient : IAsyncDisposable
     });
 
     /// <summary>Runs frames of every client until the condition holds; fails with what was awaited after a generous time.</summary>
-    public static void Until(Func<bool> condition, string what, params GameClient[] clients)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (deadline.Elapsed > TimeSpan.FromSeconds(30))
+    public static void Until(Func<bool> condition, string what, params GameClient[] clients) =>
+        Eventually.Until(condition, what,
+            pump: () =>
             {
-                throw new TimeoutException("Not reached: " + what + "; " + string.Join(" | ", clients.Select(c => c.Describe())));
-            }
-            foreach (var client in clients)
-            {
-                client.Frame();
-            }
-            Thread.Yield();
-        }
-    }
+                foreach (var client in clients)
+                {
+                    client.Frame();
+                }
+            },
+            describe: () => string.Join(" | ", clients.Select(c => c.Describe())));
 
-    /// <summary>Runs frames of every client for this much real time.</summary>
-    public static void For(TimeSpan time, params GameClient[] clients)
+    /// <summary>
+    /// Runs this much game time on each client's fixed clock, one after the other, without waiting for real
+    /// time: what must not happen within that time (a step of a countdown, say) is shown not to.
+    /// </summary>
+    public static void For(TimeSpan gameTime, params GameClient[] clients)
     {
-        var clock = Stopwatch.StartNew();
-        Until(() => clock.Elapsed >= time, "time passing", clients);
+        foreach (var client in clients)
+        {
+            client.Run(() => client.Game.Seconds((float)gameTime.TotalSeconds));
+        }
     }
 
     /// <summary>Starts an online match from the menu's online panel, as its controls do.</summary>

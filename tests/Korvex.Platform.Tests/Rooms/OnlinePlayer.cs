@@ -28,23 +28,16 @@ public sealed class OnlinePlayer : IAsyncDisposable
     public RecordingCallbacks Heard { get; } = new();
 
     /// <summary>Runs frames of every player, letting the network work between them, until the condition holds.</summary>
-    public static void Until(Func<bool> condition, string what, params OnlinePlayer[] players)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
+    public static void Until(Func<bool> condition, string what, params OnlinePlayer[] players) =>
+        Eventually.Until(condition, what,
+            pump: () =>
             {
-                throw new TimeoutException("Not reached: " + what + "; heard " +
-                    string.Join(" | ", players.Select(p => string.Join(", ", p.Heard.Heard))));
-            }
-            foreach (var player in players)
-            {
-                player.Game.Frame();
-            }
-            Thread.Sleep(2);
-        }
-    }
+                foreach (var player in players)
+                {
+                    player.Game.Frame();
+                }
+            },
+            describe: () => "heard " + string.Join(" | ", players.Select(p => string.Join(", ", p.Heard.Heard))));
 
     public void Until(Func<bool> condition, string what) => Until(condition, what, this);
 

@@ -11,7 +11,7 @@ namespace Korvex.Server.Rooms.Grains;
 /// </summary>
 public interface IPlayerGrain : IGrainWithStringKey
 {
-    /// <summary>A connection took over this player; returns the room where it may hold a place.</summary>
+    /// <summary>A connection took over this player (the one it took over from is told, then closed); returns the room where it may hold a place.</summary>
     Task<string?> Attach(string connectionId, long session);
 
     Task Detach(string connectionId);

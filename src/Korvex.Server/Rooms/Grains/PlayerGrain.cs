@@ -82,7 +82,7 @@ public sealed class PlayerGrain(IRoomNotifier notifier, IOptions<RoomsOptions> o
                 var reply = await EnterRoom(messageId, EnterMode.Random, name, null, lobby);
                 if (reply.Value.Code == RoomErrorCode.Ok) return reply;
             }
-            return Uncosted(CallReply.Fail(RoomErrorCode.NoRandomRoom, "no visible room with a free place in this lobby"));
+            return Uncosted(CallReply.Fail(RoomErrorCode.NoRandomRoom, "no visible room in this lobby is gathering players"));
         });
 
     public Task<Costed<CallReply>> Enter(string connectionId, long messageId, EnterMode mode, string roomName, RoomOptions? options, string? lobby) =>

@@ -11,6 +11,8 @@ namespace Korvex.Server.Rooms.Grains;
 /// </summary>
 public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> options) : Grain, IRoomGrain
 {
+    /// <summary>The replies of batches whose calls all succeeded, shared by length: most batches, kept per message id.</summary>
+    private static readonly CallReply[][] AllOk = [.. Enumerable.Range(0, 33).Select(n => Enumerable.Repeat(CallReply.Ok, n).ToArray())];
     private readonly RoomsOptions _options = options.Value;
     private readonly PageBounds _page = PageBounds.Of(options.Value);
     private readonly Dictionary<string, RoomMember> _members = [];
@@ -97,17 +99,20 @@ public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOpti
     public async Task<RoomCallsReply> Apply(string player, string connectionId, long messageId, RoomCall[] calls)
     {
         if (!TryHeldBy(player, connectionId, out var member)) return RoomCallsReply.Fail(RoomErrorCode.NotInRoom, "this connection holds no place in the room");
-        if (member.Replies.TryGet(messageId, out var earlier)) return earlier;
+        if (member.Replies.TryGet(messageId, out var earlier))
+            return new RoomCallsReply(RoomErrorCode.Ok, earlier.Replies, _log.Range(earlier.FirstSequence, earlier.Updates) ?? []);
         if (member.Replies.IsForgotten(messageId) || messageId < member.FirstMessageId)
             return RoomCallsReply.Fail(RoomErrorCode.StaleMessage, "message id is older than the server remembers");
 
         var replies = new CallReply[calls.Length];
         var updates = new List<RoomUpdate>(calls.Length);
         for (var i = 0; i < calls.Length; i++) replies[i] = ApplyOne(member, calls[i], updates);
+        if (replies.All(r => ReferenceEquals(r, CallReply.Ok)) && calls.Length < AllOk.Length) replies = AllOk[calls.Length];
         var reply = new RoomCallsReply(RoomErrorCode.Ok, replies, [.. updates]);
-        member.Replies.Add(messageId, reply);
+        member.Replies.Add(messageId, new AppliedBatch(replies, updates.Count > 0 ? updates[0].Sequence : 0, updates.Count));
         if (updates.Count > 0)
         {
+            _snapshot = null;
             var peers = member.Peers ??= Connections(except: member);
             foreach (var update in updates) await notifier.RoomUpdated(peers, update);
         }

@@ -20,6 +20,15 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
 
     public long Sequence { get; private set; }
 
+    /// <summary>The <paramref name="count"/> updates from <paramref name="first"/> on, or null when they are no longer all kept.</summary>
+    public RoomUpdate[]? Range(long first, int count)
+    {
+        if (count == 0) return [];
+        var oldest = Sequence - _history.Count + 1;
+        if (first < oldest || first + count - 1 > Sequence) return null;
+        return [.. _history.Skip((int)(first - oldest)).Take(count).Select(Unpack)];
+    }
+
     public RoomUpdate Append(RoomUpdateKind kind, int actor, PlayerInfo? player = null,
         Dictionary<string, EntryValue?>? entries = null, byte eventCode = 0, string? text = null)
     {
@@ -64,6 +73,8 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
         if (_history.Count > historySize) _history.Dequeue();
     }
 
+    private static RoomUpdate Unpack(byte[] packed) => MessagePackSerializer.Deserialize<RoomUpdate>(packed, Packing);
+
     private static LogPage Page(IEnumerable<byte[]> entries, PageBounds bounds)
     {
         var updates = new List<RoomUpdate>();
@@ -72,7 +83,7 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
         {
             if (updates.Count > 0 && (updates.Count >= bounds.Updates || bytes + packed.Length > bounds.Bytes))
                 return new LogPage([.. updates], true, bytes);
-            updates.Add(MessagePackSerializer.Deserialize<RoomUpdate>(packed, Packing));
+            updates.Add(Unpack(packed));
             bytes += packed.Length;
         }
         return new LogPage([.. updates], false, bytes);

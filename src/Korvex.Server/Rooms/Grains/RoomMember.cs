@@ -19,7 +19,7 @@ internal sealed class RoomMember(string player, int actor, string nickName, Dict
     public long FirstMessageId { get; private set; }
 
     /// <summary>Replies to this session's room calls: the one place they are deduplicated.</summary>
-    public ReplyCache<RoomCallsReply> Replies { get; } = new(rememberedReplies);
+    public ReplyCache<AppliedBatch> Replies { get; } = new(rememberedReplies);
 
     /// <summary>The connections of the other active members, kept until membership or a connection changes.</summary>
     public string[]? Peers { get; set; }
