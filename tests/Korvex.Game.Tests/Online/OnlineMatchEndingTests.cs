@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Korvex.Engine.UI;
 using Korvex.Lobby;
@@ -114,7 +115,9 @@ public sealed partial class OnlineMatchTests
 
         // Ana's window stops: no frame runs and nothing reaches its connection either way.
         proxy.Stall();
-        GameClient.For(QuickTimingRoomServer.Freeze, ben);
+        // Real time: the server's time-out and the client's repair run on the wall clock.
+        var frozen = Stopwatch.StartNew();
+        GameClient.Until(() => frozen.Elapsed >= QuickTimingRoomServer.Freeze, "the freeze", ben);
         Assert.True(PanelShown(ben), "the server dropped the frozen window's connection");
         proxy.Resume();
 
@@ -137,8 +140,10 @@ public sealed partial class OnlineMatchTests
 
         again.StartOnline(free: true);
         GameClient.Until(() => ana.Scene == SceneNames.MainMenu, "Ana's window back in the menu", ana, ben, again);
-        // Longer than the panel takes to open and the first reconnection attempts of a repair.
-        GameClient.For(TimeSpan.FromSeconds(1.5), ana, ben, again);
+        // Longer, in real time, than the first reconnection attempts of a repair, and in game time than the panel takes to open.
+        var told = Stopwatch.StartNew();
+        GameClient.Until(() => told.Elapsed >= TimeSpan.FromSeconds(1.5), "time for a reconnection", ana, ben, again);
+        GameClient.For(TimeSpan.FromSeconds(1), ana);
 
         Assert.Equal(ConnectionManager.OpenedElsewhereText, ana.Run(() => ana.Game.Find<Text>("WarningText").Value));
         Assert.Equal(Vector3.One, ana.Run(() => ana.Game.Find("warningPanel").Transform.LocalScale));
