@@ -28,7 +28,7 @@ public static class AuthEndpoints
             Results.Ok(await accounts.UpdateProfile(UserId(user), await BoundedBody.Json<ProfileRequest>(request, cancel), cancel)));
         bearer.MapPost(AuthPaths.Photo, async (HttpRequest request, ClaimsPrincipal user, AccountService accounts, AuthOptions options, CancellationToken cancel) =>
         {
-            var upload = await BoundedBody.Read(request, options.MaxPhotoBytes, cancel);
+            var upload = await BoundedBody.Read(request, options.MaxPhotoBytes, AuthErrorCode.InvalidPhoto, cancel);
             var origin = options.PublicUrl.Length > 0 ? options.PublicUrl.TrimEnd('/') : $"{request.Scheme}://{request.Host}";
             return Results.Ok(await accounts.UploadPhoto(UserId(user), upload, origin, cancel));
         });
