@@ -23,8 +23,9 @@ public static class AuthExtensions
             ? new PostgresAccountStore(options.PostgresConnectionString)
             : new SqliteAccountStore(Path.Combine(DataDirectory(options), SqliteAccountStore.FileName)));
         services.AddHostedService<AccountStoreMigration>();
-        services.AddSingleton(sp => new AccessTokens(options, SigningKeys.Load(options, options.UsesPostgres ? "" : DataDirectory(options)),
-            sp.GetRequiredService<AuthClock>()));
+        // Loaded now, so that a missing or weak key stops the start rather than the first sign-in.
+        var key = SigningKeys.Load(options, options.UsesPostgres ? "" : DataDirectory(options));
+        services.AddSingleton(sp => new AccessTokens(options, key, sp.GetRequiredService<AuthClock>()));
         services.AddSingleton(Options.Create(new PasswordHasherOptions { IterationCount = options.HashIterations }));
         services.AddSingleton<PasswordHasher<AccountRecord>>();
         services.AddSingleton<AccountRules>();
