@@ -24,7 +24,8 @@ public sealed class AccessTokens(AuthOptions options, SymmetricSecurityKey key, 
             IssuedAt = now,
             NotBefore = now,
             Expires = now + options.AccessTokenLifetime,
-            Claims = new Dictionary<string, object> { [UserIdClaim] = userId },
+            // A fresh id in each, so two tokens issued within one second still differ.
+            Claims = new Dictionary<string, object> { [UserIdClaim] = userId, [JwtRegisteredClaimNames.Jti] = RandomText.Create(16) },
             SigningCredentials = new SigningCredentials(key, Algorithm),
         });
     }
