@@ -35,6 +35,7 @@ public sealed class AuthClient : IAuthService, IDisposable
     private string? _accessToken;
     private DateTimeOffset _accessExpiry;
     private string? _refreshToken;
+    private Task _keeping = Task.CompletedTask;
 
     /// <param name="server">The server's origin, such as http://127.0.0.1:5480.</param>
     public AuthClient(EngineHost host, Uri server, IRefreshTokenKeeper keeper, TimeProvider? time = null, HttpMessageHandler? handler = null)
@@ -74,16 +75,16 @@ public sealed class AuthClient : IAuthService, IDisposable
             _log.LogWarning("The authentication service does not answer: {Failure}", e.GetType().Name);
             return Unavailable;
         }
-        if (CurrentUser is null && _keeper.Read() is { } kept)
+        if (CurrentUser is null && await Keep(_keeper.Read) is { } kept)
         {
             try
             {
-                SignedIn(await Call<AuthSession>(HttpMethod.Post, AuthPaths.Refresh, new RefreshRequest(kept), null, giveUp.Token));
+                await SignedIn(await Call<AuthSession>(HttpMethod.Post, AuthPaths.Refresh, new RefreshRequest(kept), null, giveUp.Token));
             }
             catch (AuthFailedException e) when (e.ErrorCode == (int)AuthErrorCode.InvalidToken)
             {
                 _log.LogInformation("The kept sign-in has ended; it is forgotten");
-                _keeper.Delete();
+                await Keep(_keeper.Delete);
             }
             catch (AuthFailedException)
             {
@@ -118,9 +119,8 @@ public sealed class AuthClient : IAuthService, IDisposable
             refresh = _refreshToken;
             (_current, _accessToken, _refreshToken) = (null, null, null);
         }
-        _keeper.Delete();
         _mainThread.Post(() => StateChanged?.Invoke());
-        if (tellServer && refresh is not null) _ = EndSession(refresh);
+        _ = Forget(tellServer ? refresh : null);
     }
 
     public async Task<string?> GetAccessToken()
@@ -138,10 +138,10 @@ public sealed class AuthClient : IAuthService, IDisposable
     private async Task<IAuthAccount> SignIn(string path, object request)
     {
         using var giveUp = GiveUp();
-        return SignedIn(await Call<AuthSession>(HttpMethod.Post, path, request, null, giveUp.Token));
+        return await SignedIn(await Call<AuthSession>(HttpMethod.Post, path, request, null, giveUp.Token));
     }
 
-    private AuthAccount SignedIn(AuthSession session)
+    private async Task<AuthAccount> SignedIn(AuthSession session)
     {
         var account = new AuthAccount(session.UserId, session.DisplayName, session.Email, session.PhotoUrl);
         lock (_lock)
@@ -149,7 +149,7 @@ public sealed class AuthClient : IAuthService, IDisposable
             (_current, _accessToken, _refreshToken) = (account, session.AccessToken, session.RefreshToken);
             _accessExpiry = _time.GetUtcNow() + TimeSpan.FromSeconds(session.ExpiresIn);
         }
-        _keeper.Write(session.RefreshToken);
+        await Keep(() => _keeper.Write(session.RefreshToken));
         _log.LogInformation("Signed in as {UserId}", session.UserId);
         _mainThread.Post(() => StateChanged?.Invoke());
         return account;
@@ -185,7 +185,7 @@ public sealed class AuthClient : IAuthService, IDisposable
                 (_accessToken, _refreshToken) = (session.AccessToken, session.RefreshToken);
                 _accessExpiry = _time.GetUtcNow() + TimeSpan.FromSeconds(session.ExpiresIn);
             }
-            _keeper.Write(session.RefreshToken);
+            await Keep(() => _keeper.Write(session.RefreshToken));
             return session.AccessToken;
         }
         finally
@@ -194,8 +194,18 @@ public sealed class AuthClient : IAuthService, IDisposable
         }
     }
 
-    private async Task EndSession(string refreshToken)
+    /// <summary>Forgets the kept token and, when given one, tells the server the session is over; nothing waits for either.</summary>
+    private async Task Forget(string? refreshToken)
     {
+        try
+        {
+            await Keep(_keeper.Delete);
+        }
+        catch (IOException e)
+        {
+            _log.LogWarning("The kept sign-in could not be removed: {Reason}", e.Message);
+        }
+        if (refreshToken is null) return;
         using var giveUp = GiveUp();
         try
         {
@@ -236,6 +246,23 @@ public sealed class AuthClient : IAuthService, IDisposable
         if (bearer is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
         return request;
     }
+
+    /// <summary>Runs steps on the kept token one after another in the order asked, so a sign-out's removal never overtakes the next sign-in's write.</summary>
+    private Task<T> Keep<T>(Func<Task<T>> step)
+    {
+        lock (_lock)
+        {
+            var next = _keeping.ContinueWith(_ => step(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+            _keeping = next;
+            return next;
+        }
+    }
+
+    private Task Keep(Func<Task> step) => Keep(async () =>
+    {
+        await step();
+        return true;
+    });
 
     private CancellationTokenSource GiveUp() => new(GiveUpAfter, _time);
 

@@ -4,9 +4,9 @@ namespace Korvex.Platform.Auth;
 public interface IRefreshTokenKeeper
 {
     /// <summary>The kept token, or null.</summary>
-    string? Read();
+    Task<string?> Read();
 
-    void Write(string refreshToken);
+    Task Write(string refreshToken);
 
-    void Delete();
+    Task Delete();
 }

@@ -16,11 +16,11 @@ public sealed class RefreshTokenFile(string dataDirectory, Uri server) : IRefres
     public string Path { get; } = System.IO.Path.Combine(dataDirectory, Folder,
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(server.GetLeftPart(UriPartial.Authority))))[..32] + ".token");
 
-    public string? Read()
+    public async Task<string?> Read()
     {
         try
         {
-            var token = File.ReadAllText(Path).Trim();
+            var token = (await File.ReadAllTextAsync(Path)).Trim();
             return token.Length > 0 ? token : null;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
@@ -29,7 +29,7 @@ public sealed class RefreshTokenFile(string dataDirectory, Uri server) : IRefres
         }
     }
 
-    public void Write(string refreshToken)
+    public async Task Write(string refreshToken)
     {
         var directory = System.IO.Path.GetDirectoryName(Path)!;
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(directory);
@@ -37,12 +37,16 @@ public sealed class RefreshTokenFile(string dataDirectory, Uri server) : IRefres
         var draft = Path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
-        using (var writer = new StreamWriter(draft, options))
+        await using (var writer = new StreamWriter(draft, options))
         {
-            writer.Write(refreshToken);
+            await writer.WriteAsync(refreshToken);
         }
         File.Move(draft, Path, overwrite: true);
     }
 
-    public void Delete() => File.Delete(Path);
+    public Task Delete()
+    {
+        File.Delete(Path);
+        return Task.CompletedTask;
+    }
 }

@@ -66,7 +66,7 @@ public sealed class AuthClientTests : IAsyncLifetime
         var (first, _, _) = Client(firstClock);
         var account = await first.CreateUserWithEmailAndPassword(NewEmail(), Password);
         var keeper = new RefreshTokenFile(_data, new Uri(_server.Origin));
-        Assert.NotNull(keeper.Read());
+        Assert.NotNull(await keeper.Read());
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keeper.Path));
@@ -80,28 +80,28 @@ public sealed class AuthClientTests : IAsyncLifetime
         Assert.Equal((account.UserId, 1), (second.CurrentUser?.UserId, changes.Count));
 
         // The second start rotated the kept token, so the first client's copy is a reuse: the server ends the session.
-        var rotated = keeper.Read()!;
+        var rotated = (await keeper.Read())!;
         firstClock.Advance(TimeSpan.FromMinutes(14.5));
         Assert.Equal((int)AuthErrorCode.InvalidToken, (await Assert.ThrowsAsync<AuthFailedException>(first.GetAccessToken)).ErrorCode);
         Assert.Null(first.CurrentUser);
 
-        keeper.Write(rotated);
+        await keeper.Write(rotated);
         var (third, _, _) = Client();
         Assert.Equal(0, await third.CheckDependencies());
         Assert.Null(third.CurrentUser);
-        Assert.Null(keeper.Read());
+        Assert.Null(await keeper.Read());
     }
 
     [Fact]
     public async Task Without_an_answer_the_kept_sign_in_stays_for_later()
     {
         var keeper = new RefreshTokenFile(_data, new Uri($"http://127.0.0.1:{ClosedPort()}"));
-        keeper.Write("kept from an earlier run");
+        await keeper.Write("kept from an earlier run");
         var game = new HeadlessGame();
         using var client = new AuthClient(game.Host, new Uri($"http://127.0.0.1:{ClosedPort()}"), keeper);
 
         Assert.Equal(AuthClient.Unavailable, await client.CheckDependencies());
-        Assert.Equal("kept from an earlier run", keeper.Read());
+        Assert.Equal("kept from an earlier run", await keeper.Read());
     }
 
     public static IEnumerable<object[]> Failures =>
