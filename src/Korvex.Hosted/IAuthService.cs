@@ -27,6 +27,12 @@ public interface IAuthService
     /// <summary>Gives the signed-in account a display name; the record shows it once the task completes.</summary>
     Task UpdateUserProfile(IAuthAccount account, string displayName);
 
+    /// <summary>
+    /// Makes a picture file (PNG or JPEG, at most 5 MB) the signed-in account's photo: the service keeps
+    /// a square copy of its own and the record's photo address becomes that copy's once the task completes.
+    /// </summary>
+    Task UploadProfilePhoto(IAuthAccount account, byte[] picture);
+
     /// <summary>Signs out at once; the service is told in the background.</summary>
     void SignOut();
 

@@ -100,13 +100,11 @@ public sealed class AuthClient : IAuthService, IDisposable
     public Task<IAuthAccount> SignInWithEmailAndPassword(string email, string password) =>
         SignIn(AuthPaths.SignIn, new SignInRequest(email, password));
 
-    public async Task UpdateUserProfile(IAuthAccount account, string displayName)
-    {
-        using var giveUp = GiveUp();
-        var token = await AccessToken(giveUp.Token) ?? throw new AuthFailedException(null, AuthFailedException.GeneralFailure);
-        var info = await Call<AccountInfo>(HttpMethod.Patch, AuthPaths.Profile, new ProfileRequest(DisplayName: displayName), token, giveUp.Token);
-        if (account is AuthAccount record && record.UserId == info.UserId) record.Update(info.DisplayName, info.Email, info.PhotoUrl);
-    }
+    public Task UpdateUserProfile(IAuthAccount account, string displayName) =>
+        ChangeProfile(account, HttpMethod.Patch, AuthPaths.Profile, new ProfileRequest(DisplayName: displayName));
+
+    public Task UploadProfilePhoto(IAuthAccount account, byte[] picture) =>
+        ChangeProfile(account, HttpMethod.Post, AuthPaths.Photo, picture);
 
     public void SignOut() => EndLocally(tellServer: true);
 
@@ -133,6 +131,14 @@ public sealed class AuthClient : IAuthService, IDisposable
     {
         _http.Dispose();
         _refreshing.Dispose();
+    }
+
+    private async Task ChangeProfile(IAuthAccount account, HttpMethod method, string path, object change)
+    {
+        using var giveUp = GiveUp();
+        var token = await AccessToken(giveUp.Token) ?? throw new AuthFailedException(null, AuthFailedException.GeneralFailure);
+        var info = await Call<AccountInfo>(method, path, change, token, giveUp.Token);
+        if (account is AuthAccount record && record.UserId == info.UserId) record.Update(info.DisplayName, info.Email, info.PhotoUrl);
     }
 
     private async Task<IAuthAccount> SignIn(string path, object request)
@@ -240,9 +246,11 @@ public sealed class AuthClient : IAuthService, IDisposable
         }
     }
 
+    /// <param name="body">A record sent as JSON, or the bytes of a picture.</param>
     private static HttpRequestMessage Request(HttpMethod method, string path, object body, string? bearer)
     {
-        var request = new HttpRequestMessage(method, path) { Content = JsonContent.Create(body, body.GetType(), options: JsonSerializerOptions.Web) };
+        HttpContent content = body is byte[] bytes ? new ByteArrayContent(bytes) : JsonContent.Create(body, body.GetType(), options: JsonSerializerOptions.Web);
+        var request = new HttpRequestMessage(method, path) { Content = content };
         if (bearer is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
         return request;
     }

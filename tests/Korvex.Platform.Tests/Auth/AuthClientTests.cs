@@ -60,6 +60,22 @@ public sealed class AuthClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_chosen_picture_becomes_the_records_photo_and_one_that_is_no_picture_is_refused()
+    {
+        var (client, _, _) = Client();
+        var account = await client.CreateUserWithEmailAndPassword(NewEmail(), Password);
+        using var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(new byte[20 * 10 * 3], 20, 10, StbImageWriteSharp.ColorComponents.RedGreenBlue, png);
+
+        await client.UploadProfilePhoto(account, png.ToArray());
+        Assert.StartsWith($"{_server.Origin}{AuthPaths.Photos}/", account.PhotoUrl);
+
+        var refused = await Assert.ThrowsAsync<AuthFailedException>(() => client.UploadProfilePhoto(account, "not a picture"u8.ToArray()));
+        Assert.Equal((int)AuthErrorCode.InvalidPhoto, refused.ErrorCode);
+        Assert.StartsWith($"{_server.Origin}{AuthPaths.Photos}/", account.PhotoUrl);
+    }
+
+    [Fact]
     public async Task A_kept_sign_in_is_taken_up_at_the_next_start_and_forgotten_once_the_server_has_ended_it()
     {
         var firstClock = new FakeTimeProvider(DateTimeOffset.UtcNow);
