@@ -62,6 +62,24 @@ public sealed class AccountTests(AuthServers servers)
         Assert.DoesNotContain('.', reply.As<AuthError>().Message);
     }
 
+    public static IEnumerable<object[]> MalformedBodies =>
+    [
+        [AuthPaths.SignUp, "{\"email\": \"ann@example.org\", \"password\": "],
+        [AuthPaths.SignIn, "[\"ann@example.org\", \"a password\"]"],
+        [AuthPaths.Refresh, "null"],
+        [AuthPaths.SignOut, ""],
+        [AuthPaths.SignIn, "{\"email\": \"" + new string('a', 20_000) + "@example.org\", \"password\": \"x\"}"],
+    ];
+
+    [Theory]
+    [StoreData(AccountStoreKind.Sqlite, nameof(MalformedBodies))]
+    public async Task Bodies_that_are_not_the_calls_json_or_too_large_are_refused(AccountStoreKind store, string path, string body)
+    {
+        using var client = (await servers.Get(store)).Client();
+        var reply = await client.Send(HttpMethod.Post, path, new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+        reply.Refused(Input, AuthErrorCode.MalformedRequest);
+    }
+
     [Theory]
     [StoreData(AccountStoreKind.Sqlite)]
     [StoreData(AccountStoreKind.Postgres)]
