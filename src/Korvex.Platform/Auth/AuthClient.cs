@@ -108,6 +108,18 @@ public sealed class AuthClient : IAuthService, IDisposable
 
     public void SignOut() => EndLocally(tellServer: true);
 
+    public async Task<string?> GetAccessToken()
+    {
+        using var giveUp = GiveUp();
+        return await AccessToken(giveUp.Token);
+    }
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        _refreshing.Dispose();
+    }
+
     private void EndLocally(bool tellServer)
     {
         string? refresh;
@@ -119,18 +131,6 @@ public sealed class AuthClient : IAuthService, IDisposable
         }
         _mainThread.Post(() => StateChanged?.Invoke());
         _ = Forget(tellServer ? refresh : null);
-    }
-
-    public async Task<string?> GetAccessToken()
-    {
-        using var giveUp = GiveUp();
-        return await AccessToken(giveUp.Token);
-    }
-
-    public void Dispose()
-    {
-        _http.Dispose();
-        _refreshing.Dispose();
     }
 
     private async Task ChangeProfile(IAuthAccount account, HttpMethod method, string path, object change)
@@ -163,7 +163,14 @@ public sealed class AuthClient : IAuthService, IDisposable
 
     private async Task<string?> AccessToken(CancellationToken cancel)
     {
-        await _refreshing.WaitAsync(cancel);
+        try
+        {
+            await _refreshing.WaitAsync(cancel);
+        }
+        catch (OperationCanceledException)
+        {
+            throw new AuthFailedException(null, AuthFailedException.GeneralFailure);
+        }
         try
         {
             string refresh;
@@ -207,7 +214,7 @@ public sealed class AuthClient : IAuthService, IDisposable
         {
             await Keep(_keeper.Delete);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.LogWarning("The kept sign-in could not be removed: {Reason}", e.Message);
         }
