@@ -77,6 +77,8 @@ public static class GameSceneValues
     public const string TurnsCaption = "Turns";
     public const string MenuCaption = "Main Menu";
     public const string NextCaption = "Next";
+    public const string WinCaption = "You Win!";
+    public const string LoseCaption = "You Lose!";
 
     // ---- screen layout (canvas units) ----
 

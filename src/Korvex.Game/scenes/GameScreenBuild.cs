@@ -131,6 +131,8 @@ internal static class GameScreenBuild
         ui.ResultText.Transform.LocalScale = Vector3.Zero;
         ui.WinColor = V.WinColor;
         ui.LoseColor = V.LoseColor;
+        ui.WinText = V.WinCaption;
+        ui.LoseText = V.LoseCaption;
 
         var stats = Place(host, "Stat Panel", panel, Centre, V.StatPanelOffset, V.StatPanelSize);
         Panel(stats, V.StatColor);

@@ -24,6 +24,8 @@ public sealed class UIManager : Component
     public Text? ResultText;
     public Color WinColor;
     public Color LoseColor;
+    public string WinText = "";
+    public string LoseText = "";
     public SceneObject? ConnectionPanelUI;
     public Image? ConnectionPanelBackground;
     public Text? FeedbackText;
@@ -75,12 +77,12 @@ public sealed class UIManager : Component
         if (result == ResultType.LocalWin)
         {
             caption.Color = WinColor;
-            caption.Value = "You Win!";
+            caption.Value = WinText;
         }
         else if (result == ResultType.LocalLoss)
         {
             caption.Color = LoseColor;
-            caption.Value = "You Lose!";
+            caption.Value = LoseText;
         }
         Tween.Scale(caption.Transform, Vector3.One, 1f).SetEase(Ease.InOutElastic).OnComplete(() =>
         {
