@@ -10,14 +10,14 @@ public sealed class ConnectionGuard(AddressLimiter limiter, ConnectionWatchdog w
     {
         var address = connection.GetHttpContext()?.Connection.RemoteIpAddress;
         var admitted = limiter.TryOpen(address);
-        var watched = watchdog.Watch(connection, admitted);
+        watchdog.Watch(connection, admitted);
         try
         {
             await next();
         }
         finally
         {
-            watchdog.Forget(watched);
+            watchdog.Forget(connection);
             if (admitted) limiter.Closed(address);
         }
     }

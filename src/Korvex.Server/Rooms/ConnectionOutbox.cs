@@ -54,10 +54,10 @@ internal sealed class ConnectionOutbox
         }
     }
 
-    private async Task TakenOver()
+    private async Task TakenOver(TakeOverNotice notice)
     {
         await _client.TakenOver();
-        _abort();
+        notice.Sent();
     }
 
     private bool TryPost(object message)
@@ -78,7 +78,7 @@ internal sealed class ConnectionOutbox
             case RoomSnapshot snapshot: return _client.JoinedRoom(snapshot);
             case RoomList list: return _client.RoomListUpdated(list);
             case TaskCompletionSource marker: marker.TrySetResult(); return Task.CompletedTask;
-            case TakeOverNotice: return TakenOver();
+            case TakeOverNotice notice: return TakenOver(notice);
             default: throw new ArgumentException($"not a room callback: {message.GetType().Name}", nameof(message));
         }
     }

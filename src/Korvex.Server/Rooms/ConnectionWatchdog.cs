@@ -18,7 +18,7 @@ public sealed class ConnectionWatchdog(IOptions<RoomsOptions> options, [FromKeye
     public const string ClockKey = "rooms:watchdog";
 
     private static readonly TimeSpan LookPeriod = TimeSpan.FromSeconds(1);
-    private readonly ConcurrentDictionary<WatchedConnection, byte> _watched = new();
+    private readonly ConcurrentDictionary<string, WatchedConnection> _watched = new(StringComparer.Ordinal);
     private ITimer? _timer;
 
     /// <summary>Starts watching a connection that just opened; its incoming bytes count as signs of life from now on.</summary>
@@ -28,11 +28,17 @@ public sealed class ConnectionWatchdog(IOptions<RoomsOptions> options, [FromKeye
         connection.Transport = new WatchedPipe(connection.Transport,
             new StampingPipeReader(connection.Transport.Input, () => watched.Received(time.GetTimestamp())));
         connection.Features.Set(watched);
-        _watched.TryAdd(watched, 0);
+        _watched[connection.ConnectionId] = watched;
         return watched;
     }
 
-    public void Forget(WatchedConnection watched) => _watched.TryRemove(watched, out _);
+    public void Forget(ConnectionContext connection) => _watched.TryRemove(connection.ConnectionId, out _);
+
+    /// <summary>The connection is done with: it is closed at the next look (see <see cref="WatchedConnection.IsRetired"/>).</summary>
+    public void Retire(string connectionId)
+    {
+        if (_watched.TryGetValue(connectionId, out var watched)) watched.Retire();
+    }
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
@@ -49,11 +55,11 @@ public sealed class ConnectionWatchdog(IOptions<RoomsOptions> options, [FromKeye
         var now = time.GetTimestamp();
         var timing = options.Value.Timing;
         // Enumerated in place: Keys would copy every connection each second.
-        foreach (var (watched, _) in _watched)
+        foreach (var (_, watched) in _watched)
         {
             var silent = time.GetElapsedTime(watched.LastReceived, now) >= timing.ServerTimeout;
-            var unconnected = !watched.IsConnected && (watched.IsRefused || time.GetElapsedTime(watched.OpenedAt, now) >= timing.Handshake);
-            if (silent || unconnected) watched.Close();
+            var unconnected = !watched.IsConnected && time.GetElapsedTime(watched.OpenedAt, now) >= timing.Handshake;
+            if (silent || unconnected || watched.IsRetired) watched.Close();
         }
     }
 }

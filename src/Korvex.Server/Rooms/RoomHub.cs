@@ -41,7 +41,7 @@ public sealed class RoomHub(
         if (!TakeToken()) return new ConnectReply(RoomErrorCode.RateLimited);
         if (Watched is { Admitted: false } crowded)
         {
-            crowded.Refused();
+            crowded.Retire();
             return new ConnectReply(RoomErrorCode.RateLimited);
         }
         if (request is null || request.GameVersion is null) return new ConnectReply(RoomErrorCode.Malformed);

@@ -4,14 +4,14 @@ namespace Korvex.Server.Rooms;
 
 /// <summary>
 /// One hub connection as the watchdog sees it: when it opened and last sent anything (timestamps of
-/// the watchdog's clock), whether its <c>Connect</c> succeeded or was refused, and whether its
-/// address had room for it. The hub finds it among the connection's features.
+/// the watchdog's clock), whether its <c>Connect</c> succeeded, whether it is done with, and whether
+/// its address had room for it. The hub finds it among the connection's features.
 /// </summary>
 public sealed class WatchedConnection(ConnectionContext connection, long openedAt, bool admitted)
 {
     private long _lastReceived = openedAt;
     private volatile bool _connected;
-    private volatile bool _refused;
+    private volatile bool _retired;
 
     /// <summary>False when the connection's address already held as many connections as it may.</summary>
     public bool Admitted { get; } = admitted;
@@ -22,14 +22,17 @@ public sealed class WatchedConnection(ConnectionContext connection, long openedA
 
     public bool IsConnected => _connected;
 
-    /// <summary>Its <c>Connect</c> was answered with a refusal: the watchdog closes it at its next look.</summary>
-    public bool IsRefused => _refused;
+    /// <summary>
+    /// Done with (its <c>Connect</c> was refused, or another connection took its player over): the
+    /// watchdog closes it at its next look, which leaves the last answer time to reach the client.
+    /// </summary>
+    public bool IsRetired => _retired;
 
     public void Received(long timestamp) => Volatile.Write(ref _lastReceived, timestamp);
 
     public void Connected() => _connected = true;
 
-    public void Refused() => _refused = true;
+    public void Retire() => _retired = true;
 
     public void Close() => connection.Abort(new ConnectionAbortedException("closed by the room server's watchdog"));
 }

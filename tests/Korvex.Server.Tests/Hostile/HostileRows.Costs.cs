@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Korvex.Protocol;
 using Korvex.Server.Rooms;
 using MessagePack;
@@ -12,7 +13,7 @@ internal static partial class HostileRows
     private static readonly RoomsOptions Defaults = new();
 
     /// <summary>Events near the largest one message may carry, so a room's event cache fills in a few calls.</summary>
-    private static Dictionary<string, string> BigEvents() => new() { ["Rooms:MaxStringLength"] = EventBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+    private static Dictionary<string, string> BigEvents() => new() { ["Rooms:MaxStringLength"] = EventBytes.ToString(CultureInfo.InvariantCulture) };
 
     private static async Task FetchFlood(Arena arena)
     {

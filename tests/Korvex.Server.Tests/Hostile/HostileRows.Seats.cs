@@ -55,6 +55,8 @@ internal static partial class HostileRows
 
         var second = await arena.Player(first.Identity);
         await first.TakenOver;
+        // Told first, closed at the watchdog's next look.
+        await arena.Advance(Second, second, stayer);
         await first.Closed;
         Assert.Equal(1, (await stayer.Update(RoomUpdateKind.PlayerInactive)).Actor);
         Assert.Equal(RoomErrorCode.Ok, (await second.Rejoin(room)).Code);
