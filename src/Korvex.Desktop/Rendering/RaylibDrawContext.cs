@@ -8,16 +8,61 @@ using Color = Korvex.Engine.Mathematics.Color;
 
 namespace Korvex.Desktop.Rendering;
 
-/// <summary>Draws engine renderers with raylib into the current target; one canvas unit is one target pixel.</summary>
+/// <summary>
+/// Draws engine renderers with raylib into the current target, the canvas placed in it as a transform (the
+/// window's letterbox, or the whole of a canvas-sized texture) rather than drawn elsewhere and copied.
+/// </summary>
 internal sealed class RaylibDrawContext(FontSet fonts) : IDrawContext, IDisposable
 {
     private readonly TextureCache _textures = new();
+    private readonly RoundedBoxTextures _boxes = new();
+
+    // Clip rectangles in target pixels, each within the one below and all within the view.
     private readonly Stack<RectF> _clips = new();
+    private RectF _view;
+    private float _scale = 1;
+    private bool _barred;
+
+    /// <summary>
+    /// Starts a frame of the canvas: its top-left at the view's corner, <paramref name="scale"/> target pixels a
+    /// canvas unit, the target black outside the view (the bars) and nothing drawn there.
+    /// </summary>
+    public void BeginCanvas(RectF view, float scale, Color background, Vector2 targetSize)
+    {
+        _view = view;
+        _scale = scale;
+        _barred = view.X >= 0.5f || view.Y >= 0.5f || view.Right <= targetSize.X - 0.5f || view.Bottom <= targetSize.Y - 0.5f;
+        if (_barred)
+        {
+            ClearBackground(Raylib_cs.Color.Black);
+            Scissor(view); // a clear keeps to the scissor rectangle too
+        }
+        ClearBackground(background.ToRaylib());
+        BeginMode2D(new Camera2D(new Vector2(view.X, view.Y), Vector2.Zero, 0, scale));
+    }
+
+    public void EndCanvas()
+    {
+        EndMode2D();
+        if (_barred)
+        {
+            EndScissorMode();
+        }
+        _clips.Clear();
+    }
 
     public void FillRect(RectF rect, Color color) => DrawRectangleRec(ToRectangle(rect), color.ToRaylib());
 
     public void FillQuad(Vector2 center, Vector2 size, float rotation, Color color) =>
         DrawRectanglePro(new Rectangle(center, size), size / 2, rotation, color.ToRaylib());
+
+    /// <summary>One quad textured with a smooth-edged box of the size it lands at, tinted with the colour.</summary>
+    public void FillRoundedQuad(Vector2 center, Vector2 size, float radius, float rotation, Color color)
+    {
+        var box = _boxes.Get(Pixels(size.X), Pixels(size.Y), radius * _scale);
+        var source = new Rectangle(0, 0, box.Width, box.Height);
+        DrawTexturePro(box, source, new Rectangle(center, size), size / 2, rotation, color.ToRaylib());
+    }
 
     public void FillCircle(Vector2 center, float radius, Color color) => DrawCircleV(center, radius, color.ToRaylib());
 
@@ -47,21 +92,19 @@ internal sealed class RaylibDrawContext(FontSet fonts) : IDrawContext, IDisposab
 
     public void DrawText(string text, Vector2 position, float fontSize, Color color, bool bold = false)
     {
-        var font = fonts.Pick(fontSize, bold);
+        var font = fonts.Pick(fontSize * _scale, bold);
         DrawTextEx(font, text, position, fontSize, fonts.Spacing(fontSize), color.ToRaylib());
     }
 
     public Vector2 Measure(string text, float fontSize, bool bold = false) =>
-        MeasureTextEx(fonts.Pick(fontSize, bold), text, fontSize, fonts.Spacing(fontSize));
+        MeasureTextEx(fonts.Pick(fontSize * _scale, bold), text, fontSize, fonts.Spacing(fontSize));
 
     public void PushClip(RectF rect)
     {
-        if (_clips.TryPeek(out var outer))
-        {
-            rect = Intersect(rect, outer);
-        }
-        _clips.Push(rect);
-        Scissor(rect);
+        var placed = new RectF(_view.X + rect.X * _scale, _view.Y + rect.Y * _scale, rect.Width * _scale, rect.Height * _scale);
+        var clip = Intersect(placed, _clips.TryPeek(out var outer) ? outer : _view);
+        _clips.Push(clip);
+        Scissor(clip);
     }
 
     public void PopClip()
@@ -71,13 +114,21 @@ internal sealed class RaylibDrawContext(FontSet fonts) : IDrawContext, IDisposab
         {
             Scissor(outer);
         }
+        else if (_barred)
+        {
+            Scissor(_view);
+        }
         else
         {
             EndScissorMode();
         }
     }
 
-    public void Dispose() => _textures.Dispose();
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _boxes.Dispose();
+    }
 
     private static void Scissor(RectF rect)
     {
@@ -85,6 +136,8 @@ internal sealed class RaylibDrawContext(FontSet fonts) : IDrawContext, IDisposab
         var y = (int)MathF.Floor(rect.Y);
         BeginScissorMode(x, y, (int)MathF.Ceiling(rect.Right) - x, (int)MathF.Ceiling(rect.Bottom) - y);
     }
+
+    private int Pixels(float canvasUnits) => Math.Max(1, (int)MathF.Round(canvasUnits * _scale));
 
     private static RectF Intersect(RectF a, RectF b)
     {

@@ -45,6 +45,9 @@ internal sealed class InputScript
         return new InputScript(events);
     }
 
+    /// <summary>Every event has been played and the last click released.</summary>
+    public bool IsDone => _next >= _events.Count && _releaseAt is null;
+
     /// <summary>Adds this frame's scripted events to the input the window already gathered.</summary>
     public void Apply(EngineHost host, int frame)
     {
