@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Korvex.Desktop.Rendering;
 using Korvex.Engine.Core;
+using Korvex.Engine.Input;
 using RectF = Korvex.Engine.Mathematics.RectF;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
@@ -11,7 +12,8 @@ namespace Korvex.Desktop.Window;
 
 /// <summary>
 /// The raylib window and its frame loop. The game draws straight into the window, its canvas scaled and
-/// centred with black bars (letterbox); a screenshot is drawn into a texture of the canvas size.
+/// centred with black bars (letterbox); a screenshot is drawn into a texture of the canvas size. While
+/// nothing moves the window waits instead of drawing (see <see cref="FramePacer"/>).
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
@@ -19,10 +21,15 @@ internal sealed class GameWindow : IDisposable
     private const float MaxFrameSeconds = 0.1f;
 
     private readonly InputPump _input = new();
+    private readonly FramePacer _pacer;
     private readonly ILogger _log;
     private volatile bool _signalled;
 
-    private GameWindow(ILogger log) => _log = log;
+    private GameWindow(int targetFps, ILogger log)
+    {
+        _pacer = new FramePacer(targetFps, _input);
+        _log = log;
+    }
 
     /// <summary>Opens the window (hidden for screenshots); null when the window system refuses.</summary>
     public static GameWindow? Open(WindowOptions options, bool hidden, ILogger log)
@@ -41,8 +48,8 @@ internal sealed class GameWindow : IDisposable
         }
         SetWindowMinSize(320, 180);
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (it closes panels)
-        SetTargetFPS(options.TargetFps);
-        return new GameWindow(log);
+        SetTargetFPS(0); // the pacer keeps the rate, and waits while nothing moves
+        return new GameWindow(options.TargetFps, log);
     }
 
     /// <summary>
@@ -55,9 +62,11 @@ internal sealed class GameWindow : IDisposable
         host.Quitting += () => quit = true;
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        var stop = () => WindowShouldClose() || _signalled || meter is { IsDone: true };
+        var wake = () => stop() || host.MainThread.HasPending;
         for (var frame = 0; !quit; frame++)
         {
-            if (WindowShouldClose() || _signalled || meter is { IsDone: true })
+            if (stop())
             {
                 if (meter is not null)
                 {
@@ -66,17 +75,15 @@ internal sealed class GameWindow : IDisposable
                 host.Quit();
                 break;
             }
-            if (IsKeyPressed(KeyboardKey.F11))
-            {
-                // Borderless full screen keeps the desktop's video mode, unlike a mode switch.
-                ToggleBorderlessWindowed();
-            }
             Step(host, script, frame);
             BeginDrawing();
             DrawCanvas(host, draw, host.Screen.Letterbox, host.Screen.Scale, host.Screen.WindowSize);
             EndDrawing();
+            _input.Collect();
             meter?.CountFrame();
             meter?.Poll(ready: script?.IsDone ?? true);
+            // Scripted input is played frame by frame, so the frames go on until it is over.
+            _pacer.WaitForNextFrame(script is { IsDone: false } ? 0 : host.Frames.NextIn(), wake);
         }
     }
 
@@ -94,9 +101,11 @@ internal sealed class GameWindow : IDisposable
             BeginTextureMode(canvas);
             DrawCanvas(host, draw, new RectF(0, 0, size.X, size.Y), 1, size);
             EndTextureMode();
-            // A hidden window still takes its frames, so that raylib's clock and input move on as they do shown.
+            // A hidden window still takes its frames, so that input and the clock move on as they do shown.
             BeginDrawing();
             EndDrawing();
+            _input.Collect();
+            _pacer.WaitForNextFrame(0, static () => false);
         }
         var image = LoadImageFromTexture(canvas.Texture);
         UnloadRenderTexture(canvas);
@@ -116,7 +125,12 @@ internal sealed class GameWindow : IDisposable
         host.Screen.WindowSize = new Vector2(GetScreenWidth(), GetScreenHeight());
         _input.Fill(host.Input, host.Screen);
         script?.Apply(host, frame);
-        host.Step(MathF.Min(GetFrameTime(), MaxFrameSeconds));
+        if (host.Input.WasPressed(Key.F11))
+        {
+            // Borderless full screen keeps the desktop's video mode, unlike a mode switch.
+            ToggleBorderlessWindowed();
+        }
+        host.Step(_pacer.BeginFrame(MaxFrameSeconds));
         host.Input.BeginFrame();
     }
 

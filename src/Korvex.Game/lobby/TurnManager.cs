@@ -138,6 +138,11 @@ public sealed class TurnManager : Component, IRoomCallbacks
     protected override void OnUpdate()
     {
         var turn = Turn;
+        if (turn > 0 && ReadInt(TurnStartKey) is not null && RemainingSecondsInTurn is var left and > 0f)
+        {
+            // The clock is shown in whole seconds: the next frame it needs is when it ticks (or runs out).
+            Host.Frames.Request(left - MathF.Floor(left));
+        }
         if (turn > 0 && turn != _timeOutReportedTurn && ReadInt(TurnStartKey) is not null && RemainingSecondsInTurn <= 0f)
         {
             _timeOutReportedTurn = turn;
