@@ -21,6 +21,7 @@ internal sealed class RaylibDrawContext(FontSet fonts) : IDrawContext, IDisposab
     private readonly Stack<RectF> _clips = new();
     private RectF _view;
     private float _scale = 1;
+    private Vector2 _canvas;
     private bool _barred;
 
     /// <summary>
@@ -31,6 +32,7 @@ internal sealed class RaylibDrawContext(FontSet fonts) : IDrawContext, IDisposab
     {
         _view = view;
         _scale = scale;
+        _canvas = view.Size / scale;
         _barred = view.X >= 0.5f || view.Y >= 0.5f || view.Right <= targetSize.X - 0.5f || view.Bottom <= targetSize.Y - 0.5f;
         if (_barred)
         {
@@ -51,7 +53,18 @@ internal sealed class RaylibDrawContext(FontSet fonts) : IDrawContext, IDisposab
         _clips.Clear();
     }
 
-    public void FillRect(RectF rect, Color color) => DrawRectangleRec(ToRectangle(rect), color.ToRaylib());
+    public void FillRect(RectF rect, Color color)
+    {
+        // A software rasteriser clears a whole target far faster than it fills one, so an opaque fill that
+        // hides the whole canvas (a screen's backdrop) is a clear; what was drawn before is drawn first.
+        if (color.A >= 1 && _clips.Count == 0 && rect.X <= 0 && rect.Y <= 0 && rect.Right >= _canvas.X && rect.Bottom >= _canvas.Y)
+        {
+            Rlgl.DrawRenderBatchActive();
+            ClearBackground(color.ToRaylib());
+            return;
+        }
+        DrawRectangleRec(ToRectangle(rect), color.ToRaylib());
+    }
 
     public void FillQuad(Vector2 center, Vector2 size, float rotation, Color color) =>
         DrawRectanglePro(new Rectangle(center, size), size / 2, rotation, color.ToRaylib());
