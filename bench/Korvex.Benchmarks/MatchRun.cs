@@ -26,7 +26,7 @@ internal sealed class MatchRun
         Game.Frame();
         GameManager.TutorialMode = false;
         host.Scenes.Register(new GameSceneBuilder(new GameContext(host, room, new HouseAdsUnused(), new AdUnitIds(), OnlinePlay: false)));
-        host.Scenes.LoadNow(GameSceneValues.SceneName);
+        host.Scenes.LoadNow(SceneNames.Match);
         Frame();
         Frame();
         host.Input.MovePointer(host.MainCamera!.WorldToCanvas(GameSceneValues.TilePosition(4, 4)));

@@ -1,4 +1,5 @@
 using Korvex.Hosted;
+using Korvex.Scenes;
 using Korvex.Platform.Ads;
 using Korvex.Platform.Rooms;
 
@@ -28,7 +29,7 @@ internal sealed class DesktopOptions
     public string InputScript { get; set; } = "";
 
     /// <summary>The scene the program opens on.</summary>
-    public string Scene { get; set; } = "MainMenuScene";
+    public string Scene { get; set; } = SceneNames.MainMenu;
 
     /// <summary>The room server's hub; the default is the loopback server the program can start itself.</summary>
     public RoomClientSettings Rooms { get; set; } = new();

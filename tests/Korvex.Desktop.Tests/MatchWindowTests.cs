@@ -21,7 +21,7 @@ public sealed class MatchWindowTests(MatchScreenshot shot) : IClassFixture<Match
         var game = new HeadlessGame();
         var context = new GameContext(game.Host, new OfflineRoomService(game.Host), new HouseAdNetwork(game.Host, new HouseAdSettings()), new AdUnitIds(), OnlinePlay: false);
         game.Host.Scenes.Register(new GameSceneBuilder(context));
-        game.Host.Scenes.LoadNow(GameSceneValues.SceneName);
+        game.Host.Scenes.LoadNow(SceneNames.Match);
         game.Frame();
         return game;
     }

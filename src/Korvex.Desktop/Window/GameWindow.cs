@@ -35,7 +35,9 @@ internal sealed class GameWindow : IDisposable
     public static GameWindow? Open(WindowOptions options, bool hidden, ILogger log)
     {
         SetTraceLogLevel(TraceLogLevel.Error); // what matters is logged by the program itself
-        var flags = ConfigFlags.ResizableWindow;
+        // Always run: minimised, raylib would block in its poll until the window is back, and room
+        // notifications would wait with it; the pacer keeps a window that shows nothing new still anyway.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (hidden)
         {
             flags |= ConfigFlags.HiddenWindow;

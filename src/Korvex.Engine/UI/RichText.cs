@@ -93,6 +93,29 @@ public static class RichText
         Flush();
     }
 
+    /// <summary>Replaces the contents of <paramref name="runs"/> with the text's lines, unstyled and exactly as written.</summary>
+    public static void SplitLines(string text, List<TextRun> runs)
+    {
+        runs.Clear();
+        var start = 0;
+        for (var i = 0; i <= text.Length; i++)
+        {
+            if (i < text.Length && text[i] != '\n')
+            {
+                continue;
+            }
+            if (i > start)
+            {
+                runs.Add(new TextRun(text[start..i], null, false));
+            }
+            if (i < text.Length)
+            {
+                runs.Add(new TextRun("\n", null, false));
+            }
+            start = i + 1;
+        }
+    }
+
     /// <summary>The text without its markup.</summary>
     public static string Strip(string text)
     {

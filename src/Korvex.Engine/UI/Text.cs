@@ -8,6 +8,7 @@ namespace Korvex.Engine.UI;
 /// <summary>
 /// A text with the markup of <see cref="RichText"/>, wrapped at its rectangle's width or not. The markup is
 /// read when the value changes, and the lines are laid out again only when value, width or size change.
+/// Text that comes from outside (a player's name, a service's message) goes through <see cref="SetPlain"/>.
 /// Texts let pointer-downs through unless <see cref="Widget.RaycastTarget"/> is set.
 /// </summary>
 public sealed class Text : Widget, IColored
@@ -15,6 +16,7 @@ public sealed class Text : Widget, IColored
     private readonly List<TextRun> _runs = [];
     private readonly TextLayout _layout = new();
     private string _value = "";
+    private bool _markup = true;
     private int _version;
 
     public Text() => RaycastTarget = false;
@@ -23,18 +25,31 @@ public sealed class Text : Widget, IColored
     public string Value
     {
         get => _value;
-        set
+        set => Set(value, markup: true);
+    }
+
+    /// <summary>Shows the text exactly as written: tags in it are letters, not markup.</summary>
+    public void SetPlain(string value) => Set(value, markup: false);
+
+    private void Set(string? value, bool markup)
+    {
+        value ??= "";
+        if (_value == value && _markup == markup)
         {
-            value ??= "";
-            if (_value == value)
-            {
-                return;
-            }
-            _value = value;
-            RichText.Parse(value, _runs);
-            PlainText = string.Concat(_runs.Select(r => r.Value));
-            _version++;
+            return;
         }
+        _value = value;
+        _markup = markup;
+        if (markup)
+        {
+            RichText.Parse(value, _runs);
+        }
+        else
+        {
+            RichText.SplitLines(value, _runs);
+        }
+        PlainText = string.Concat(_runs.Select(r => r.Value));
+        _version++;
     }
 
     /// <summary>The text as the player reads it, markup removed.</summary>

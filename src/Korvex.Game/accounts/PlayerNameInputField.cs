@@ -33,7 +33,8 @@ public sealed class PlayerNameInputField : Component
         value = value.Trim();
         if (value.Length == 0)
         {
-            Host.Log.LogError("Player Name is null or empty");
+            // The player's ordinary slip: the menu tells them; the log only notes it.
+            Host.Log.LogInformation("Player Name is null or empty");
             return false;
         }
         RoomService.NickName = value;

@@ -4,6 +4,8 @@ using Korvex.Engine.Input;
 using Korvex.Engine.Routines;
 using Korvex.Engine.Tweens;
 using Korvex.Engine.UI;
+using Korvex.Lobby;
+using Korvex.Scenes;
 using Korvex.Ui;
 using Microsoft.Extensions.Logging;
 
@@ -43,6 +45,9 @@ public sealed class UILoginController : Component
     public SceneObject? m_activePanel;
 
     private readonly List<SceneObject> _openHelpers = [];
+
+    // The account form the player saw last: the way back from the panels behind the forms leads to it.
+    private SceneObject? _lastForm;
     private Vector3 originalPointsPosition;
 
     /// <summary>The name of the panel shown now.</summary>
@@ -51,6 +56,7 @@ public sealed class UILoginController : Component
     protected override void OnCreated()
     {
         m_activePanel ??= singupForm;
+        _lastForm = IsAccountForm(m_activePanel) ? m_activePanel : null;
         if (pointsPanel?.GetComponent<RectTransform>() is { } points)
         {
             originalPointsPosition = new Vector3(points.AnchoredPosition, 0);
@@ -86,13 +92,20 @@ public sealed class UILoginController : Component
         {
             m_activePanel = next;
         }
+        if (IsAccountForm(m_activePanel))
+        {
+            _lastForm = m_activePanel;
+        }
         if (m_activePanel is not null)
         {
             ScaleTo(m_activePanel, Vector3.One, SwitchSeconds, Ease.OutElastic);
         }
     }
 
-    /// <summary>Escape and the back controls: closes the helper on top, else returns to the previous panel.</summary>
+    /// <summary>
+    /// Escape and the back controls: closes the helper on top, else cancels a connection under way, else
+    /// returns to the previous panel (behind the account forms, to the form the player came through).
+    /// </summary>
     public void GoBack()
     {
         if (_openHelpers.Count > 0)
@@ -100,11 +113,23 @@ public sealed class UILoginController : Component
             CloseHelper(_openHelpers[^1]);
             return;
         }
-        if (BackTargets.TryGetValue(ActivePanelName, out var back))
+        if (GetComponent<ConnectionManager>() is { isConnecting: true } connection)
         {
-            ChangeActivePanel(back);
+            connection.CancelConnecting();
+            return;
         }
+        if (!BackTargets.TryGetValue(ActivePanelName, out var back))
+        {
+            return;
+        }
+        if (!IsAccountForm(m_activePanel) && _lastForm is not null && back is MenuPanels.LoginForm or MenuPanels.SignUpForm)
+        {
+            back = _lastForm.Name;
+        }
+        ChangeActivePanel(back);
     }
+
+    private bool IsAccountForm(SceneObject? panel) => panel is not null && (panel == loginForm || panel == singupForm);
 
     public void ShowWarningPanel(bool active)
     {
@@ -116,7 +141,7 @@ public sealed class UILoginController : Component
         {
             if (warningPanelText is not null)
             {
-                warningPanelText.Value = warningMsg;
+                warningPanelText.SetPlain(warningMsg);
             }
             Open(warningPanel);
             ScaleTo(warningPanel, Vector3.One, SwitchSeconds, Ease.OutElastic);
@@ -185,7 +210,7 @@ public sealed class UILoginController : Component
     {
         yield return Wait.Seconds(2.2f);
         ScaleTo(panel, Vector3.Zero, 0.4f, Ease.Linear);
-        ChangeActivePanel("userPanel");
+        ChangeActivePanel(MenuPanels.User);
     }
 
     public void ShowAndHideRoomNameToolTip()
@@ -225,12 +250,12 @@ public sealed class UILoginController : Component
 
     private SceneObject? Lookup(string panelName) => panelName switch
     {
-        "loginForm" => loginForm,
-        "singupForm" => singupForm,
-        "playerNamePanel" => playerNamePanel,
-        "userPanel" => userPanel,
-        "startPanel" => startPanel,
-        "startGamePanel" => startGamePanel,
+        MenuPanels.LoginForm => loginForm,
+        MenuPanels.SignUpForm => singupForm,
+        MenuPanels.PlayerName => playerNamePanel,
+        MenuPanels.User => userPanel,
+        MenuPanels.Start => startPanel,
+        MenuPanels.StartGame => startGamePanel,
         _ => LogUnknown(panelName),
     };
 

@@ -8,6 +8,9 @@ public sealed class BoardManager : Component
 {
     private const float SamePositionSquared = 1e-10f;
 
+    // Right, up, and the two diagonals: every line through a cell, each walked one way.
+    private static readonly (int X, int Y)[] LineSteps = [(1, 0), (0, 1), (1, 1), (1, -1)];
+
     // One per main thread: a process that runs several games (the two-player tests) runs each on its own thread.
     [ThreadStatic]
     private static BoardManager? s_instance;
@@ -19,6 +22,9 @@ public sealed class BoardManager : Component
     }
 
     public List<Tile> Tiles { get; } = [];
+
+    /// <summary>World units between neighbouring tiles (set in the scene).</summary>
+    public float Spacing = 1f;
 
     /// <summary>Draws the random free tile; a scene or a test may hand in its own source.</summary>
     public Random Random { get; set; } = new();
@@ -48,6 +54,46 @@ public sealed class BoardManager : Component
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// Whether five of the chips stand next to each other in a row, column or diagonal, judged by their
+    /// places on the board alone; it checks what another device claims.
+    /// </summary>
+    public bool HasRowOfFive(IReadOnlyList<Chip> chips)
+    {
+        if (chips.Count < BoardScanner.RunToWin || Spacing <= 0)
+        {
+            return false;
+        }
+        var origin = chips[0].Transform.Position;
+        var cells = new HashSet<(int X, int Y)>();
+        foreach (var chip in chips)
+        {
+            var offset = (chip.Transform.Position - origin) / Spacing;
+            cells.Add(((int)MathF.Round(offset.X), (int)MathF.Round(offset.Y)));
+        }
+        foreach (var (x, y) in cells)
+        {
+            foreach (var (dx, dy) in LineSteps)
+            {
+                // Runs are counted from their first cell only.
+                if (cells.Contains((x - dx, y - dy)))
+                {
+                    continue;
+                }
+                var length = 1;
+                while (cells.Contains((x + dx * length, y + dy * length)))
+                {
+                    length++;
+                }
+                if (length >= BoardScanner.RunToWin)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     /// <summary>Every free tile in board order, whatever its kind.</summary>

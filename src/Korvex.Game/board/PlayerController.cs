@@ -83,16 +83,14 @@ public sealed class PlayerController : Component
     /// <summary>The tile rules: blocked never, occupied never, and outside the tutorial the number rule.</summary>
     public bool ValidMoveOn(Tile tile)
     {
-        if (StopPlayerInputs || tile.isOccupied)
+        if (StopPlayerInputs)
         {
             return false;
         }
-        return tile.type switch
-        {
-            TileType.Blocked => false,
-            TileType.Wild => true,
-            _ => GameManager.Instance?.gameMode == GameMode.Tutorial || tile.value >= previousTileValue,
-        };
+        // The tutorial's conditions stand in for the number rule there.
+        return GameManager.Instance?.gameMode == GameMode.Tutorial
+            ? !tile.isOccupied && tile.type != TileType.Blocked
+            : tile.TakesChipAfter(previousTileValue);
     }
 
     /// <summary>Whether a tap on the tile now would place a chip: the tile rules, the turn, and the tutorial step.</summary>

@@ -163,7 +163,7 @@ public sealed class AdMobManager : Component
     {
         if (DebugText is not null)
         {
-            DebugText.Value = message;
+            DebugText.SetPlain(message);
         }
     }
 }

@@ -10,7 +10,8 @@ namespace Korvex;
 /// <summary>
 /// The player's points balance and the stake of a ranked match; one instance lives for the whole run.
 /// The stake is taken once when a ranked match starts and settled once: a win pays twice the stake, a loss
-/// keeps it, leaving before a result gives it back. Free matches never touch the balance.
+/// keeps it, and a match that ends without a result on this device (left, or the connection gone) gives it
+/// back. Free matches never touch the balance.
 /// </summary>
 public sealed class GameData : Component
 {
@@ -132,11 +133,13 @@ public sealed class GameData : Component
     /// <summary>Writes the balance to the settings store as a 32-bit float.</summary>
     public void SavePoints() => Host.Settings.SetFloat(POINTS_REMAINING_KEY, (float)gamePoints);
 
-    // The fresh menu's balance text takes over from the one that went with the old menu.
+    // The fresh menu's balance text takes over from the one that went with the old menu. A stake still held
+    // belongs to a match that ended here without a result, however it ended: it comes back.
     private void OnMenuReturned(Text? freshPointsText)
     {
-        _stake = StakeState.None;
         pointsText = freshPointsText ?? pointsText;
+        RefundPoints();
+        _stake = StakeState.None;
         ShowPoints();
     }
 

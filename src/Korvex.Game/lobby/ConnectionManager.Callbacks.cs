@@ -1,6 +1,7 @@
 using Korvex.Accounts;
 using Korvex.Engine.Routines;
 using Korvex.Hosted;
+using Korvex.Scenes;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Lobby;
@@ -14,6 +15,7 @@ public sealed partial class ConnectionManager
     private const int MaxRoomCreations = 2;
 
     private Routine? LobbyConnectionRoutine;
+    private Routine? _matchStartWait;
     private int _roomCreations;
 
     public void OnConnectedToMaster()
@@ -115,14 +117,45 @@ public sealed partial class ConnectionManager
         }
         if (room.PlayerCount == 1)
         {
-            RoomService.LoadLevel(MatchSceneName);
+            RoomService.LoadLevel(SceneNames.Match);
             StoreRoomEntered(room.Name);
         }
         else
         {
             LogFeedback("Waiting for Another Player");
             Host.Log.LogInformation("Waiting for another player");
+            // The match scene follows the room's first member; one that never loads it must not strand us.
+            StopRoutine(_matchStartWait);
+            _matchStartWait = StartRoutine(GiveUpWhenTheMatchDoesNotStart());
         }
+    }
+
+    private IEnumerator<object?> GiveUpWhenTheMatchDoesNotStart()
+    {
+        yield return Wait.Seconds(matchStartSeconds);
+        Host.Log.LogInformation("The match did not start within {Seconds} seconds; leaving the room", matchStartSeconds);
+        LeaveConnecting(matchNotStartedText);
+    }
+
+    /// <summary>The connecting panel's Cancel and Escape: off the service, back to the start panel.</summary>
+    public void CancelConnecting() => LeaveConnecting(null);
+
+    // Disconnecting leaves the room too; the next attempt connects afresh through its own lobby.
+    private void LeaveConnecting(string? message)
+    {
+        StopRoutine(_matchStartWait);
+        _matchStartWait = null;
+        StopConnecting();
+        m_LoginController?.ChangeActivePanel(MenuPanels.Start);
+        if (message is null)
+        {
+            ClearFeedback();
+        }
+        else
+        {
+            ShowFeedback(message);
+        }
+        RoomService.Disconnect();
     }
 
     public void OnPlayerEnteredRoom(IRoomPlayer player)
@@ -139,8 +172,12 @@ public sealed partial class ConnectionManager
 
     public void OnDisconnected(DisconnectCause cause)
     {
-        LogFeedback("OnDisconnected " + cause);
         Host.Log.LogInformation("Disconnected");
+        // Leaving on purpose has said what there is to say.
+        if (isConnecting)
+        {
+            LogFeedback("OnDisconnected " + cause);
+        }
         StopConnecting();
     }
 

@@ -5,6 +5,7 @@ using Korvex.Engine.Core;
 using Korvex.Engine.UI;
 using Korvex.Hosted;
 using Korvex.Match;
+using Korvex.Scenes;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Lobby;
@@ -22,13 +23,8 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
     public const int RoomNameLimit = 32;
 
     public const string RoomNameRefused = "A room name may hold only letters and digits, at most 32 characters.";
-    public const string MatchSceneName = "GameScene";
     public const string CurrentRoomKey = "CurrentRoom";
     public const string MatchPlayedKey = "Match Played";
-
-    private const int TutorialGameMode = 0;
-    private const int SinglePlayerGameMode = 1;
-    private const int MultiPlayerGameMode = 2;
 
     // One per main thread: a process that runs several games (the two-player tests) runs each on its own thread.
     [ThreadStatic]
@@ -47,6 +43,12 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
     public Text? feedbackText;
     public SceneObject? loaderAnime;
     public byte maxPlayersPerRoom = 2;
+
+    /// <summary>Seconds a player who joined a room waits for its match to start before leaving it.</summary>
+    public float matchStartSeconds = 20f;
+
+    /// <summary>What the player reads when the match did not start in time.</summary>
+    public string matchNotStartedText = "";
 
     public UILoginController? m_LoginController;
     public AdMobManager? AdManager;
@@ -111,16 +113,16 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
     }
 
     /// <summary>Tutorial and the match against the device play offline and free; online play needs the service.</summary>
-    public void SetGameMode(int gameMode)
+    public void SetGameMode(GameMode gameMode)
     {
         switch (gameMode)
         {
-            case MultiPlayerGameMode:
+            case GameMode.MultiPlayer:
                 RoomService.OfflineMode = false;
                 break;
-            case TutorialGameMode or SinglePlayerGameMode:
+            case GameMode.Tutorial or GameMode.SinglePlayer:
                 RoomService.OfflineMode = true;
-                GameManager.TutorialMode = gameMode == TutorialGameMode;
+                GameManager.TutorialMode = gameMode == GameMode.Tutorial;
                 isFreeGame = true;
                 break;
         }
@@ -184,7 +186,7 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
             ShowFeedback(RoomNameRefused);
             return;
         }
-        m_LoginController?.ChangeActivePanel("startPanel");
+        m_LoginController?.ChangeActivePanel(MenuPanels.Start);
         tryToJoinNamedRoom = true;
         IsConnectingToRoom = true;
         RequestedNameRoom?.Value = roomName;
@@ -240,7 +242,8 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
             Host.Log.LogError("TEst");
             return;
         }
-        feedbackText.Value = feedbackText.Value + Environment.NewLine + message;
+        // Lines carry room names and the service's messages.
+        feedbackText.SetPlain(feedbackText.Value + Environment.NewLine + message);
     }
 
     private void ClearFeedback()

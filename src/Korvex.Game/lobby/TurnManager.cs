@@ -24,8 +24,14 @@ public sealed class TurnManager : Component, IRoomCallbacks
     private const string ContentMoveKey = "move";
 
     private readonly HashSet<int> _finished = [];
+
+    // The last whole number each turn entry held: a write of another type counts as never made.
+    private readonly Dictionary<string, int> _lastWhole = [];
     private int _finishedTurn;
     private int _timeOutReportedTurn;
+
+    // Milliseconds the timer had run when it was stopped; null while it runs.
+    private int? _stoppedAfterMs;
     private IRoomService? _room;
 
     /// <summary>The room service of the match (set in the scene).</summary>
@@ -56,15 +62,16 @@ public sealed class TurnManager : Component, IRoomCallbacks
     {
         get
         {
-            if (Room is not { } room || ReadInt(TurnStartKey) is not { } start)
+            if (ElapsedMs() is not { } elapsedMs)
             {
                 return TurnDuration;
             }
-            // The server clock wraps; the 32-bit difference stays right across the wrap.
-            var elapsedMs = Math.Max(0, unchecked(room.ServerTimestamp - start));
             return Math.Clamp(TurnDuration - elapsedMs / 1000f, 0f, TurnDuration);
         }
     }
+
+    /// <summary>The match timer was started and has run out.</summary>
+    public bool TimeIsUp => ElapsedMs() is not null && RemainingSecondsInTurn <= 0f;
 
     /// <summary>True when a turn is under way and every player in the room has finished it.</summary>
     public bool IsCompletedByAll =>
@@ -94,7 +101,41 @@ public sealed class TurnManager : Component, IRoomCallbacks
     public void RestartTimer()
     {
         var room = RequireRoom();
+        if (_stoppedAfterMs is not null)
+        {
+            _stoppedAfterMs = 0;
+        }
         room.SetRoomEntries(new Dictionary<string, object?> { [TurnStartKey] = room.ServerTimestamp });
+    }
+
+    /// <summary>Holds the timer where it is (a restart meanwhile holds it at the full time) until <see cref="ResumeTimer"/>.</summary>
+    public void StopTimer() => _stoppedAfterMs ??= ElapsedMs() ?? 0;
+
+    /// <summary>Lets a stopped timer run on from where it stood.</summary>
+    public void ResumeTimer()
+    {
+        if (_stoppedAfterMs is not { } elapsedMs)
+        {
+            return;
+        }
+        _stoppedAfterMs = null;
+        var room = RequireRoom();
+        room.SetRoomEntries(new Dictionary<string, object?> { [TurnStartKey] = unchecked(room.ServerTimestamp - elapsedMs) });
+    }
+
+    // How long the timer has run; null before it was started.
+    private int? ElapsedMs()
+    {
+        if (_stoppedAfterMs is { } stopped)
+        {
+            return stopped;
+        }
+        if (Room is not { } room || ReadInt(TurnStartKey) is not { } start)
+        {
+            return null;
+        }
+        // The server clock wraps; the 32-bit difference stays right across the wrap.
+        return Math.Max(0, unchecked(room.ServerTimestamp - start));
     }
 
     /// <summary>
@@ -125,6 +166,13 @@ public sealed class TurnManager : Component, IRoomCallbacks
 
     void IRoomCallbacks.OnRoomEntriesUpdate(IReadOnlyDictionary<string, object?> changed)
     {
+        foreach (var key in (ReadOnlySpan<string>)[TurnKey, TurnStartKey])
+        {
+            if (changed.TryGetValue(key, out var written) && written is not (null or int))
+            {
+                Host.Log.LogWarning("The room entry {Key} was written as {Type}, not a whole number; it is ignored", key, written.GetType().Name);
+            }
+        }
         if (changed.TryGetValue(TurnKey, out var value) && value is int turn)
         {
             TurnManagerListener?.OnTurnBegins(turn);
@@ -138,12 +186,12 @@ public sealed class TurnManager : Component, IRoomCallbacks
     protected override void OnUpdate()
     {
         var turn = Turn;
-        if (turn > 0 && ReadInt(TurnStartKey) is not null && RemainingSecondsInTurn is var left and > 0f)
+        if (turn > 0 && _stoppedAfterMs is null && ElapsedMs() is not null && RemainingSecondsInTurn is var left and > 0f)
         {
-            // The clock is shown in whole seconds: the next frame it needs is when it ticks (or runs out).
+            // The running clock is shown in whole seconds: the next frame it needs is when it ticks (or runs out).
             Host.Frames.Request(left - MathF.Floor(left));
         }
-        if (turn > 0 && turn != _timeOutReportedTurn && ReadInt(TurnStartKey) is not null && RemainingSecondsInTurn <= 0f)
+        if (turn > 0 && turn != _timeOutReportedTurn && TimeIsUp)
         {
             _timeOutReportedTurn = turn;
             TurnManagerListener?.OnTurnTimeEnds(turn);
@@ -168,6 +216,7 @@ public sealed class TurnManager : Component, IRoomCallbacks
         // One finished move per player and turn; a repeat (a replayed cache, say) must not place a second chip.
         if (turn != Turn || !FinishedThisTurn.Add(senderActor))
         {
+            Host.Log.LogInformation("A finished move of actor {Actor} for turn {MoveTurn} is ignored in turn {Turn}", senderActor, turn, Turn);
             return;
         }
         TurnManagerListener?.OnPlayerFinished(player, turn, move);
@@ -177,8 +226,20 @@ public sealed class TurnManager : Component, IRoomCallbacks
         }
     }
 
-    private int? ReadInt(string key) =>
-        Room?.CurrentRoom is { } room && room.Entries.TryGetValue(key, out var value) && value is int number ? number : null;
+    private int? ReadInt(string key)
+    {
+        if (Room?.CurrentRoom is not { } room || !room.Entries.TryGetValue(key, out var value) || value is null)
+        {
+            _lastWhole.Remove(key);
+            return null;
+        }
+        if (value is int number)
+        {
+            _lastWhole[key] = number;
+            return number;
+        }
+        return _lastWhole.TryGetValue(key, out var last) ? last : null;
+    }
 
     private IRoomService RequireRoom() =>
         Room ?? throw new InvalidOperationException($"{nameof(TurnManager)}.{nameof(Room)} is not set.");

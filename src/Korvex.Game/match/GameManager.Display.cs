@@ -59,7 +59,7 @@ public sealed partial class GameManager
         var opponent = others.Count > 0 ? others[0] : null;
         if (opponent is not null)
         {
-            RemotePlayerText?.Value = opponent.NickName;
+            RemotePlayerText?.SetPlain(opponent.NickName);
             FramePhoto(RemotePlayerImage);
         }
         else if (gameMode == GameMode.MultiPlayer)
@@ -75,7 +75,7 @@ public sealed partial class GameManager
         {
             RemotePlayerText?.Value = gameMode == GameMode.Tutorial ? "Tutorial" : DeviceOpponentName;
         }
-        LocalPlayerText?.Value = RoomService.LocalPlayer.NickName;
+        LocalPlayerText?.SetPlain(RoomService.LocalPlayer.NickName);
         FramePhoto(LocalPlayerImage);
     }
 

@@ -1,5 +1,6 @@
 using Korvex.Engine.Routines;
 using Korvex.Hosted;
+using Korvex.Scenes;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Match;
@@ -7,8 +8,6 @@ namespace Korvex.Match;
 // Room events during the match, and the ways out of it.
 public sealed partial class GameManager
 {
-    public const string MenuScene = "MainMenuScene";
-
     public void OnJoinedRoom() => StartOnlineMatchWhenFull(joined: true);
 
     public void OnPlayerEnteredRoom(IRoomPlayer player) => StartOnlineMatchWhenFull(joined: false);
@@ -57,7 +56,7 @@ public sealed partial class GameManager
             DisconnectFromFreeLobby();
         }
         GameData.GetInstance()?.SavePoints();
-        Host.Scenes.Load(MenuScene);
+        Host.Scenes.Load(SceneNames.MainMenu);
     }
 
     /// <summary>Leaves the match: refunds an unsettled stake, tells the scene, and disconnects.</summary>

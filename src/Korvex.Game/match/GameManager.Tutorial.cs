@@ -23,6 +23,8 @@ public sealed partial class GameManager
         }
         SetTextFieldForTutorialPanel(message.Title, message.Content);
         PlayerController.StopPlayerInputs = true;
+        // Reading is not playing: the match clock waits while a message is open.
+        turnManager.StopTimer();
         TutorialPanel?.ShowPanel(true);
     }
 
@@ -77,6 +79,7 @@ public sealed partial class GameManager
 
     private void ClosePanel()
     {
+        turnManager.ResumeTimer();
         PlayerController.StopPlayerInputs = false;
         TutorialPanel?.ShowPanel(false);
     }

@@ -82,6 +82,9 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
     public bool chipPlaced;
     public Routine? DisconnectFromLobbyCoroutine;
 
+    // An opponent's win claim that the board does not bear out has been logged.
+    private bool _claimRefused;
+
     /// <summary>Raised by <see cref="DisconnectPlayer"/>; handlers are bound in the scene.</summary>
     public event Action? OnPlayerDisconnected;
 
@@ -202,9 +205,21 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
         {
             return;
         }
-        if (room.Entries.TryGetValue(RoomEntryKeys.Result, out var value) && value is string text && text == RoomEntryKeys.ResultLocalWin && !isGameOver)
+        if (!room.Entries.TryGetValue(RoomEntryKeys.Result, out var value) || value is not string text || text != RoomEntryKeys.ResultLocalWin || isGameOver)
+        {
+            _claimRefused = false;
+            return;
+        }
+        // The claim is believed only when the opponent's chips on this board hold the row; it is looked at
+        // again every frame, since the winning chip may still be on its way.
+        if (BoardManager.Instance?.HasRowOfFive(remoteChips) == true)
         {
             ShowResultAndGameOver(ResultType.LocalLoss);
+        }
+        else if (!_claimRefused)
+        {
+            _claimRefused = true;
+            Host.Log.LogWarning("The opponent claims a win without five in a row on this board; the claim is ignored");
         }
     }
 

@@ -35,6 +35,7 @@ internal static class GameBoardBuild
     {
         var root = host.CreateObject("Board");
         var board = root.AddComponent<BoardManager>();
+        board.Spacing = V.Spacing;
         for (var row = V.Rows - 1; row >= 0; row--)
         {
             for (var column = 0; column < V.Columns; column++)

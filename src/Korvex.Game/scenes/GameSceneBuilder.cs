@@ -1,5 +1,4 @@
 using Korvex.Board;
-using Korvex.Engine.Audio;
 using Korvex.Engine.Core;
 using Korvex.Engine.Pictures;
 using Korvex.Lobby;
@@ -16,7 +15,9 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
     private readonly Sprite? _unknownUser =
         new NamedPictures(log: context.Host.Log).FindSprite(NamedPictures.UnknownUser);
 
-    public string SceneName => V.SceneName;
+    private readonly Sprite _loadingArc = GamePictures.LoadingArc();
+
+    public string SceneName => SceneNames.Match;
 
     public void Build(EngineHost host)
     {
@@ -28,7 +29,7 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
         player.scanner = scanners.SceneObject;
         GameBoardBuild.BuildHint(host, player);
 
-        BuildSound(host);
+        SoundBuild.BuildSound(host);
 
         var turns = host.CreateObject("Turn Manager").AddComponent<TurnManager>();
         turns.Room = context.RoomService;
@@ -49,29 +50,12 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
         });
         GameScreenBuild.BuildTutorial(host, managerObject, game);
         SoundPanel? soundPanel = null;
-        game.UIManager = GameScreenBuild.BuildScreen(host, game, () => soundPanel?.Open());
+        game.UIManager = GameScreenBuild.BuildScreen(host, game, () => soundPanel?.Open(), _loadingArc);
         // Until players have photos of their own, both show the default avatar.
         game.LocalPlayerImage!.Sprite = game.UnknownUserSprite;
         game.RemotePlayerImage!.Sprite = game.UnknownUserSprite;
         // Last, so it is drawn over the match screen.
         soundPanel = SoundPanel.Create(host);
         soundPanel.ClosesOnEscape = true;
-    }
-
-    // The scene's own sound manager: effects on its object, the music on a child that starts with the scene.
-    private static void BuildSound(EngineHost host)
-    {
-        var obj = host.CreateObject("Sound Manager");
-        obj.AddComponent<AudioSource>();
-        var music = host.CreateObject("Music", obj).AddComponent<AudioSource>();
-        music.Clip = SoundSynth.BackgroundMelody();
-        music.PlayOnStart = true;
-        obj.AddComponent(new SoundManager
-        {
-            bgAudioSource = music,
-            ChipSFX = SoundSynth.ChipClick(),
-            WrongMoveSFX = SoundSynth.WrongMoveBuzz(),
-            ClickSFX = SoundSynth.ButtonClick(),
-        });
     }
 }

@@ -1,14 +1,13 @@
 using System.Numerics;
 using Korvex.Board;
 using Korvex.Engine.Mathematics;
+using Korvex.Engine.UI;
 
 namespace Korvex.Scenes;
 
 /// <summary>Every value the match scene is built with: board layout, durations, texts, colours and layout.</summary>
 public static class GameSceneValues
 {
-    public const string SceneName = "GameScene";
-
     // ---- board ----
 
     /// <summary>Top row first. Digits are numbered tiles, X is blocked, Y is wild (yellow).</summary>
@@ -67,10 +66,73 @@ public static class GameSceneValues
     public const float CameraSize = 5.2f;
     public static readonly Vector3 CameraPosition = new(-2.2f, 0, 0);
 
-    // ---- screen ----
+    // ---- screen texts ----
+
+    public const string TurnCaption = "Turn";
+    public const string TimeCaption = "Time";
+    public const string LeaveCaption = "Leave";
+    public const string SoundCaption = "Sound";
+    public const string WaitingCaption = "Waiting for Opponent";
+    public const string CancelCaption = "Cancel";
+    public const string TurnsCaption = "Turns";
+    public const string MenuCaption = "Main Menu";
+    public const string NextCaption = "Next";
+    public const string WinCaption = "You Win!";
+    public const string LoseCaption = "You Lose!";
+
+    // ---- screen layout (canvas units) ----
 
     /// <summary>Width of the side column on the canvas.</summary>
     public const float SideWidth = 450f;
+
+    public const float SideSpacing = 24f;
+    public static readonly Padding SidePadding = new(0, 38, 0, 45);
+    public const float PhotoFrameSize = 64f;
+    public const float PhotoSize = 56f;
+    public const float PlayerRowSpacing = 18f;
+    public static readonly Vector2 PlayerNameSize = new(300, 40);
+    public static readonly Vector2 PlayerRowSize = new(PhotoFrameSize + PlayerRowSpacing + PlayerNameSize.X, PhotoFrameSize);
+    public static readonly Vector2 ClockCaptionSize = new(160, 30);
+    public static readonly Vector2 ClockValueSize = new(160, 50);
+    public const float ClockSpacing = 40f;
+    public static readonly Vector2 ClockRowSize = new(2 * ClockCaptionSize.X + ClockSpacing, ClockCaptionSize.Y + ClockValueSize.Y);
+    public static readonly Vector2 TimerBarSize = new(380, 14);
+    public static readonly Vector2 TurnStatusSize = new(410, 40);
+    public static readonly Vector2 RoomLabelSize = new(120, 30);
+    public static readonly Vector2 RoomFieldSize = new(250, 34);
+    public const float RoomRowSpacing = 15f;
+    public static readonly Vector2 RoomRowSize = new(RoomLabelSize.X + RoomRowSpacing + RoomFieldSize.X, RoomFieldSize.Y);
+    public static readonly Vector2 SideButtonSize = new(170, 50);
+    public const float SideButtonSpacing = 30f;
+    public static readonly Vector2 SideButtonRowSize = new(2 * SideButtonSize.X + SideButtonSpacing, SideButtonSize.Y);
+
+    public static readonly Vector2 ConnectionCardSize = new(760, 260);
+    public static readonly Vector2 ConnectionCardOffset = new(0, -10);
+    public const float ConnectionCardSpacing = 8f;
+    public static readonly Vector2 WaitingTextSize = new(700, 100);
+    public static readonly Vector2 WaitTimerSize = new(200, 40);
+    public const float WaitCircleSize = 40f;
+    public const float WaitRowSpacing = 12f;
+    public static readonly Vector2 WaitRowSize = new(WaitTimerSize.X + 2 * (WaitCircleSize + WaitRowSpacing), WaitTimerSize.Y);
+    public static readonly Vector2 CancelSize = new(200, 54);
+
+    public static readonly Vector2 ResultSize = new(400, 80);
+    public static readonly Vector2 StatPanelSize = new(400, 320);
+    public static readonly Vector2 StatPanelOffset = new(0, -60);
+    public static readonly Padding StatPadding = new(0, 22, 0, 40);
+    public const float StatSpacing = 14f;
+    public static readonly Vector2 StatNameSize = new(200, 36);
+    public static readonly Vector2 StatValueSize = new(120, 36);
+    public const float StatColumnSpacing = 40f;
+    public static readonly Vector2 StatRowSize = new(StatNameSize.X + StatColumnSpacing + StatValueSize.X, StatNameSize.Y);
+    public static readonly Vector2 MenuButtonSize = new(220, 54);
+
+    public static readonly Vector2 TutorialPanelSize = new(600, 320);
+    public static readonly Padding TutorialPadding = new(0, 18, 0, 23);
+    public const float TutorialSpacing = 3f;
+    public static readonly Vector2 TutorialTitleSize = new(560, 44);
+    public static readonly Vector2 TutorialMessageSize = new(540, 150);
+    public static readonly Vector2 NextButtonSize = new(180, 54);
 
     // ---- colours ----
 

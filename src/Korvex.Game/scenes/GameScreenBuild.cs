@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvex.Engine.Core;
 using Korvex.Engine.Mathematics;
+using Korvex.Engine.Pictures;
 using Korvex.Engine.UI;
 using Korvex.Match;
 using Korvex.Ui;
@@ -13,41 +14,40 @@ namespace Korvex.Scenes;
 internal static class GameScreenBuild
 {
     /// <summary>The side column: names, turn, timer, status line and the controls; the UI manager on top.</summary>
-    public static UIManager BuildScreen(EngineHost host, GameManager game, Action openSound)
+    public static UIManager BuildScreen(EngineHost host, GameManager game, Action openSound, Sprite loadingArc)
     {
         var root = Fill(host, "Match UI", null);
         var ui = root.AddComponent<UIManager>();
         var side = SideColumn(host, "Side Panel", root);
         Panel(side, V.SideColor);
+        var rows = Column(host, "Side Rows", side, StackAlignment.Start, V.SideSpacing, V.SidePadding);
 
-        game.LocalPlayerImage = Photo(host, side, "Local", -70);
-        game.LocalPlayerText = Label(host, "Local Name", side, TopCentre, new Vector2(50, -70), new Vector2(300, 40), "", 26, TextAlignment.Left);
-        game.LocalPlayerText.Color = V.LocalChipColor;
-        game.RemotePlayerImage = Photo(host, side, "Remote", -150);
-        game.RemotePlayerText = Label(host, "Remote Name", side, TopCentre, new Vector2(50, -150), new Vector2(300, 40), "", 26, TextAlignment.Left);
-        game.RemotePlayerText.Color = V.RemoteChipColor;
+        (game.LocalPlayerImage, game.LocalPlayerText) = PlayerRow(host, rows, "Local", V.LocalChipColor);
+        (game.RemotePlayerImage, game.RemotePlayerText) = PlayerRow(host, rows, "Remote", V.RemoteChipColor);
 
-        Label(host, "Turn Label", side, TopCentre, new Vector2(-100, -230), new Vector2(160, 30), "Turn", 20);
-        game.TurnText = Label(host, "Turn Number", side, TopCentre, new Vector2(-100, -270), new Vector2(160, 50), "0", 40);
-        Label(host, "Time Label", side, TopCentre, new Vector2(100, -230), new Vector2(160, 30), "Time", 20);
-        game.TimeText = Label(host, "Time Left", side, TopCentre, new Vector2(100, -270), new Vector2(160, 50), "", 40);
-        var timerBack = Place(host, "Timer Back", side, TopCentre, new Vector2(0, -320), new Vector2(380, 14));
+        var clock = Row(host, "Clock Row", rows, V.ClockRowSize, V.ClockSpacing);
+        game.TurnText = ClockColumn(host, clock, "Turn Column", "Turn Label", V.TurnCaption, "Turn Number", "0");
+        game.TimeText = ClockColumn(host, clock, "Time Column", "Time Label", V.TimeCaption, "Time Left", "");
+        var timerBack = Item(host, "Timer Back", rows, V.TimerBarSize);
         Panel(timerBack, V.TimerBackColor);
         game.TimerFillImage = Fill(host, "Timer Fill", timerBack).AddComponent<Image>();
         game.TimerFillImage.Color = V.TimerFillColor;
         game.TimerFillImage.FillAmount = 0;
-        ui.TurnStatusText = Label(host, "Turn Status", side, TopCentre, new Vector2(0, -380), new Vector2(410, 40), "", 26);
+        ui.TurnStatusText = Label(host, "Turn Status", rows, V.TurnStatusSize, "", 26);
 
-        game.currentRoomText = Label(host, "Room Label", side, TopCentre, new Vector2(-140, -450), new Vector2(120, 30), "", 18, TextAlignment.Left);
-        var roomField = Place(host, "Room Name", side, TopCentre, new Vector2(60, -450), new Vector2(250, 34)).AddComponent<InputField>();
+        var room = Row(host, "Room Row", rows, V.RoomRowSize, V.RoomRowSpacing);
+        game.currentRoomText = Label(host, "Room Label", room, V.RoomLabelSize, "", 18, TextAlignment.Left);
+        var roomField = Item(host, "Room Name", room, V.RoomFieldSize).AddComponent<InputField>();
         roomField.Interactable = false;
         roomField.FontSize = 18;
         game.CurrentRoomInput = roomField;
 
-        CaptionedButton(host, "Leave Button", side, TopCentre, new Vector2(-100, -650), new Vector2(170, 50), "Leave", V.LeaveColor, game.DisconnectPlayer);
-        CaptionedButton(host, "Sound Button", side, TopCentre, new Vector2(100, -650), new Vector2(170, 50), "Sound", V.ButtonColor, openSound);
+        var foot = Column(host, "Side Foot", side, StackAlignment.End, V.SideSpacing, V.SidePadding);
+        var buttons = Row(host, "Side Buttons", foot, V.SideButtonRowSize, V.SideButtonSpacing);
+        CaptionedButton(host, "Leave Button", buttons, V.SideButtonSize, V.LeaveCaption, V.LeaveColor, game.DisconnectPlayer);
+        CaptionedButton(host, "Sound Button", buttons, V.SideButtonSize, V.SoundCaption, V.ButtonColor, openSound);
 
-        BuildConnectionPanel(host, root, ui);
+        BuildConnectionPanel(host, root, ui, loadingArc);
         BuildGameOver(host, root, ui, game);
         return ui;
     }
@@ -64,10 +64,10 @@ internal static class GameScreenBuild
     }
 
     // A button with its caption across it, bold and white.
-    private static Button CaptionedButton(EngineHost host, string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size,
-        string caption, Color color, Action onClick)
+    private static Button CaptionedButton(EngineHost host, string name, SceneObject parent, Vector2 size, string caption, Color color,
+        Action onClick)
     {
-        var button = Button(host, name, parent, anchor, offset, size, color, onClick);
+        var button = Button(host, name, parent, size, color, onClick);
         var label = Fill(host, name + " Label", button.SceneObject).AddComponent<Text>();
         label.Value = caption;
         label.FontSize = 24;
@@ -77,25 +77,45 @@ internal static class GameScreenBuild
         return button;
     }
 
-    // A photo inside a frame; the match controller colours the frame.
-    private static Image Photo(EngineHost host, SceneObject side, string who, float y)
+    // A player's photo inside a frame (the match controller colours the frame), and the name beside it.
+    private static (Image Photo, Text Name) PlayerRow(EngineHost host, SceneObject rows, string who, Color nameColor)
     {
-        var frame = Place(host, who + " Frame", side, TopCentre, new Vector2(-150, y), new Vector2(64, 64)).AddComponent<Image>();
+        var row = Row(host, who + " Row", rows, V.PlayerRowSize, V.PlayerRowSpacing);
+        var frame = Item(host, who + " Frame", row, new Vector2(V.PhotoFrameSize)).AddComponent<Image>();
         frame.Color = V.FrameColor;
-        return Place(host, who + " Photo", frame.SceneObject, Centre, Vector2.Zero, new Vector2(56, 56)).AddComponent<Image>();
+        var photo = Item(host, who + " Photo", frame.SceneObject, new Vector2(V.PhotoSize)).AddComponent<Image>();
+        var name = Label(host, who + " Name", row, V.PlayerNameSize, "", 26, TextAlignment.Left);
+        name.Color = nameColor;
+        return (photo, name);
     }
 
-    private static void BuildConnectionPanel(EngineHost host, SceneObject root, UIManager ui)
+    // A caption over a large value, one of the clock row's two columns; returns the value.
+    private static Text ClockColumn(EngineHost host, SceneObject clock, string name, string captionName, string caption, string valueName,
+        string value)
+    {
+        var column = Item(host, name, clock, V.ClockCaptionSize with { Y = V.ClockRowSize.Y });
+        column.AddComponent<VerticalStack>();
+        Label(host, captionName, column, V.ClockCaptionSize, caption, 20);
+        return Label(host, valueName, column, V.ClockValueSize, value, 40);
+    }
+
+    private static void BuildConnectionPanel(EngineHost host, SceneObject root, UIManager ui, Sprite loadingArc)
     {
         var panel = Fill(host, "Connection Panel", root);
         ui.ConnectionPanelUI = panel;
         ui.ConnectionPanelBackground = panel.AddComponent<Image>();
         ui.ConnectionPanelBackground.Color = V.OverlayColor;
-        var card = Place(host, "Connection Card", panel, Centre, new Vector2(0, -10), new Vector2(760, 260));
+        var card = Place(host, "Connection Card", panel, Centre, V.ConnectionCardOffset, V.ConnectionCardSize);
         Panel(card, V.StatColor);
-        ui.FeedbackText = Label(host, "Feedback", card, Centre, new Vector2(0, 50), new Vector2(700, 100), "Waiting for Opponent", 32);
-        ui.WaitTimerText = Label(host, "Wait Timer", card, Centre, new Vector2(0, -10), new Vector2(200, 40), "", 28);
-        ui.CancelButton = CaptionedButton(host, "Cancel Button", card, Centre, new Vector2(0, -80), new Vector2(200, 54), "Cancel", V.LeaveColor, ui.OnCancelButtonClicked);
+        card.AddComponent(new VerticalStack { Alignment = StackAlignment.Center, Spacing = V.ConnectionCardSpacing });
+        ui.FeedbackText = Label(host, "Feedback", card, V.WaitingTextSize, V.WaitingCaption, 32);
+        // The circle turns left of the countdown, which stays centred under the text.
+        var wait = Row(host, "Wait Row", card, V.WaitRowSize, V.WaitRowSpacing);
+        var circle = Item(host, "Waiting Circle", wait, new Vector2(V.WaitCircleSize));
+        circle.AddComponent(new Image { Sprite = loadingArc, Color = V.TimerFillColor });
+        circle.AddComponent<LoadingCircle>();
+        ui.WaitTimerText = Label(host, "Wait Timer", wait, V.WaitTimerSize, "", 28);
+        ui.CancelButton = CaptionedButton(host, "Cancel Button", card, V.CancelSize, V.CancelCaption, V.LeaveColor, ui.OnCancelButtonClicked);
     }
 
     private static void BuildGameOver(EngineHost host, SceneObject root, UIManager ui, GameManager game)
@@ -105,25 +125,35 @@ internal static class GameScreenBuild
         ui.GameOverPanel = panel;
         ui.Background = Fill(host, "Game Over Background", panel).AddComponent<Image>();
         ui.Background.Color = V.GameOverBackground;
-        ui.ResultText = Label(host, "Result", panel, Centre, Vector2.Zero, new Vector2(400, 80), "", 56);
+        // Not in a stack: the caption springs up to its place above the statistics.
+        ui.ResultText = Label(host, "Result", panel, V.ResultSize, "", 56);
         ui.ResultText.Bold = true;
         ui.ResultText.Transform.LocalScale = Vector3.Zero;
         ui.WinColor = V.WinColor;
         ui.LoseColor = V.LoseColor;
+        ui.WinText = V.WinCaption;
+        ui.LoseText = V.LoseCaption;
 
-        var stats = Place(host, "Stat Panel", panel, Centre, new Vector2(0, -60), new Vector2(400, 320));
+        var stats = Place(host, "Stat Panel", panel, Centre, V.StatPanelOffset, V.StatPanelSize);
         Panel(stats, V.StatColor);
         var statPanel = stats.AddComponent<StatPanel>();
-        Label(host, "Turns Label", stats, TopCentre, new Vector2(-80, -40), new Vector2(200, 36), "Turns", 24, TextAlignment.Left);
-        statPanel.TurnCountText = Label(host, "Turn Count", stats, TopCentre, new Vector2(120, -40), new Vector2(120, 36), "", 24, TextAlignment.Right);
-        statPanel.LocalNameText = Label(host, "Local Stat Name", stats, TopCentre, new Vector2(-80, -100), new Vector2(200, 36), "", 24, TextAlignment.Left);
-        statPanel.LocalMovesText = Label(host, "Local Moves", stats, TopCentre, new Vector2(120, -100), new Vector2(120, 36), "", 24, TextAlignment.Right);
-        statPanel.RemoteNameText = Label(host, "Remote Stat Name", stats, TopCentre, new Vector2(-80, -150), new Vector2(200, 36), "", 24, TextAlignment.Left);
-        statPanel.RemoteMovesText = Label(host, "Remote Moves", stats, TopCentre, new Vector2(120, -150), new Vector2(120, 36), "", 24, TextAlignment.Right);
-        CaptionedButton(host, "Menu Button", stats, TopCentre, new Vector2(0, -250), new Vector2(220, 54), "Main Menu", V.ButtonColor, game.DisconnectPlayer);
+        var rows = Column(host, "Stat Rows", stats, StackAlignment.Start, V.StatSpacing, V.StatPadding);
+        statPanel.TurnCountText = StatRow(host, rows, "Turns Label", V.TurnsCaption, "Turn Count").Value;
+        (statPanel.LocalNameText, statPanel.LocalMovesText) = StatRow(host, rows, "Local Stat Name", "", "Local Moves");
+        (statPanel.RemoteNameText, statPanel.RemoteMovesText) = StatRow(host, rows, "Remote Stat Name", "", "Remote Moves");
+        var foot = Column(host, "Stat Foot", stats, StackAlignment.End, V.StatSpacing, V.StatPadding);
+        CaptionedButton(host, "Menu Button", foot, V.MenuButtonSize, V.MenuCaption, V.ButtonColor, game.DisconnectPlayer);
         stats.SetActive(false);
         ui.StatPanel = stats;
         panel.SetActive(false);
+    }
+
+    // A statistic's name on the left and its value on the right.
+    private static (Text Name, Text Value) StatRow(EngineHost host, SceneObject rows, string nameObject, string name, string valueObject)
+    {
+        var row = Row(host, nameObject + " Row", rows, V.StatRowSize, V.StatColumnSpacing);
+        return (Label(host, nameObject, row, V.StatNameSize, name, 24, TextAlignment.Left),
+            Label(host, valueObject, row, V.StatValueSize, "", 24, TextAlignment.Right));
     }
 
     /// <summary>The tutorial's block panel and message panel with its next button.</summary>
@@ -134,13 +164,16 @@ internal static class GameScreenBuild
         var block = Fill(host, "Block Panel", overlay);
         Panel(block, V.OverlayColor);
         block.SetActive(false);
-        var panel = Place(host, "Tutorial Panel", overlay, Centre, new Vector2(V.SideWidth / 2, 0), new Vector2(600, 320));
+        // Centred over the board, which is the canvas right of the side column.
+        var panel = Place(host, "Tutorial Panel", overlay, Centre, new Vector2(V.SideWidth / 2, 0), V.TutorialPanelSize);
         Panel(panel, V.TutorialPanelColor).OutlineThickness = 2;
         panel.GetComponent<Panel>()!.OutlineColor = V.WildColor;
-        game.TutorialTitle = Label(host, "Tutorial Title", panel, TopCentre, new Vector2(0, -40), new Vector2(560, 44), "", 32);
+        var rows = Column(host, "Tutorial Rows", panel, StackAlignment.Start, V.TutorialSpacing, V.TutorialPadding);
+        game.TutorialTitle = Label(host, "Tutorial Title", rows, V.TutorialTitleSize, "", 32);
         game.TutorialTitle.Bold = true;
-        game.TutorialMessage = Label(host, "Tutorial Message", panel, TopCentre, new Vector2(0, -140), new Vector2(540, 150), "", 24, TextAlignment.Top);
-        CaptionedButton(host, "Next Button", panel, TopCentre, new Vector2(0, -270), new Vector2(180, 54), "Next", V.ButtonColor, game.TutorialModalNextButtonClick);
+        game.TutorialMessage = Label(host, "Tutorial Message", rows, V.TutorialMessageSize, "", 24, TextAlignment.Top);
+        var foot = Column(host, "Tutorial Foot", panel, StackAlignment.End, V.TutorialSpacing, V.TutorialPadding);
+        CaptionedButton(host, "Next Button", foot, V.NextButtonSize, V.NextCaption, V.ButtonColor, game.TutorialModalNextButtonClick);
         panel.Transform.LocalScale = Vector3.Zero;
         panel.SetActive(false);
         tutorial.TutorialPanel = panel;

@@ -1,10 +1,13 @@
+using System.Globalization;
 using System.Numerics;
 using Korvex.Accounts;
 using Korvex.Economy;
-using Korvex.Engine.Audio;
 using Korvex.Engine.Core;
+using Korvex.Engine.Pictures;
+using Korvex.Engine.Rendering;
 using Korvex.Engine.UI;
 using Korvex.Lobby;
+using Korvex.Match;
 using Korvex.Ui;
 using static Korvex.Scenes.MainMenuSceneLayout;
 using V = Korvex.Scenes.MenuSceneValues;
@@ -17,60 +20,96 @@ namespace Korvex.Scenes;
 /// </summary>
 public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
 {
-    public string SceneName => V.SceneName;
+    // Made once per run, like every picture the scenes share.
+    private readonly Sprite _loadingArc = GamePictures.LoadingArc();
+    private readonly Sprite _backdrop = GamePictures.MenuBackdrop();
+
+    public string SceneName => SceneNames.MainMenu;
 
     public void Build(EngineHost host)
     {
         var returning = host.FindFirst<GameData>() is { playsWithoutAccount: true };
 
+        BuildBackdrop(host);
         var main = WidgetFactory.Fill(host, "MainPanel", null);
-        main.AddComponent(new Panel { Color = V.Background });
-        Label(host, "Title", main, V.Title, 56, new Vector2(0, 300), new Vector2(600, 70));
+        var header = Column(host, "Header", main, StackAlignment.Start, V.MenuTitlePadding);
+        Label(host, "Title", header, V.Title, 56, V.MenuTitleSize);
         var panels = WidgetFactory.Fill(host, "Panels", main);
+        var status = Column(host, "Status", main, StackAlignment.End, V.StatusPadding, spacing: 0);
 
         var menuObject = host.CreateObject("MenuController");
         var menu = menuObject.AddComponent(new UILoginController { m_mainPanel = main, BackTargets = V.BackTargets });
-        var connection = new ConnectionManager { RoomService = context.RoomService, controlPanel = panels };
+        var connection = new ConnectionManager
+        {
+            RoomService = context.RoomService,
+            controlPanel = panels,
+            matchStartSeconds = V.MatchStartSeconds,
+            matchNotStartedText = V.MatchNotStarted,
+        };
         var data = BuildWallet(host);
         var nameInput = host.CreateObject("PlayerName").AddComponent(new PlayerNameInputField { RoomService = context.RoomService });
 
-        menu.singupForm = BuildAccountForm(host, panels, menu, V.SignUpForm, "Create an account", "Sign up", shown: !returning,
-            switchLabel: "I have an account", switchTo: V.LoginForm);
-        menu.loginForm = BuildAccountForm(host, panels, menu, V.LoginForm, "Log in", "Log in", shown: false,
-            switchLabel: "Create an account", switchTo: V.SignUpForm);
+        menu.singupForm = BuildAccountForm(host, panels, menu, MenuPanels.SignUpForm, V.SignUpTitle, V.SignUp, shown: !returning,
+            switchLabel: V.HaveAccount, switchTo: MenuPanels.LoginForm);
+        menu.loginForm = BuildAccountForm(host, panels, menu, MenuPanels.LoginForm, V.LoginTitle, V.Login, shown: false,
+            switchLabel: V.CreateAccount, switchTo: MenuPanels.SignUpForm);
 
-        var namePanel = Card(host, V.PlayerNamePanel, panels, "Your player name", shown: false);
-        nameInput.nameField = Field(host, "PlayerNameField", namePanel, 0, "Player name");
-        Button(host, "NameContinue", namePanel, 2, "Continue", () => ChoosePlayerName(menu, nameInput));
-        Button(host, "PlayerNameBack", namePanel, 4, "Back", menu.GoBack, secondary: true);
-        menu.playerNamePanel = namePanel;
+        var namePanel = Card(host, MenuPanels.PlayerName, panels, V.PlayerNameTitle, shown: false);
+        nameInput.nameField = Field(host, "PlayerNameField", namePanel.Rows, V.PlayerNamePlaceholder);
+        Button(host, "NameContinue", namePanel.Rows, V.Continue, () => ChoosePlayerName(menu, nameInput));
+        BackButton(host, "PlayerNameBack", namePanel, menu.GoBack);
+        menu.playerNamePanel = namePanel.Panel;
 
-        var user = Card(host, V.UserPanel, panels, "Welcome", shown: returning);
-        data.pointsText = Label(host, "PointsText", user, "", 28, new Vector2(0, 150));
-        Button(host, "PlayButton", user, 1, "Play", () => menu.ChangeActivePanel(V.StartPanel));
-        Button(host, "SoundButton", user, 2, "Sound", menu.ShowSoundPanel, secondary: true);
-        Button(host, "QuitButton", user, 3, "Quit", host.Quit, secondary: true);
-        Button(host, "UserBack", user, 5, "Back", menu.GoBack, secondary: true);
-        menu.userPanel = user;
+        var user = Card(host, MenuPanels.User, panels, V.UserTitle, shown: returning);
+        data.pointsText = Label(host, "PointsText", user.Rows, "", 28);
+        Button(host, "PlayButton", user.Rows, V.Play, () => menu.ChangeActivePanel(MenuPanels.Start));
+        Button(host, "SoundButton", user.Rows, V.Sound, menu.ShowSoundPanel, secondary: true);
+        Button(host, "QuitButton", user.Rows, V.Quit, host.Quit, secondary: true);
+        BackButton(host, "UserBack", user, menu.GoBack);
+        menu.userPanel = user.Panel;
 
-        var start = Card(host, V.StartPanel, panels, "Play", shown: false);
-        Button(host, "TutorialButton", start, 0, "Tutorial", () => StartOffline(connection, 0));
-        Button(host, "DeviceMatchButton", start, 1, "Match against the device", () => StartOffline(connection, 1));
-        Button(host, "OnlineButton", start, 2, "Play online", () => menu.ChangeActivePanel(V.StartGamePanel), secondary: true);
-        Button(host, "StartBack", start, 5, "Back", menu.GoBack, secondary: true);
-        menu.startPanel = start;
+        var start = Card(host, MenuPanels.Start, panels, V.StartTitle, shown: false);
+        Button(host, "TutorialButton", start.Rows, V.Tutorial, () => StartOffline(connection, GameMode.Tutorial));
+        Button(host, "DeviceMatchButton", start.Rows, V.DeviceMatch, () => StartOffline(connection, GameMode.SinglePlayer));
+        Button(host, "OnlineButton", start.Rows, V.PlayOnline, () => menu.ChangeActivePanel(MenuPanels.StartGame), secondary: true);
+        BackButton(host, "StartBack", start, menu.GoBack);
+        menu.startPanel = start.Panel;
 
         menu.startGamePanel = BuildOnlinePanel(host, panels, menu, connection);
-        menu.m_activePanel = returning ? user : menu.singupForm;
+        menu.m_activePanel = returning ? menu.userPanel : menu.singupForm;
 
-        connection.feedbackText = Label(host, "FeedbackText", main, "", 20, new Vector2(0, -300), new Vector2(900, 80));
-        connection.loaderAnime = Label(host, "Loader", main, V.LoaderText, 22, new Vector2(0, -250)).SceneObject;
+        connection.loaderAnime = BuildLoader(host, status, connection);
         connection.loaderAnime.SetActive(false);
+        connection.feedbackText = Label(host, "FeedbackText", status, "", 20, V.FeedbackSize);
         menuObject.AddComponent(connection);
 
-        BuildAds(host, main);
-        BuildSound(host, menu);
+        BuildAds(host, status);
+        SoundBuild.BuildSound(host);
+        menu.soundPanel = SoundPanel.Create(host);
+        menu.soundPanel.Closed += menu.GoBack;
         BuildHelpers(host, main, menu);
+    }
+
+    // The world behind the panels: a camera and the backdrop, scaled to its view when the scene starts.
+    private void BuildBackdrop(EngineHost host)
+    {
+        host.CreateObject("Menu Camera").AddComponent(new Camera { BackgroundColor = V.Background });
+        var backdrop = host.CreateObject("Backdrop");
+        backdrop.AddComponent(new SpriteRenderer { Sprite = _backdrop });
+        backdrop.AddComponent<SpriteScaler>();
+    }
+
+    // Shown while connecting: the spinning circle, what is going on, and the way out.
+    private SceneObject BuildLoader(EngineHost host, SceneObject status, ConnectionManager connection)
+    {
+        var row = WidgetFactory.Row(host, "Loader", status, V.LoaderSize, V.RowSpacing, StackAlignment.Center);
+        var circle = WidgetFactory.Item(host, "LoadingCircle", row, new Vector2(V.LoaderSize.Y));
+        circle.AddComponent(new Image { Sprite = _loadingArc, Color = V.ButtonColor });
+        circle.AddComponent<LoadingCircle>();
+        Label(host, "LoaderText", row, V.LoaderText, 22, V.LoaderTextSize).Alignment = TextAlignment.Left;
+        var cancel = WidgetFactory.Button(host, "ConnectCancel", row, V.LoaderCancelSize, V.SecondaryButtonColor, connection.CancelConnecting);
+        Label(host, "ConnectCancelLabel", cancel.SceneObject, V.Cancel, 20, V.LoaderCancelSize).Color = V.ButtonTextColor;
+        return row;
     }
 
     private static GameData BuildWallet(EngineHost host)
@@ -84,34 +123,35 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         string submit, bool shown, string switchLabel, string switchTo)
     {
         var form = Card(host, name, panels, title, shown);
-        Field(host, name + "Email", form, 0, "Email");
-        Field(host, name + "Password", form, 1, "Password", password: true);
-        Button(host, name + "Submit", form, 2, submit, () =>
+        Field(host, name + "Email", form.Rows, V.Email);
+        Field(host, name + "Password", form.Rows, V.Password, password: true);
+        Button(host, name + "Submit", form.Rows, submit, () =>
         {
             menu.warningMsg = V.AccountsUnavailable;
             menu.ShowWarningPanel(true);
         });
-        Button(host, name + "Switch", form, 3, switchLabel, () => menu.ChangeActivePanel(switchTo), secondary: true);
-        Button(host, name + "NoAccount", form, 4, V.PlayWithoutAccount, () => menu.ChangeActivePanel(V.PlayerNamePanel));
+        Button(host, name + "Switch", form.Rows, switchLabel, () => menu.ChangeActivePanel(switchTo), secondary: true);
+        Button(host, name + "NoAccount", form.Rows, V.PlayWithoutAccount, () => menu.ChangeActivePanel(MenuPanels.PlayerName));
         if (V.BackTargets.ContainsKey(name))
         {
-            Button(host, name + "Back", form, 5, "Back", menu.GoBack, secondary: true);
+            BackButton(host, name + "Back", form, menu.GoBack);
         }
-        return form;
+        return form.Panel;
     }
 
     private SceneObject BuildOnlinePanel(EngineHost host, SceneObject panels, UILoginController menu, ConnectionManager connection)
     {
-        var online = Card(host, V.StartGamePanel, panels, "Play online", shown: false);
-        connection.RequestedNameRoom = Field(host, "RoomNameField", online, 0, "Room name (optional, 10 to 32 letters or digits)");
-        Button(host, "FreeMatchButton", online, 1, "Free match", () => StartOnline(connection, free: true));
-        Button(host, "RankedMatchButton", online, 2, "Ranked match (stake " + V.Stake + ")", () => StartOnline(connection, free: false));
-        Toggle(host, "PrivateRoomToggle", online, 3, V.PrivateRoom, on => connection.IsPrivateRoom = on);
-        Button(host, "StartGameBack", online, 5, "Back", menu.GoBack, secondary: true);
-        return online;
+        var online = Card(host, MenuPanels.StartGame, panels, V.OnlineTitle, shown: false);
+        connection.RequestedNameRoom = Field(host, "RoomNameField", online.Rows, V.RoomNamePlaceholder);
+        Button(host, "FreeMatchButton", online.Rows, V.FreeMatch, () => StartOnline(connection, free: true));
+        Button(host, "RankedMatchButton", online.Rows, string.Format(CultureInfo.InvariantCulture, V.RankedMatch, V.Stake),
+            () => StartOnline(connection, free: false));
+        Toggle(host, "PrivateRoomToggle", online.Rows, V.PrivateRoom, on => connection.IsPrivateRoom = on);
+        BackButton(host, "StartGameBack", online, menu.GoBack);
+        return online.Panel;
     }
 
-    private void BuildAds(EngineHost host, SceneObject main)
+    private void BuildAds(EngineHost host, SceneObject status)
     {
         var units = context.AdUnits;
         host.CreateObject("AdMobManager").AddComponent(new AdMobManager
@@ -121,40 +161,23 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
             Interstitial_AD_ID = units.Interstitial,
             Video_AD_ID = units.Video,
             Rewarded_AD_ID = units.Rewarded,
-            DebugText = Label(host, "AdStatus", main, "", 16, new Vector2(0, -340), new Vector2(1200, 30)),
+            DebugText = Label(host, "AdStatus", status, "", 16, V.AdStatusSize),
         });
-    }
-
-    private static void BuildSound(EngineHost host, UILoginController menu)
-    {
-        var music = host.CreateObject("Music").AddComponent(new AudioSource { Clip = SoundSynth.BackgroundMelody(), PlayOnStart = true });
-        var obj = host.CreateObject("SoundManager");
-        obj.AddComponent<AudioSource>();
-        obj.AddComponent(new SoundManager
-        {
-            bgAudioSource = music,
-            ChipSFX = SoundSynth.ChipClick(),
-            WrongMoveSFX = SoundSynth.WrongMoveBuzz(),
-            ClickSFX = SoundSynth.ButtonClick(),
-        });
-        menu.soundPanel = SoundPanel.Create(host);
-        menu.soundPanel.Closed += menu.GoBack;
     }
 
     private static void BuildHelpers(EngineHost host, SceneObject main, UILoginController menu)
     {
-        var warning = Card(host, "warningPanel", main, "Note", shown: false, new Vector2(620, 260));
-        menu.warningPanelText = Label(host, "WarningText", warning, "", 22, new Vector2(0, 20), new Vector2(560, 100));
-        Button(host, "WarningOk", warning, 3, "OK", menu.GoBack);
-        menu.warningPanel = warning;
+        var warning = Card(host, MenuPanels.Warning, main, V.WarningTitle, shown: false, V.WarningSize);
+        menu.warningPanelText = Label(host, "WarningText", warning.Rows, "", 22, V.WarningTextSize);
+        Button(host, "WarningOk", warning.Foot, V.Ok, menu.GoBack);
+        menu.warningPanel = warning.Panel;
 
-        var tooltip = Card(host, "RoomNameToolTip", main, V.RoomNameHint, shown: false, new Vector2(620, 90));
-        menu.RoomNameToolTip = tooltip;
+        menu.RoomNameToolTip = Card(host, MenuPanels.RoomNameToolTip, main, V.RoomNameHint, shown: false, V.ToolTipSize).Panel;
 
-        var points = Card(host, "pointsPanel", main, V.PointsShort, shown: true, new Vector2(620, 160));
-        points.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -900);
-        Button(host, "PointsOk", points, 2, "OK", menu.GoBack);
-        menu.pointsPanel = points;
+        var points = Card(host, MenuPanels.Points, main, V.PointsShort, shown: true, V.PointsSize);
+        points.Panel.GetComponent<RectTransform>()!.AnchoredPosition = V.PointsPanelAway;
+        Button(host, "PointsOk", points.Foot, V.Ok, menu.GoBack);
+        menu.pointsPanel = points.Panel;
     }
 
     private static void ChoosePlayerName(UILoginController menu, PlayerNameInputField nameInput)
@@ -169,10 +192,10 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         {
             data.playsWithoutAccount = true;
         }
-        menu.ChangeActivePanel(V.UserPanel);
+        menu.ChangeActivePanel(MenuPanels.User);
     }
 
-    private static void StartOffline(ConnectionManager connection, int gameMode)
+    private static void StartOffline(ConnectionManager connection, GameMode gameMode)
     {
         connection.SetGameMode(gameMode);
         connection.TryJoinOrCreateRoom(random: true);
@@ -185,7 +208,7 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
             connection.LogFeedback(V.OnlineUnavailable);
             return;
         }
-        connection.SetGameMode(2);
+        connection.SetGameMode(GameMode.MultiPlayer);
         connection.IsFreeGame = free;
         connection.TryJoinOrCreateRoom(random: true);
     }

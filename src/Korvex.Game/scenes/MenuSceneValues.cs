@@ -1,37 +1,55 @@
 using System.Numerics;
 using Korvex.Engine.Mathematics;
+using Korvex.Engine.UI;
 
 namespace Korvex.Scenes;
 
 /// <summary>Every value the menu scene is built with: texts, prices, panel routes, colours and layout.</summary>
 public static class MenuSceneValues
 {
-    public const string SceneName = "MainMenuScene";
-
     // ---- wallet and free games ----
     public const double StartPoints = 150;
     public const double Stake = 50;
     public const int FreeGames = 10;
 
-    // ---- panel names and the way back from each ----
-    public const string SignUpForm = "singupForm";
-    public const string LoginForm = "loginForm";
-    public const string PlayerNamePanel = "playerNamePanel";
-    public const string UserPanel = "userPanel";
-    public const string StartPanel = "startPanel";
-    public const string StartGamePanel = "startGamePanel";
-
+    // ---- the way back from each panel ----
     public static readonly IReadOnlyDictionary<string, string> BackTargets = new Dictionary<string, string>
     {
-        [LoginForm] = SignUpForm,
-        [PlayerNamePanel] = SignUpForm,
-        [UserPanel] = SignUpForm,
-        [StartPanel] = UserPanel,
-        [StartGamePanel] = StartPanel,
+        [MenuPanels.LoginForm] = MenuPanels.SignUpForm,
+        [MenuPanels.PlayerName] = MenuPanels.SignUpForm,
+        [MenuPanels.User] = MenuPanels.SignUpForm,
+        [MenuPanels.Start] = MenuPanels.User,
+        [MenuPanels.StartGame] = MenuPanels.Start,
     };
 
     // ---- texts ----
     public const string Title = "Korvex";
+    public const string Back = "Back";
+    public const string Ok = "OK";
+    public const string Email = "Email";
+    public const string Password = "Password";
+    public const string SignUpTitle = "Create an account";
+    public const string SignUp = "Sign up";
+    public const string HaveAccount = "I have an account";
+    public const string LoginTitle = "Log in";
+    public const string Login = "Log in";
+    public const string CreateAccount = "Create an account";
+    public const string PlayerNameTitle = "Your player name";
+    public const string PlayerNamePlaceholder = "Player name";
+    public const string Continue = "Continue";
+    public const string UserTitle = "Welcome";
+    public const string Play = "Play";
+    public const string Sound = "Sound";
+    public const string Quit = "Quit";
+    public const string StartTitle = "Play";
+    public const string Tutorial = "Tutorial";
+    public const string DeviceMatch = "Match against the device";
+    public const string PlayOnline = "Play online";
+    public const string OnlineTitle = "Play online";
+    public const string RoomNamePlaceholder = "Room name (optional, 10 to 32 letters or digits)";
+    public const string FreeMatch = "Free match";
+    public const string RankedMatch = "Ranked match (stake {0})";
+    public const string WarningTitle = "Note";
     public const string PlayWithoutAccount = "Play without an account";
     public const string AccountsUnavailable = "Accounts are not available yet. Choose \"Play without an account\" to play offline.";
     public const string OnlineUnavailable = "Online play is not available yet.";
@@ -40,14 +58,38 @@ public static class MenuSceneValues
     public const string RoomNameHint = "A room name has at least 10 characters.";
     public const string PointsShort = "Not enough points for a ranked match.";
     public const string LoaderText = "Connecting...";
+    public const string Cancel = "Cancel";
+    public const string MatchNotStarted = "The match did not start. Please try again.";
 
-    // ---- layout (canvas units, y up from the anchor) ----
+    /// <summary>Seconds a player who joined a room waits for its match to start.</summary>
+    public const float MatchStartSeconds = 20f;
+
+    // ---- layout (canvas units) ----
     public static readonly Vector2 CardSize = new(560, 470);
+    public static readonly Vector2 WarningSize = new(620, 260);
+    public static readonly Vector2 ToolTipSize = new(620, 90);
+    public static readonly Vector2 PointsSize = new(620, 160);
     public static readonly Vector2 ButtonSize = new(380, 50);
     public static readonly Vector2 FieldSize = new(380, 44);
+    public static readonly Vector2 LabelSize = new(500, 44);
+    public static readonly Vector2 WarningTextSize = new(560, 90);
     public const float ToggleSize = 34;
-    public const float RowStep = 62;
-    public const float FirstRow = 120;
+    public const float TitleHeight = 60;
+    public const float RowSpacing = 14;
+    public static readonly Padding CardPadding = new(20, 12, 20, 20);
+
+    /// <summary>The menu's own title above the cards, and the status lines below them.</summary>
+    public static readonly Vector2 MenuTitleSize = new(600, 70);
+    public static readonly Padding MenuTitlePadding = new(0, 25, 0, 0);
+    public static readonly Vector2 LoaderSize = new(500, 36);
+    public static readonly Vector2 LoaderTextSize = new(220, 36);
+    public static readonly Vector2 LoaderCancelSize = new(120, 36);
+    public static readonly Vector2 FeedbackSize = new(900, 56);
+    public static readonly Vector2 AdStatusSize = new(1200, 24);
+    public static readonly Padding StatusPadding = new(0, 0, 0, 4);
+
+    /// <summary>Where the points panel waits, out of view below the canvas, before it slides in.</summary>
+    public static readonly Vector2 PointsPanelAway = new(0, -900);
 
     // ---- colours ----
     public static readonly Color Background = Color.FromBytes(0x14, 0x17, 0x1F);

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Korvex.Engine.Core;
 using Korvex.Engine.Input;
-using Korvex.Engine.Mathematics;
 using Korvex.Engine.Tweens;
 using Korvex.Engine.UI;
+using V = Korvex.Scenes.SoundPanelValues;
 
 namespace Korvex.Ui;
 
@@ -36,21 +36,27 @@ public sealed class SoundPanel : Component
     /// <summary>Builds the panel, closed, centred on the canvas.</summary>
     public static SoundPanel Create(EngineHost host, SceneObject? parent = null)
     {
-        var root = WidgetFactory.Place(host, ObjectName, parent, WidgetFactory.Centre, Vector2.Zero, new Vector2(460, 320));
-        root.AddComponent(new Panel { Color = Color.FromBytes(0x22, 0x26, 0x33), OutlineColor = Color.White, OutlineThickness = 2 });
+        var root = WidgetFactory.Place(host, ObjectName, parent, WidgetFactory.Centre, Vector2.Zero, V.PanelSize);
+        root.AddComponent(new Panel { Color = V.PanelColor, OutlineColor = V.OutlineColor, OutlineThickness = 2 });
         root.Transform.LocalScale = Vector3.Zero;
-        Label(root, "Title", "Sound", 32, new Vector2(0, 120));
-        Label(root, "MusicLabel", "Music", 22, new Vector2(-150, 55));
-        Label(root, "EffectsLabel", "Effects", 22, new Vector2(-150, -5));
+        var rows = WidgetFactory.Column(host, "Rows", root, StackAlignment.Start, V.Spacing, V.Padding);
+        WidgetFactory.Label(host, "Title", rows, V.TitleSize, V.Title, 32);
+        var music = Row(rows, "MusicRow");
+        Label(music, "MusicLabel", V.Music);
+        var effects = Row(rows, "EffectsRow");
+        Label(effects, "EffectsLabel", V.Effects);
+        var toggle = Row(rows, "ToggleRow");
+        var toggleCell = WidgetFactory.Item(host, "ToggleCell", toggle, V.NameCellSize);
         var panel = root.AddComponent(new SoundPanel
         {
-            musicSlider = Place<Slider>(root, MusicSliderName, new Vector2(60, 55), new Vector2(260, 24)),
-            effectsSlider = Place<Slider>(root, EffectsSliderName, new Vector2(60, -5), new Vector2(260, 24)),
-            soundToggle = Place<Toggle>(root, ToggleName, new Vector2(-150, -65), new Vector2(32, 32)),
+            musicSlider = WidgetFactory.Item(host, MusicSliderName, music, V.SliderSize).AddComponent<Slider>(),
+            effectsSlider = WidgetFactory.Item(host, EffectsSliderName, effects, V.SliderSize).AddComponent<Slider>(),
+            soundToggle = WidgetFactory.Item(host, ToggleName, toggleCell, V.ToggleSize).AddComponent<Toggle>(),
         });
-        Label(root, "ToggleLabel", "Sound on", 22, new Vector2(-40, -65));
-        var close = Place<Button>(root, CloseButtonName, new Vector2(0, -125), new Vector2(180, 48));
-        Label(close.SceneObject, "Label", "Close", 22, Vector2.Zero).Color = Color.Black;
+        WidgetFactory.Label(host, "ToggleLabel", toggle, V.ToggleLabelSize, V.SoundOn, 22, TextAlignment.Left);
+        var foot = WidgetFactory.Column(host, "Foot", root, StackAlignment.End, V.Spacing, V.Padding);
+        var close = WidgetFactory.Item(host, CloseButtonName, foot, V.CloseSize).AddComponent<Button>();
+        WidgetFactory.Label(host, "Label", close.SceneObject, V.CloseSize, V.Close, 22).Color = V.CloseTextColor;
         close.Clicked += () =>
         {
             panel.Close();
@@ -114,9 +120,8 @@ public sealed class SoundPanel : Component
         Tween.Scale(Transform, Vector3.Zero, ScaleSeconds).SetEase(Ease.Linear);
     }
 
-    private static T Place<T>(SceneObject parent, string name, Vector2 position, Vector2 size) where T : Widget, new() =>
-        WidgetFactory.Place(parent.Host, name, parent, WidgetFactory.Centre, position, size).AddComponent<T>();
+    private static SceneObject Row(SceneObject rows, string name) => WidgetFactory.Row(rows.Host, name, rows, V.RowSize, V.ColumnSpacing);
 
-    private static Text Label(SceneObject parent, string name, string value, float size, Vector2 position) =>
-        WidgetFactory.Label(parent.Host, name, parent, WidgetFactory.Centre, position, new Vector2(200, 40), value, size);
+    private static Text Label(SceneObject row, string name, string value) =>
+        WidgetFactory.Label(row.Host, name, row, V.NameCellSize, value, 22);
 }

@@ -21,9 +21,9 @@ public sealed class StatPanel : Component
             return;
         }
         TurnCountText?.Value = game.turnManager.Turn.ToString(CultureInfo.InvariantCulture);
-        LocalNameText?.Value = game.LocalPlayerText?.Value ?? "";
+        LocalNameText?.SetPlain(game.LocalPlayerText?.Value ?? "");
         LocalMovesText?.Value = game.localChips.Count.ToString(CultureInfo.InvariantCulture);
-        RemoteNameText?.Value = game.RemotePlayerText?.Value ?? "";
+        RemoteNameText?.SetPlain(game.RemotePlayerText?.Value ?? "");
         RemoteMovesText?.Value = game.remoteChips.Count.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -24,6 +24,8 @@ public sealed class UIManager : Component
     public Text? ResultText;
     public Color WinColor;
     public Color LoseColor;
+    public string WinText = "";
+    public string LoseText = "";
     public SceneObject? ConnectionPanelUI;
     public Image? ConnectionPanelBackground;
     public Text? FeedbackText;
@@ -60,9 +62,10 @@ public sealed class UIManager : Component
         game.RefreshUIViews();
     }
 
-    public void SetTurnStatusText(string turnStatus) => TurnStatusText?.Value = turnStatus;
+    // Both lines carry players' names, so neither reads markup.
+    public void SetTurnStatusText(string turnStatus) => TurnStatusText?.SetPlain(turnStatus);
 
-    public void SetFeedbackText(string message) => FeedbackText?.Value = message;
+    public void SetFeedbackText(string message) => FeedbackText?.SetPlain(message);
 
     public void ShowGameOverUI(ResultType result)
     {
@@ -74,12 +77,12 @@ public sealed class UIManager : Component
         if (result == ResultType.LocalWin)
         {
             caption.Color = WinColor;
-            caption.Value = "You Win!";
+            caption.Value = WinText;
         }
         else if (result == ResultType.LocalLoss)
         {
             caption.Color = LoseColor;
-            caption.Value = "You Lose!";
+            caption.Value = LoseText;
         }
         Tween.Scale(caption.Transform, Vector3.One, 1f).SetEase(Ease.InOutElastic).OnComplete(() =>
         {

@@ -37,6 +37,11 @@ public sealed class WalletTests
     // Once a result is published the stake is settled: leaving refunds nothing.
     [InlineData(false, "start lose refund", 100)]
     [InlineData(false, "start win refund", 200)]
+    // Back in the menu without a result (the server gone, the connection lost): the stake comes back.
+    [InlineData(false, "start menu", 150)]
+    [InlineData(false, "start menu refund", 150)]
+    [InlineData(false, "start lose menu", 100)]
+    [InlineData(false, "start win menu", 200)]
     // Nothing was staked, so nothing is paid or refunded.
     [InlineData(false, "win refund", 150)]
     // Free matches never touch the balance.
@@ -55,6 +60,7 @@ public sealed class WalletTests
                 "win" => wallet.WonGame,
                 "lose" => wallet.LostGame,
                 "refund" => wallet.RefundPoints,
+                "menu" => () => CreateWallet(),
                 _ => throw new ArgumentException(step),
             };
             act();

@@ -7,22 +7,33 @@ namespace Korvex.Game.Tests.Lobby;
 
 /// <summary>
 /// The offline room with a second, scripted member (actor 2): what the local device sees of an online
-/// opponent, without a server.
+/// opponent, without a server. Made online, it reads as the online service (the menu cannot switch it
+/// offline), so the match scene plays a match against a person, and it waits for a join: the room it
+/// gives is already full, as a room whose first member never starts the match looks to a joiner.
 /// </summary>
 public sealed class TwoSeatRoom : IRoomService
 {
     private readonly RoomNotifier _notifier;
     private readonly OfflineRoomService _inner;
-    private readonly Opponent _opponent = new();
+    private readonly Opponent _opponent;
+    private readonly bool _online;
 
-    public TwoSeatRoom(EngineHost host)
+    public TwoSeatRoom(EngineHost host, string opponentName = "Anna", bool online = false)
     {
+        _opponent = new Opponent(opponentName);
+        _online = online;
         _notifier = new RoomNotifier(host.MainThread);
         _inner = new OfflineRoomService(host, _notifier) { OfflineMode = true };
-        _inner.JoinRandomRoom();
+        if (!online)
+        {
+            _inner.JoinRandomRoom();
+        }
     }
 
     public IRoomPlayer Remote => _opponent;
+
+    /// <summary>Room entries as the opponent writes them: anything, of any type.</summary>
+    public void OpponentWrites(string key, object? value) => _inner.SetRoomEntries(new Dictionary<string, object?> { [key] = value });
 
     /// <summary>What arrives when the opponent sends a finished move of a turn: its entry, then its event.</summary>
     public void OpponentFinishes(int turn, byte move = 1)
@@ -37,7 +48,7 @@ public sealed class TwoSeatRoom : IRoomService
     public bool InLobby => _inner.InLobby;
     public bool InRoom => _inner.InRoom;
     public string CurrentLobbyName => _inner.CurrentLobbyName;
-    public bool OfflineMode { get => _inner.OfflineMode; set => _inner.OfflineMode = value; }
+    public bool OfflineMode { get => !_online && _inner.OfflineMode; set => _inner.OfflineMode = _online || value; }
     public string GameVersion { get => _inner.GameVersion; set => _inner.GameVersion = value; }
     public string NickName { get => _inner.NickName; set => _inner.NickName = value; }
     public bool AutomaticallySyncScene { get => _inner.AutomaticallySyncScene; set => _inner.AutomaticallySyncScene = value; }
@@ -65,10 +76,10 @@ public sealed class TwoSeatRoom : IRoomService
     public bool RaiseEvent(byte code, object? content, EventCaching caching, bool reliable) => _inner.RaiseEvent(code, content, caching, reliable);
     public void LoadLevel(string sceneName) => _inner.LoadLevel(sceneName);
 
-    private sealed class Opponent : IRoomPlayer
+    private sealed class Opponent(string nickName) : IRoomPlayer
     {
         public int ActorNumber => 2;
-        public string NickName => "Anna";
+        public string NickName => nickName;
         public bool IsLocal => false;
         public bool IsMasterClient => false;
         public bool IsInactive => false;

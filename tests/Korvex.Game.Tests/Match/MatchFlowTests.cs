@@ -22,9 +22,15 @@ public sealed class MatchFlowTests
         var match = MatchScene.Start(mode);
         if (mode == GameMode.Tutorial)
         {
+            // The tutorial's clock starts once its opening messages are read.
             match.PressNext();
+            match.PressNext();
+            match.Game.Seconds(19.5f);
         }
-        match.RunUntilMatchTime(20);
+        else
+        {
+            match.RunUntilMatchTime(20);
+        }
         Assert.Equal("4:40", match.Game.Text("Time Left"));
         Assert.Equal("1", match.Game.Text("Turn Number"));
         Assert.InRange(match.Manager.TimerFillImage!.FillAmount, 0.06f, 0.075f);
@@ -96,7 +102,7 @@ public sealed class MatchFlowTests
         }
         match.Game.Click(button);
         match.Game.Frames(2);
-        Assert.Equal(GameManager.MenuScene, match.Game.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.MainMenu, match.Game.Host.Scenes.Active.Name);
         Assert.Equal((float)GameData.GetInstance()!.gamePoints, match.Settings.GetFloat(GameData.POINTS_REMAINING_KEY, -1f));
     }
 
@@ -110,9 +116,9 @@ public sealed class MatchFlowTests
         match.Ui.StartTimer();
         match.Game.Seconds(29.5f);
         Assert.Equal("(1)", match.Game.Text("Wait Timer"));
-        Assert.Equal(GameSceneValues.SceneName, match.Game.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.Match, match.Game.Host.Scenes.Active.Name);
         match.Game.Seconds(0.7f);
-        Assert.Equal(GameManager.MenuScene, match.Game.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.MainMenu, match.Game.Host.Scenes.Active.Name);
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using Korvex.Game.Tests.Menu;
 using Korvex.Game.Tests.Scenes;
 using Korvex.Lobby;
 using Korvex.Match;
+using Korvex.Testing;
 
 namespace Korvex.Game.Tests.Match;
 
@@ -72,6 +73,31 @@ public sealed class TutorialTests
         Assert.Equal(RoomEntryKeys.ResultLocalWin, match.RoomEntry(RoomEntryKeys.Result));
         Assert.True(match.Manager.isGameOver);
         Assert.Equal(answered, match.Manager.remoteChips.Count);
+    }
+
+    [Fact]
+    public void The_match_clock_stands_while_a_message_is_open_and_runs_after_next()
+    {
+        var match = MatchScene.Start(GameMode.Tutorial);
+        match.PressNext();
+        match.Game.Seconds(19);
+        Assert.Equal("Description", match.TutorialTitle);
+        Assert.Equal("5:00", match.Game.Text("Time Left"));
+
+        match.PressNext();
+        match.Game.Seconds(10.5f);
+        Assert.Equal("4:49", match.Game.Text("Time Left"));
+
+        match.TapTile(3, 0);
+        Assert.True(match.TutorialShown);
+        var shown = match.Game.Text("Time Left");
+        match.Game.Seconds(30);
+        Assert.Equal(shown, match.Game.Text("Time Left"));
+
+        match.PressNext();
+        match.Game.Seconds(2);
+        Assert.NotEqual(shown, match.Game.Text("Time Left"));
+        Assert.InRange(match.Manager.turnManager.RemainingSecondsInTurn, 286.5f, 288f);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Korvex.Economy;
 using Korvex.Engine.Core;
 using Korvex.Engine.Input;
 using Korvex.Engine.Storage;
+using Korvex.Game.Tests.Lobby;
 using Korvex.Hosted;
 using Korvex.Lobby;
 using Korvex.Platform.Ads;
@@ -9,6 +10,7 @@ using Korvex.Platform.Rooms;
 using Korvex.Scenes;
 using Korvex.Testing;
 using Korvex.Ui;
+using Microsoft.Extensions.Logging;
 
 namespace Korvex.Game.Tests.Menu;
 
@@ -16,18 +18,19 @@ namespace Korvex.Game.Tests.Menu;
 public sealed class MenuScenarioTests
 {
     private readonly MemorySettingsStore _store = new();
+    private readonly CapturedLog _log = new();
     private readonly HeadlessGame _game;
     private readonly OfflineRoomService _rooms;
 
     public MenuScenarioTests()
     {
-        _game = new HeadlessGame(new EngineServices { Settings = _store });
+        _game = new HeadlessGame(new EngineServices { Settings = _store, Logging = _log });
         var host = _game.Host;
         _rooms = new OfflineRoomService(host);
         var context = new GameContext(host, _rooms, new HouseAdNetwork(host, new HouseAdSettings()), new AdUnitIds(), OnlinePlay: false);
         host.Scenes.Register(new MainMenuSceneBuilder(context));
         host.Scenes.Register(new MatchSceneStandIn());
-        host.Scenes.LoadNow(MenuSceneValues.SceneName);
+        host.Scenes.LoadNow(SceneNames.MainMenu);
         _game.Seconds(1);
     }
 
@@ -49,7 +52,7 @@ public sealed class MenuScenarioTests
     private void ReturnToMenu()
     {
         _rooms.Disconnect();
-        _game.Host.Scenes.Load(MenuSceneValues.SceneName);
+        _game.Host.Scenes.Load(SceneNames.MainMenu);
         _game.Seconds(1);
     }
 
@@ -65,7 +68,7 @@ public sealed class MenuScenarioTests
         Click("PlayButton");
         Click("TutorialButton");
 
-        Assert.Equal("GameScene", _game.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.Match, _game.Host.Scenes.Active.Name);
         Assert.Equal(OfflineRoomService.RandomRoomName, _store.GetString(ConnectionManager.CurrentRoomKey));
         Assert.Equal("0", _store.GetString(ConnectionManager.MatchPlayedKey));
         Assert.True(ConnectionManager.Instance!.isFreeGame);
@@ -75,7 +78,7 @@ public sealed class MenuScenarioTests
         Assert.Equal("150", _game.Text("PointsText"));
         Click("PlayButton");
         Click("DeviceMatchButton");
-        Assert.Equal("GameScene", _game.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.Match, _game.Host.Scenes.Active.Name);
     }
 
     [Fact]
@@ -117,6 +120,27 @@ public sealed class MenuScenarioTests
         Assert.Equal("userPanel", ActivePanel);
     }
 
+    [Theory]
+    [InlineData(MenuPanels.SignUpForm)]
+    [InlineData(MenuPanels.LoginForm)]
+    public void The_way_back_from_behind_the_forms_leads_to_the_form_the_player_came_through(string form)
+    {
+        if (form == MenuPanels.LoginForm)
+        {
+            Click("singupFormSwitch");
+        }
+        Click(form + "NoAccount");
+        PressEscape();
+        Assert.Equal(form, ActivePanel);
+
+        Click(form + "NoAccount");
+        _game.TypeInto("PlayerNameField", "Ada");
+        Click("NameContinue");
+        Assert.Equal(MenuPanels.User, ActivePanel);
+        PressEscape();
+        Assert.Equal(form, ActivePanel);
+    }
+
     [Fact]
     public void An_empty_player_name_is_refused_and_online_play_says_it_is_not_there()
     {
@@ -124,6 +148,8 @@ public sealed class MenuScenarioTests
         Click("NameContinue");
         Assert.Equal("playerNamePanel", ActivePanel);
         Assert.True(_game.IsShown("warningPanel"));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Information && l.Text.Contains("Player Name"));
+        Assert.DoesNotContain(_log.Lines, l => l.Level >= LogLevel.Error);
         PressEscape();
 
         _game.TypeInto("PlayerNameField", "Ada");
@@ -132,7 +158,7 @@ public sealed class MenuScenarioTests
         Click("OnlineButton");
         Click("FreeMatchButton");
         Assert.Contains(MenuSceneValues.OnlineUnavailable, _game.Text("FeedbackText"));
-        Assert.Equal(MenuSceneValues.SceneName, _game.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.MainMenu, _game.Host.Scenes.Active.Name);
     }
 
     [Theory]
@@ -146,21 +172,21 @@ public sealed class MenuScenarioTests
         Click("TutorialButton");
         if (!asksForAd)
         {
-            Assert.Equal("GameScene", _game.Host.Scenes.Active.Name);
+            Assert.Equal(SceneNames.Match, _game.Host.Scenes.Active.Name);
             return;
         }
 
-        Assert.Equal(MenuSceneValues.SceneName, _game.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.MainMenu, _game.Host.Scenes.Active.Name);
         Assert.True(_game.IsShown(HouseAdNetwork.OverlayName));
         _game.Seconds(2);
         Click(HouseAdNetwork.CloseButtonName);
-        Assert.Equal(MenuSceneValues.SceneName, _game.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.MainMenu, _game.Host.Scenes.Active.Name);
         Assert.Equal(counted, RewardManager.Instance!.matchPlayed);
 
         Click("TutorialButton");
         _game.Seconds(5);
         Click(HouseAdNetwork.CloseButtonName);
-        Assert.Equal("GameScene", _game.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.Match, _game.Host.Scenes.Active.Name);
         Assert.Equal(-1, RewardManager.Instance!.matchPlayed);
         Assert.Equal(150, GameData.GetInstance()!.gamePoints);
     }
@@ -174,7 +200,7 @@ public sealed class MenuScenarioTests
         var game = new HeadlessGame(new EngineServices { Settings = store });
         var context = new GameContext(game.Host, new OfflineRoomService(game.Host), new HouseAdNetwork(game.Host, new HouseAdSettings()), new AdUnitIds(), false);
         game.Host.Scenes.Register(new MainMenuSceneBuilder(context));
-        game.Host.Scenes.LoadNow(MenuSceneValues.SceneName);
+        game.Host.Scenes.LoadNow(SceneNames.MainMenu);
         game.Frame();
 
         Assert.Equal(0.2f, SoundManager.Instance!.MusicVolume);

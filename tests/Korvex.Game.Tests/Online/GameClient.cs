@@ -46,7 +46,7 @@ public sealed class GameClient : IAsyncDisposable
             var context = new GameContext(host, Rooms, new HouseAdNetwork(host, new HouseAdSettings()), new Korvex.Hosted.AdUnitIds(), OnlinePlay: true);
             host.Scenes.Register(new MainMenuSceneBuilder(context));
             host.Scenes.Register(new GameSceneBuilder(context));
-            host.Scenes.LoadNow(MenuSceneValues.SceneName);
+            host.Scenes.LoadNow(SceneNames.MainMenu);
             Game.Frame();
         });
     }
@@ -57,7 +57,7 @@ public sealed class GameClient : IAsyncDisposable
     public RoomService Rooms { get; private set; } = null!;
 
     public string Scene => Run(() => Game.Host.Scenes.Active.Name);
-    public bool InMatch => Scene == GameSceneValues.SceneName && Run(() => GameManager.Instance is { IsAlive: true });
+    public bool InMatch => Scene == SceneNames.Match && Run(() => GameManager.Instance is { IsAlive: true });
     public GameManager Manager => Run(() => GameManager.Instance!);
     public ConnectionManager Connection => Run(() => ConnectionManager.Instance!);
     public GameData Wallet => Run(() => GameData.GetInstance()!);

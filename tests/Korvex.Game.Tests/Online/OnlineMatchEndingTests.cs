@@ -36,7 +36,7 @@ public sealed partial class OnlineMatchTests
         ben.Run(() => ben.Rooms.LeaveRoom(becomeInactive: true));
         GameClient.Until(() => PanelShown(ana), "the panel up for the cancel", ana, ben);
         ana.Run(() => ana.Game.Find<Button>("Cancel Button").Click());
-        GameClient.Until(() => ana.Scene == MenuSceneValues.SceneName, "Ana back in the menu", ana, ben);
+        GameClient.Until(() => ana.Scene == SceneNames.MainMenu, "Ana back in the menu", ana, ben);
         Assert.Equal(StartPoints, ana.Wallet.gamePoints);
         Assert.Equal((float)StartPoints, ana.Settings.GetFloat(GameData.POINTS_REMAINING_KEY, 0));
     }
@@ -73,7 +73,7 @@ public sealed partial class OnlineMatchTests
 
         // The last two of the thirty seconds.
         ana.Run(() => ana.Manager.UIManager!.waitTimer = 2);
-        GameClient.Until(() => ana.Scene == MenuSceneValues.SceneName, "the cancel", ana);
+        GameClient.Until(() => ana.Scene == SceneNames.MainMenu, "the cancel", ana);
 
         Assert.Equal(StartPoints, ana.Wallet.gamePoints);
         Assert.Equal((float)StartPoints, ana.Settings.GetFloat(GameData.POINTS_REMAINING_KEY, 0));
@@ -81,7 +81,7 @@ public sealed partial class OnlineMatchTests
     }
 
     [Fact]
-    public void When_the_server_goes_away_both_players_return_to_the_menu_with_the_balance_saved()
+    public void When_the_server_goes_away_both_players_return_to_the_menu_with_the_stake_back_and_the_balance_saved()
     {
         var server = new LoopbackRoomServer();
         var ana = Client("Ana", TimeSpan.FromSeconds(1), server.HubUrl);
@@ -89,11 +89,12 @@ public sealed partial class OnlineMatchTests
         Meet(ana, ben, free: false);
 
         server.Dispose();
-        GameClient.Until(() => ana.Scene == MenuSceneValues.SceneName && ben.Scene == MenuSceneValues.SceneName, "both in the menu", ana, ben);
+        GameClient.Until(() => ana.Scene == SceneNames.MainMenu && ben.Scene == SceneNames.MainMenu, "both in the menu", ana, ben);
 
         foreach (var client in new[] { ana, ben })
         {
-            Assert.Equal((float)(StartPoints - Stake), client.Settings.GetFloat(GameData.POINTS_REMAINING_KEY, 0));
+            Assert.Equal(StartPoints, client.Wallet.gamePoints);
+            Assert.Equal((float)StartPoints, client.Settings.GetFloat(GameData.POINTS_REMAINING_KEY, 0));
         }
     }
 

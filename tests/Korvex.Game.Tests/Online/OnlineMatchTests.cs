@@ -172,7 +172,7 @@ public sealed partial class OnlineMatchTests : IAsyncLifetime
         ana.StartOnline(free: false, roomName: typed);
         GameClient.For(TimeSpan.FromSeconds(0.3), ana);
 
-        Assert.Equal(MenuSceneValues.SceneName, ana.Scene);
+        Assert.Equal(SceneNames.MainMenu, ana.Scene);
         Assert.Equal(Korvex.Hosted.ClientState.NotYetConnected, ana.Run(() => ana.Rooms.State));
         if (typed.Length >= ConnectionManager.RoomNameMaxLength)
         {

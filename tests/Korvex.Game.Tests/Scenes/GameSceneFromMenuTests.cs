@@ -30,7 +30,7 @@ public sealed class GameSceneFromMenuTests
         var context = new GameContext(host, rooms, new HouseAdNetwork(host, new HouseAdSettings()), new AdUnitIds(), OnlinePlay: false);
         host.Scenes.Register(new MainMenuSceneBuilder(context));
         host.Scenes.Register(new GameSceneBuilder(context));
-        host.Scenes.LoadNow(MenuSceneValues.SceneName);
+        host.Scenes.LoadNow(SceneNames.MainMenu);
         _game.Seconds(1);
     }
 
@@ -48,7 +48,7 @@ public sealed class GameSceneFromMenuTests
         Click("NameContinue");
         Click("PlayButton");
         Click("DeviceMatchButton");
-        Assert.Equal(GameSceneValues.SceneName, _game.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.Match, _game.Host.Scenes.Active.Name);
         Assert.Equal(GameMode.SinglePlayer, GameManager.Instance!.gameMode);
         Assert.Equal("Ada", _game.Text("Local Name"));
 
@@ -63,7 +63,7 @@ public sealed class GameSceneFromMenuTests
         _game.Seconds(2.5f);
         Assert.Equal("You Win!", _game.Text("Result"));
         Click("Menu Button");
-        Assert.Equal(MenuSceneValues.SceneName, _game.Host.Scenes.Active.Name);
+        Assert.Equal(SceneNames.MainMenu, _game.Host.Scenes.Active.Name);
         Assert.True(_game.IsShown("userPanel"));
 
         Click("PlayButton");

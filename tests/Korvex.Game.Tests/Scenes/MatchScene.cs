@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvex.Board;
 using Korvex.Economy;
+using Korvex.Game.Tests.Lobby;
 using Korvex.Engine.Core;
 using Korvex.Engine.Storage;
 using Korvex.Engine.UI;
@@ -16,7 +17,8 @@ namespace Korvex.Game.Tests.Scenes;
 
 /// <summary>
 /// The real match scene in an offline room, driven frame by frame; the device opponent takes the first free
-/// tile in board order (the top row), so tests know where its chips go.
+/// tile in board order (the top row), so tests know where its chips go. Started online, the room holds a
+/// scripted opponent instead (<see cref="Opponent"/>), and the match is one against a person.
 /// </summary>
 public sealed class MatchScene
 {
@@ -25,21 +27,30 @@ public sealed class MatchScene
     // The offline match timer starts when the scene is built.
     private readonly double _timerStartedAt;
 
-    private MatchScene(GameMode mode, float frameSeconds, bool developerKeys)
+    private MatchScene(GameMode mode, float frameSeconds, bool developerKeys, string? opponentName = null, string localName = LocalName)
     {
         Settings.SetInt(GameSceneValues.DeveloperKeysSetting, developerKeys ? 1 : 0);
-        Game = new HeadlessGame(new EngineServices { Settings = Settings }, frameSeconds);
+        Game = new HeadlessGame(new EngineServices { Settings = Settings, Logging = Log }, frameSeconds);
         var host = Game.Host;
         var wallet = host.CreateObject("GameData");
         wallet.AddComponent<RewardManager>();
         wallet.AddComponent(new GameData { m_gameObject = wallet });
-        Room = new OfflineRoomService(host) { NickName = LocalName, OfflineMode = true };
-        Room.JoinOrCreateRoom("OfflineRoom", new RoomOptions { MaxPlayers = 1 });
+        if (opponentName is null)
+        {
+            Room = new OfflineRoomService(host) { NickName = localName, OfflineMode = true };
+            Room.JoinOrCreateRoom("OfflineRoom", new RoomOptions { MaxPlayers = 1 });
+        }
+        else
+        {
+            Opponent = new TwoSeatRoom(host, opponentName, online: true) { NickName = localName };
+            Opponent.JoinRandomRoom();
+            Room = Opponent;
+        }
         Game.Frame();
         GameManager.TutorialMode = mode == GameMode.Tutorial;
         host.Scenes.Register(new GameSceneBuilder(new GameContext(host, Room, new NoAds(), new AdUnitIds(), OnlinePlay: false)));
-        host.Scenes.Register(new EmptyScene(GameManager.MenuScene));
-        host.Scenes.LoadNow(GameSceneValues.SceneName);
+        host.Scenes.Register(new EmptyScene(SceneNames.MainMenu));
+        host.Scenes.LoadNow(SceneNames.Match);
         _timerStartedAt = host.Time.RealTime;
         Game.Frame();
         Board.Random = new FirstFree();
@@ -49,9 +60,31 @@ public sealed class MatchScene
     public static MatchScene Start(GameMode mode, float frameSeconds = 1f / 60f, bool developerKeys = false) =>
         new(mode, frameSeconds, developerKeys);
 
+    /// <summary>An online match against a scripted opponent, begun: both are in the room and turn 1 is on.</summary>
+    public static MatchScene StartOnline(string opponentName = "Anna", string localName = LocalName)
+    {
+        var match = new MatchScene(GameMode.MultiPlayer, 1f / 60f, developerKeys: false, opponentName, localName);
+        match.Manager.OnPlayerEnteredRoom(match.Opponent!.Remote);
+        // The connection panel takes taps until it has faded out.
+        match.Game.Until(() => !match.Game.IsShown("Connection Panel"), what: "the connection panel gone");
+        return match;
+    }
+
     public MemorySettingsStore Settings { get; } = new();
+    public CapturedLog Log { get; } = new();
     public HeadlessGame Game { get; }
-    public OfflineRoomService Room { get; }
+    public IRoomService Room { get; }
+
+    /// <summary>The scripted opponent of an online match; null offline.</summary>
+    public TwoSeatRoom? Opponent { get; }
+
+    /// <summary>The opponent's finished move as its device sends it: the position entry, then the move message.</summary>
+    public void OpponentMoves(Vector3 position, int turn)
+    {
+        Opponent!.OpponentWrites(RoomEntryKeys.RemoteMove, position);
+        Opponent.OpponentFinishes(turn);
+        Game.Frame();
+    }
 
     public GameManager Manager => GameManager.Instance!;
     public PlayerController Player => Manager.PlayerController;

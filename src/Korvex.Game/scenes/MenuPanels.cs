@@ -1,0 +1,16 @@
+namespace Korvex.Scenes;
+
+/// <summary>The menu's panel objects by name: the panels shown one at a time, then the helpers shown over them.</summary>
+public static class MenuPanels
+{
+    public const string SignUpForm = "singupForm";
+    public const string LoginForm = "loginForm";
+    public const string PlayerName = "playerNamePanel";
+    public const string User = "userPanel";
+    public const string Start = "startPanel";
+    public const string StartGame = "startGamePanel";
+
+    public const string Warning = "warningPanel";
+    public const string Points = "pointsPanel";
+    public const string RoomNameToolTip = "RoomNameToolTip";
+}
