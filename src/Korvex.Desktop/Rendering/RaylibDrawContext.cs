@@ -14,6 +14,19 @@ namespace Korvex.Desktop.Rendering;
 /// </summary>
 internal sealed class RaylibDrawContext(FontSet fonts) : IDrawContext, IDisposable
 {
+    // Target pixels from which an opaque fill is worth a batch of its own: a sixteenth of a 1280x720 canvas.
+    private const float LargeFill = 1280 * 720 / 16f;
+
+    // The colour as given, for fills that need neither a texture nor blending.
+    private const string FlatFragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor * colDiffuse; }
+        """;
+
+    private readonly Shader _flat = LoadShaderFromMemory(null, FlatFragmentShader);
     private readonly TextureCache _textures = new();
     private readonly RoundedBoxTextures _boxes = new();
 
@@ -61,6 +74,19 @@ internal sealed class RaylibDrawContext(FontSet fonts) : IDrawContext, IDisposab
         {
             Rlgl.DrawRenderBatchActive();
             ClearBackground(color.ToRaylib());
+            return;
+        }
+        if (color.A >= 1 && rect.Width * rect.Height * _scale * _scale >= LargeFill)
+        {
+            // A large opaque fill (a side column, say) written without blending or texture reads, which a
+            // software rasteriser does at a fraction of the cost; it needs a batch of its own.
+            BeginShaderMode(_flat);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            DrawRectangleRec(ToRectangle(rect), color.ToRaylib());
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            EndShaderMode();
             return;
         }
         DrawRectangleRec(ToRectangle(rect), color.ToRaylib());
@@ -141,6 +167,7 @@ internal sealed class RaylibDrawContext(FontSet fonts) : IDrawContext, IDisposab
     {
         _textures.Dispose();
         _boxes.Dispose();
+        UnloadShader(_flat);
     }
 
     private static void Scissor(RectF rect)
