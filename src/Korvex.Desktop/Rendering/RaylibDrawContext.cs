@@ -80,8 +80,7 @@ internal sealed class RaylibDrawContext(FontSet fonts) : IDrawContext, IDisposab
         {
             // A large opaque fill (a side column, say) written without blending or texture reads, which a
             // software rasteriser does at a fraction of the cost; it needs a batch of its own.
-            BeginShaderMode(_flat);
-            Rlgl.DrawRenderBatchActive();
+            BeginShaderMode(_flat); // a change of shader draws what is pending first
             Rlgl.DisableColorBlend();
             DrawRectangleRec(ToRectangle(rect), color.ToRaylib());
             Rlgl.DrawRenderBatchActive();

@@ -58,9 +58,9 @@ internal sealed class FramePacer(int targetFps, InputPump input)
             return;
         }
         var due = now + (nextIn is { } seconds && seconds < s_refresh.TotalSeconds ? TimeSpan.FromSeconds(seconds) : s_refresh);
-        while (_clock.Elapsed < due && !wake())
+        for (var left = due - now; left > TimeSpan.Zero && !wake(); left = due - _clock.Elapsed)
         {
-            Thread.Sleep(Min(s_poll, due - _clock.Elapsed));
+            Thread.Sleep(left < s_poll ? left : s_poll);
             PollInputEvents();
             if (input.Collect())
             {
@@ -78,6 +78,4 @@ internal sealed class FramePacer(int targetFps, InputPump input)
             Thread.Sleep((int)Math.Round(left.TotalMilliseconds));
         }
     }
-
-    private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
 }
