@@ -112,7 +112,7 @@ internal static class GameScreenBuild
         // The circle turns left of the countdown, which stays centred under the text.
         var wait = Row(host, "Wait Row", card, V.WaitRowSize, V.WaitRowSpacing);
         var circle = Item(host, "Waiting Circle", wait, new Vector2(V.WaitCircleSize));
-        circle.AddComponent(new Image { Sprite = loadingArc, Color = V.TimerFillColor });
+        ui.WaitingCircle = circle.AddComponent(new Image { Sprite = loadingArc, Color = V.TimerFillColor });
         circle.AddComponent<LoadingCircle>();
         ui.WaitTimerText = Label(host, "Wait Timer", wait, V.WaitTimerSize, "", 28);
         ui.CancelButton = CaptionedButton(host, "Cancel Button", card, V.CancelSize, V.CancelCaption, V.LeaveColor, ui.OnCancelButtonClicked);

@@ -31,6 +31,9 @@ public sealed class UIManager : Component
     public Text? FeedbackText;
     public Button? CancelButton;
 
+    /// <summary>The loading circle on the connection panel; faded with the panel's other parts.</summary>
+    public Image? WaitingCircle;
+
     public int waitTimer;
 
     protected override void OnStarted()
@@ -150,6 +153,10 @@ public sealed class UIManager : Component
         if (FeedbackText is { } feedback)
         {
             Tween.Alpha(feedback, alpha, partSeconds);
+        }
+        if (WaitingCircle is { } circle)
+        {
+            Tween.Alpha(circle, alpha, partSeconds);
         }
         if (ConnectionPanelBackground is { } background)
         {

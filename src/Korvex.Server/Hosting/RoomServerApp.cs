@@ -1,3 +1,4 @@
+using Korvex.Server.Auth;
 using Korvex.Server.Rooms;
 
 namespace Korvex.Server.Hosting;
@@ -14,10 +15,12 @@ public static class RoomServerApp
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = contentRoot });
         builder.AddRooms();
+        builder.AddAuth();
         configure?.Invoke(builder);
         var app = builder.Build();
         app.MapGet(HealthPath, () => "ok");
         app.MapRooms();
+        app.MapAuth();
         return app;
     }
 }

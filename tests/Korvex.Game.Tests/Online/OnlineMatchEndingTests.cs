@@ -88,7 +88,15 @@ public sealed partial class OnlineMatchTests
         var ben = Client("Ben", TimeSpan.FromSeconds(1), server.HubUrl);
         Meet(ana, ben, free: false);
 
-        server.Dispose();
+        try
+        {
+            server.Dispose();
+        }
+        catch (OperationCanceledException)
+        {
+            // On a busy machine the silo's graceful stop can outlast the host's shutdown timeout; the server
+            // is gone either way, and that is all this match needs.
+        }
         GameClient.Until(() => ana.Scene == SceneNames.MainMenu && ben.Scene == SceneNames.MainMenu, "both in the menu", ana, ben);
 
         foreach (var client in new[] { ana, ben })

@@ -1,0 +1,14 @@
+namespace Korvex.Protocol.Auth;
+
+/// <summary>The addresses of the accounts service, relative to the server's origin.</summary>
+public static class AuthPaths
+{
+    public const string SignUp = "/auth/signup";
+    public const string SignIn = "/auth/signin";
+    public const string Refresh = "/auth/refresh";
+    public const string SignOut = "/auth/signout";
+    public const string Profile = "/auth/profile";
+    public const string Me = "/auth/me";
+    public const string Photo = "/auth/photo";
+    public const string Photos = "/auth/photos";
+}

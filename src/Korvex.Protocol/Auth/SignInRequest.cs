@@ -1,0 +1,3 @@
+namespace Korvex.Protocol.Auth;
+
+public sealed record SignInRequest(string? Email, string? Password);

@@ -1,0 +1,72 @@
+using Korvex.Protocol.Auth;
+using Korvex.Server.Auth.Stores;
+using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
+
+namespace Korvex.Server.Auth;
+
+/// <summary>Wires the accounts service: options, the store, hashing, tokens, bearer authentication and the /auth routes.</summary>
+public static class AuthExtensions
+{
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    public static WebApplicationBuilder AddAuth(this WebApplicationBuilder builder)
+    {
+        var options = builder.Configuration.GetSection(AuthOptions.Section).Get<AuthOptions>() ?? new AuthOptions();
+        if (options.Problem() is { } problem) throw new InvalidOperationException($"{AuthOptions.Section}: {problem}");
+        var services = builder.Services;
+        services.AddSingleton(options);
+        services.TryAddSingleton(new AuthClock(TimeProvider.System));
+        services.AddSingleton<IAccountStore>(_ => options.UsesPostgres
+            ? new PostgresAccountStore(options.PostgresConnectionString)
+            : new SqliteAccountStore(Path.Combine(DataDirectory(options), SqliteAccountStore.FileName)));
+        services.AddHostedService<AccountStoreMigration>();
+        // Loaded now, so that a missing or weak key stops the start rather than the first sign-in.
+        var key = SigningKeys.Load(options, options.UsesPostgres ? "" : DataDirectory(options));
+        services.AddSingleton(sp => new AccessTokens(options, key, sp.GetRequiredService<AuthClock>()));
+        services.AddSingleton(Options.Create(new PasswordHasherOptions { IterationCount = options.HashIterations }));
+        services.AddSingleton<PasswordHasher<AccountRecord>>();
+        services.AddSingleton<AccountRules>();
+        services.AddSingleton<AttemptLimiter>();
+        services.AddSingleton<CpuGate>();
+        services.AddSingleton<PhotoEncoder>();
+        services.AddSingleton<AccountService>();
+        services.AddSingleton<AuthCallFilter>();
+
+        services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
+        services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme).Configure<AccessTokens>((jwt, tokens) =>
+        {
+            jwt.MapInboundClaims = false;
+            jwt.TokenValidationParameters = tokens.Validation();
+            jwt.Events = new JwtBearerEvents
+            {
+                // The same error body as every other refusal, instead of an empty 401.
+                OnChallenge = async challenge =>
+                {
+                    challenge.HandleResponse();
+                    challenge.Response.StatusCode = StatusCodes.Status401Unauthorized;
+                    await challenge.Response.WriteAsJsonAsync(new AuthError(AuthErrorCode.InvalidToken, "The token is invalid or has expired"));
+                },
+            };
+        });
+        services.AddAuthorization();
+        return builder;
+    }
+
+    public static WebApplication MapAuth(this WebApplication app)
+    {
+        AuthEndpoints.Map(app);
+        return app;
+    }
+
+    /// <summary>The data directory, made if missing, for this user only.</summary>
+    private static string DataDirectory(AuthOptions options)
+    {
+        var dir = options.ResolvedDataDirectory;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+        else Directory.CreateDirectory(dir, OwnerOnly);
+        return dir;
+    }
+}

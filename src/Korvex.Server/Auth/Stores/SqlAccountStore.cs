@@ -1,0 +1,221 @@
+using System.Data.Common;
+
+namespace Korvex.Server.Auth.Stores;
+
+/// <summary>
+/// The store in SQL that SQLite and PostgreSQL share: one schema, parameterised statements, times in
+/// Unix milliseconds. Each database says how it connects, names binary columns and serialises migrations.
+/// </summary>
+public abstract class SqlAccountStore : IAccountStore
+{
+    private const string AccountColumns = "user_id, email, email_key, display_name, photo_url, password_hash, created_at";
+
+    protected abstract Task<DbConnection> Open(CancellationToken cancel);
+
+    protected abstract bool IsUniqueViolation(DbException e);
+
+    protected abstract string BlobType { get; }
+
+    /// <summary>Keeps a second process from migrating at the same time, within the migration's transaction.</summary>
+    protected abstract Task LockForMigration(DbConnection connection, DbTransaction transaction, CancellationToken cancel);
+
+    /// <summary>The schema's versions in order; version N is the statements at index N - 1. Never edit a released one.</summary>
+    private string[][] Migrations =>
+    [
+        [
+            "CREATE TABLE accounts (user_id TEXT PRIMARY KEY, email TEXT NOT NULL, email_key TEXT NOT NULL, display_name TEXT NULL, "
+                + "photo_url TEXT NULL, password_hash TEXT NOT NULL, created_at BIGINT NOT NULL)",
+            "CREATE UNIQUE INDEX accounts_email_key ON accounts (email_key)",
+            "CREATE TABLE sessions (session_id TEXT PRIMARY KEY, user_id TEXT NOT NULL, started_at BIGINT NOT NULL, revoked_at BIGINT NULL)",
+            "CREATE INDEX sessions_started_at ON sessions (started_at)",
+            "CREATE TABLE refresh_tokens (token_hash TEXT PRIMARY KEY, session_id TEXT NOT NULL, issued_at BIGINT NOT NULL, used_at BIGINT NULL)",
+            "CREATE INDEX refresh_tokens_session ON refresh_tokens (session_id)",
+            $"CREATE TABLE photos (photo_id TEXT PRIMARY KEY, user_id TEXT NOT NULL, png {BlobType} NOT NULL, created_at BIGINT NOT NULL)",
+            "CREATE INDEX photos_user ON photos (user_id)",
+        ],
+    ];
+
+    /// <summary>The schema version this build writes.</summary>
+    public int LatestVersion => Migrations.Length;
+
+    public virtual async Task Migrate(CancellationToken cancel)
+    {
+        await using var connection = await Open(cancel);
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        await LockForMigration(connection, transaction, cancel);
+        await Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", cancel);
+        var current = Convert.ToInt32(await Scalar(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version", cancel));
+        var migrations = Migrations;
+        if (current > migrations.Length)
+            throw new InvalidOperationException($"The accounts database has schema version {current}; this server knows up to {migrations.Length}.");
+        for (var version = current + 1; version <= migrations.Length; version++)
+        {
+            foreach (var statement in migrations[version - 1])
+            {
+                await Execute(connection, transaction, statement, cancel);
+            }
+            await Execute(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)", cancel, ("@v", version));
+        }
+        await transaction.CommitAsync(cancel);
+    }
+
+    public async Task<bool> TryCreate(AccountRecord account, CancellationToken cancel)
+    {
+        await using var connection = await Open(cancel);
+        try
+        {
+            await Execute(connection, null, $"INSERT INTO accounts ({AccountColumns}) VALUES (@id, @email, @key, @name, @photo, @hash, @created)", cancel,
+                ("@id", account.UserId), ("@email", account.Email), ("@key", account.EmailKey), ("@name", account.DisplayName),
+                ("@photo", account.PhotoUrl), ("@hash", account.PasswordHash), ("@created", account.CreatedAt.ToUnixTimeMilliseconds()));
+            return true;
+        }
+        catch (DbException e) when (IsUniqueViolation(e))
+        {
+            return false;
+        }
+    }
+
+    public Task<AccountRecord?> FindByEmail(string emailKey, CancellationToken cancel) =>
+        FindAccount("email_key = @v", emailKey, cancel);
+
+    public Task<AccountRecord?> FindById(string userId, CancellationToken cancel) =>
+        FindAccount("user_id = @v", userId, cancel);
+
+    public async Task SetPasswordHash(string userId, string passwordHash, CancellationToken cancel)
+    {
+        await using var connection = await Open(cancel);
+        await Execute(connection, null, "UPDATE accounts SET password_hash = @hash WHERE user_id = @id", cancel, ("@hash", passwordHash), ("@id", userId));
+    }
+
+    public async Task<AccountRecord?> UpdateProfile(string userId, string? displayName, bool setPhoto, string? photoUrl, CancellationToken cancel)
+    {
+        await using (var connection = await Open(cancel))
+        {
+            if (displayName is not null)
+                await Execute(connection, null, "UPDATE accounts SET display_name = @name WHERE user_id = @id", cancel, ("@name", displayName), ("@id", userId));
+            if (setPhoto)
+                await Execute(connection, null, "UPDATE accounts SET photo_url = @photo WHERE user_id = @id", cancel, ("@photo", photoUrl), ("@id", userId));
+        }
+        return await FindById(userId, cancel);
+    }
+
+    public async Task StartSession(string sessionId, string userId, string tokenHash, DateTimeOffset now, SessionPolicy policy, CancellationToken cancel)
+    {
+        var at = now.ToUnixTimeMilliseconds();
+        var cutoff = (now - policy.Max).ToUnixTimeMilliseconds();
+        await using var connection = await Open(cancel);
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        await Execute(connection, transaction,
+            "DELETE FROM refresh_tokens WHERE session_id IN (SELECT session_id FROM sessions WHERE started_at < @cutoff)", cancel, ("@cutoff", cutoff));
+        await Execute(connection, transaction, "DELETE FROM sessions WHERE started_at < @cutoff", cancel, ("@cutoff", cutoff));
+        await Execute(connection, transaction, "INSERT INTO sessions (session_id, user_id, started_at) VALUES (@s, @u, @at)", cancel,
+            ("@s", sessionId), ("@u", userId), ("@at", at));
+        await AddToken(connection, transaction, tokenHash, sessionId, at, cancel);
+        await transaction.CommitAsync(cancel);
+    }
+
+    public async Task<(RotateOutcome Outcome, string? UserId)> Rotate(string tokenHash, string nextTokenHash, DateTimeOffset now, SessionPolicy policy, CancellationToken cancel)
+    {
+        var at = now.ToUnixTimeMilliseconds();
+        await using var connection = await Open(cancel);
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        string sessionId, userId;
+        long issuedAt, startedAt;
+        bool used, revoked;
+        await using (var select = Command(connection, transaction,
+            "SELECT t.session_id, t.issued_at, t.used_at, s.user_id, s.started_at, s.revoked_at FROM refresh_tokens t "
+                + "JOIN sessions s ON s.session_id = t.session_id WHERE t.token_hash = @h", ("@h", tokenHash)))
+        await using (var reader = await select.ExecuteReaderAsync(cancel))
+        {
+            if (!await reader.ReadAsync(cancel)) return (RotateOutcome.Refused, null);
+            (sessionId, issuedAt, used, userId, startedAt, revoked) =
+                (reader.GetString(0), reader.GetInt64(1), !reader.IsDBNull(2), reader.GetString(3), reader.GetInt64(4), !reader.IsDBNull(5));
+        }
+        if (revoked) return (RotateOutcome.Refused, null);
+        var outcome = used ? RotateOutcome.Reused
+            : issuedAt + (long)policy.Idle.TotalMilliseconds < at || startedAt + (long)policy.Max.TotalMilliseconds < at ? RotateOutcome.Expired
+            // A parallel rotation of the same token that got there first makes this one a reuse.
+            : await Execute(connection, transaction, "UPDATE refresh_tokens SET used_at = @at WHERE token_hash = @h AND used_at IS NULL", cancel,
+                ("@at", at), ("@h", tokenHash)) == 0 ? RotateOutcome.Reused
+            : RotateOutcome.Rotated;
+        if (outcome == RotateOutcome.Rotated)
+            await AddToken(connection, transaction, nextTokenHash, sessionId, at, cancel);
+        else
+            await Revoke(connection, transaction, sessionId, at, cancel);
+        await transaction.CommitAsync(cancel);
+        return (outcome, outcome == RotateOutcome.Rotated ? userId : null);
+    }
+
+    public async Task<bool> EndSession(string tokenHash, DateTimeOffset now, CancellationToken cancel)
+    {
+        await using var connection = await Open(cancel);
+        var sessionId = await Scalar(connection, null, "SELECT session_id FROM refresh_tokens WHERE token_hash = @h", cancel, ("@h", tokenHash));
+        if (sessionId is not string id) return false;
+        await Revoke(connection, null, id, now.ToUnixTimeMilliseconds(), cancel);
+        return true;
+    }
+
+    public async Task SavePhoto(string photoId, string userId, byte[] png, DateTimeOffset now, CancellationToken cancel)
+    {
+        await using var connection = await Open(cancel);
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        await Execute(connection, transaction, "DELETE FROM photos WHERE user_id = @u", cancel, ("@u", userId));
+        await Execute(connection, transaction, "INSERT INTO photos (photo_id, user_id, png, created_at) VALUES (@p, @u, @png, @at)", cancel,
+            ("@p", photoId), ("@u", userId), ("@png", png), ("@at", now.ToUnixTimeMilliseconds()));
+        await transaction.CommitAsync(cancel);
+    }
+
+    public async Task<byte[]?> FindPhoto(string photoId, CancellationToken cancel)
+    {
+        await using var connection = await Open(cancel);
+        return await Scalar(connection, null, "SELECT png FROM photos WHERE photo_id = @p", cancel, ("@p", photoId)) as byte[];
+    }
+
+    private async Task<AccountRecord?> FindAccount(string condition, string value, CancellationToken cancel)
+    {
+        await using var connection = await Open(cancel);
+        await using var select = Command(connection, null, $"SELECT {AccountColumns} FROM accounts WHERE {condition}", ("@v", value));
+        await using var reader = await select.ExecuteReaderAsync(cancel);
+        if (!await reader.ReadAsync(cancel)) return null;
+        return new AccountRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2),
+            reader.IsDBNull(3) ? null : reader.GetString(3), reader.IsDBNull(4) ? null : reader.GetString(4),
+            reader.GetString(5), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(6)));
+    }
+
+    private static Task<int> AddToken(DbConnection connection, DbTransaction transaction, string tokenHash, string sessionId, long at, CancellationToken cancel) =>
+        Execute(connection, transaction, "INSERT INTO refresh_tokens (token_hash, session_id, issued_at) VALUES (@h, @s, @at)", cancel,
+            ("@h", tokenHash), ("@s", sessionId), ("@at", at));
+
+    private static Task<int> Revoke(DbConnection connection, DbTransaction? transaction, string sessionId, long at, CancellationToken cancel) =>
+        Execute(connection, transaction, "UPDATE sessions SET revoked_at = @at WHERE session_id = @s AND revoked_at IS NULL", cancel,
+            ("@at", at), ("@s", sessionId));
+
+    protected static async Task<int> Execute(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel,
+        params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteNonQueryAsync(cancel);
+    }
+
+    private static async Task<object?> Scalar(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel,
+        params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteScalarAsync(cancel);
+    }
+
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+}

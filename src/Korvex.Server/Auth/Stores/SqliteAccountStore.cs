@@ -1,0 +1,48 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Korvex.Server.Auth.Stores;
+
+/// <summary>Accounts in one SQLite file, readable by this user only; the default for a single server.</summary>
+public sealed class SqliteAccountStore(string path) : SqlAccountStore
+{
+    public const string FileName = "accounts.db";
+
+    private const int ConstraintUnique = 2067;
+    private const int ConstraintPrimaryKey = 1555;
+
+    private readonly string _connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true }.ToString();
+
+    protected override string BlobType => "BLOB";
+
+    public override async Task Migrate(CancellationToken cancel)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            // Created here, not by SQLite, so that it is never readable by others: it holds password hashes.
+            await using var file = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        await using (var connection = await Open(cancel))
+        {
+            // Readers do not wait for the writer, which matters with several server processes on one file.
+            await Execute(connection, null, "PRAGMA journal_mode = WAL", cancel);
+        }
+        await base.Migrate(cancel);
+    }
+
+    protected override async Task<DbConnection> Open(CancellationToken cancel)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(cancel);
+        return connection;
+    }
+
+    protected override bool IsUniqueViolation(DbException e) =>
+        e is SqliteException { SqliteExtendedErrorCode: ConstraintUnique or ConstraintPrimaryKey };
+
+    // BEGIN IMMEDIATE, which the provider's transactions use, already lets one writer in at a time.
+    protected override Task LockForMigration(DbConnection connection, DbTransaction transaction, CancellationToken cancel) => Task.CompletedTask;
+}
