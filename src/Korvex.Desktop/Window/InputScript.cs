@@ -7,9 +7,9 @@ using Korvex.Engine.UI;
 namespace Korvex.Desktop.Window;
 
 /// <summary>
-/// Scripted input for screenshot runs, one event a line: "FRAME click NAME" (the named widget's centre, or a
-/// world object's position through the camera), "FRAME type TEXT" or "FRAME key KEY". Blank lines and lines
-/// starting with # are skipped. Lets a test bring the real window into a given state before the picture.
+/// Scripted input for screenshot and measuring runs, one event a line: "FRAME click NAME" (the named widget's
+/// centre, or a world object's position through the camera), "FRAME type TEXT" or "FRAME key KEY". Blank lines
+/// and lines starting with # are skipped. Lets a test bring the real window into a given state before the picture.
 /// </summary>
 internal sealed class InputScript
 {
