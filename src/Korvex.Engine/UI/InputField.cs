@@ -177,6 +177,8 @@ public sealed class InputField : Selectable
         }
     }
 
+    protected internal override void Activate() => Host.Ui.Focus(this);
+
     protected internal override void OnPointerDown(Vector2 point)
     {
         _anchor = IndexAt(point);
@@ -346,5 +348,6 @@ public sealed class InputField : Selectable
             context.FillRect(new RectF(left + _caretX * scale.X, top, 2 * scale.X, _lineHeight * scale.Y), TextColor);
         }
         context.PopClip();
+        DrawFocusRing(context, rect);
     }
 }

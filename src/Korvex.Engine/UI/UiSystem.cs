@@ -9,6 +9,7 @@ namespace Korvex.Engine.UI;
 /// (last drawn) widget under it that is a raycast target, interactable and not scaled to nothing; that
 /// widget takes it (<see cref="InputState.TakePointer"/>), so the game's taps never see it. The widget keeps
 /// the press until the pointer comes up. The focused input field reads the keys; they stay in the input.
+/// Tab moves a keyboard focus between the controls (see <see cref="KeyboardNavigation"/>).
 /// </summary>
 public sealed class UiSystem
 {
@@ -17,7 +18,23 @@ public sealed class UiSystem
     private Widget? _pressed;
     private Selectable? _hovered;
 
-    internal UiSystem(EngineHost host) => _host = host;
+    private readonly KeyboardNavigation _navigation;
+
+    internal UiSystem(EngineHost host)
+    {
+        _host = host;
+        _navigation = new KeyboardNavigation(this);
+    }
+
+    /// <summary>The control Tab reached, drawn with a focus ring; null while the keys belong to the game.</summary>
+    public Selectable? KeyboardFocus => _navigation.Current;
+
+    /// <summary>Gives a control the keyboard focus (null: back to the game), as Tab would.</summary>
+    public void FocusControl(Selectable? control)
+    {
+        _navigation.Set(control);
+        Focus(control as InputField);
+    }
 
     /// <summary>The input field that has the keyboard, or null.</summary>
     public InputField? Focused { get; private set; }
@@ -71,6 +88,7 @@ public sealed class UiSystem
                 }
             }
             Focus(top as InputField);
+            _navigation.Set(top as InputField);
             top?.OnPointerDown(point);
         }
         else if (input.PointerHeld && _pressed is { IsActiveAndEnabled: true } held)
@@ -81,10 +99,33 @@ public sealed class UiSystem
         {
             Release(point, over: top == _pressed);
         }
-        if (Focused is { } field)
+        var editing = Focused;
+        editing?.HandleKeys(input, _host.Facts);
+        _navigation.Check();
+        if (input.WasPressed(Key.Escape) && editing is null)
         {
-            field.HandleKeys(input, _host.Facts);
+            _navigation.Set(null);
         }
+        else
+        {
+            _navigation.HandleKeys(input, input.WasPressed(Key.Tab) ? ReachableControls() : [], editing);
+        }
+    }
+
+    // Controls the pointer would reach at their centres: the ones a panel on top covers are left out.
+    private List<Widget> ReachableControls()
+    {
+        CollectWidgets();
+        var reachable = new List<Widget>();
+        foreach (var widget in _widgets)
+        {
+            if (widget is Selectable { Interactable: true } control && TopmostAt(control.WorldRect.Center) == control)
+            {
+                reachable.Add(control);
+            }
+        }
+        _widgets.Clear();
+        return reachable;
     }
 
     private void Release(Vector2 point, bool over)

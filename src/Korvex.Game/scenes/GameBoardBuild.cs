@@ -19,6 +19,7 @@ internal static class GameBoardBuild
     private const int WinRingOrder = 3;
     private const int ChipOrder = 4;
     private const int LatestDotOrder = 5;
+    private const int CursorOrder = 6;
 
     public static Camera BuildCamera(EngineHost host)
     {
@@ -145,6 +146,39 @@ internal static class GameBoardBuild
             manager.boardScanners.Add(scanner);
         }
         return manager;
+    }
+
+    /// <summary>The keyboard's cursor: a light frame on a dark one, so it shows on every tile kind.</summary>
+    public static BoardCursor BuildCursor(EngineHost host, PlayerController player, BoardManager board)
+    {
+        var obj = host.CreateObject("Board Cursor");
+        var cursor = obj.AddComponent<BoardCursor>();
+        cursor.Player = player;
+        cursor.Board = board;
+        cursor.Marker = host.CreateObject("Cursor Frame", obj);
+        Frame(host, cursor.Marker, V.Spacing, V.CursorShadeWidth, V.CursorShadeColor, CursorOrder);
+        Frame(host, cursor.Marker, V.Spacing - V.CursorShadeWidth, V.CursorWidth, V.CursorColor, CursorOrder);
+        cursor.Marker.SetActive(false);
+        return cursor;
+    }
+
+    // A square frame of four bars, its outer edge this wide.
+    private static void Frame(EngineHost host, SceneObject parent, float size, float width, Color color, int order)
+    {
+        var middle = (size - width) / 2;
+        foreach (var (offset, bar) in new[]
+        {
+            (new Vector3(0, middle, 0), new Vector2(size, width)), (new Vector3(0, -middle, 0), new Vector2(size, width)),
+            (new Vector3(middle, 0, 0), new Vector2(width, size)), (new Vector3(-middle, 0, 0), new Vector2(width, size)),
+        })
+        {
+            var side = host.CreateObject("Side", parent);
+            side.Transform.LocalPosition = offset;
+            var shape = side.AddComponent<ShapeRenderer>();
+            shape.Size = bar;
+            shape.Color = color;
+            shape.SortingOrder = order;
+        }
     }
 
     /// <summary>The square that follows the pointer over the board.</summary>

@@ -22,12 +22,13 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
     public void Build(EngineHost host)
     {
         GameBoardBuild.BuildCamera(host);
-        GameBoardBuild.BuildBoard(host);
+        var board = GameBoardBuild.BuildBoard(host);
         var scanners = GameBoardBuild.BuildScanners(host);
 
         var player = host.CreateObject("Player").AddComponent<PlayerController>();
         player.scanner = scanners.SceneObject;
         GameBoardBuild.BuildHint(host, player);
+        GameBoardBuild.BuildCursor(host, player, board);
 
         SoundBuild.BuildSound(host);
 

@@ -29,6 +29,8 @@ public static class GameSceneValues
     public const float TileSize = 0.82f;
     public const float ChipRadius = 0.32f;
     public const float TileNumberSize = 0.45f;
+    public const float CursorWidth = 0.07f;
+    public const float CursorShadeWidth = 0.13f;
 
     public static int Columns => Layout[0].Length;
     public static int Rows => Layout.Length;
@@ -146,6 +148,8 @@ public static class GameSceneValues
     public static readonly Color RemoteChipColor = Hex("#e04848");
     public static readonly Color WinMarkColor = Hex("#4be37a");
     public static readonly Color LatestMarkColor = Hex("#ffffff");
+    public static readonly Color CursorColor = Hex("#ffffff");
+    public static readonly Color CursorShadeColor = Hex("#000000");
     public static readonly Color HintAllowed = new(0.3f, 0.9f, 0.4f, 0.35f);
     public static readonly Color HintRefused = new(0.95f, 0.25f, 0.25f, 0.35f);
     public static readonly Color SideColor = Hex("#232b3a");

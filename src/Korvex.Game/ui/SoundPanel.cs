@@ -109,8 +109,16 @@ public sealed class SoundPanel : Component
             }
         }
         IsOpen = true;
+        // Opened from the keyboard, the keyboard moves into the panel once it has grown.
+        var fromKeyboard = Host.Ui.KeyboardFocus is not null;
         Tween.KillAll(SceneObject);
-        Tween.Scale(Transform, Vector3.One, ScaleSeconds).SetEase(Ease.OutBack);
+        Tween.Scale(Transform, Vector3.One, ScaleSeconds).SetEase(Ease.OutBack).OnComplete(() =>
+        {
+            if (fromKeyboard)
+            {
+                Host.Ui.FocusControl(musicSlider);
+            }
+        });
     }
 
     public void Close()
