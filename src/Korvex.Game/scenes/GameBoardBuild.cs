@@ -12,13 +12,13 @@ namespace Korvex.Scenes;
 /// <summary>Builds the world half of the match scene: camera, tiles, chip templates, scanners and the move hint.</summary>
 internal static class GameBoardBuild
 {
-    // Drawing order in the world: tiles, their marks, the move hint, chips, chip marks.
+    // Drawing order in the world: tiles, their marks, the move hint, chips, chip outlines, the cursor.
     private const int TileOrder = 0;
     private const int TileMarkOrder = 1;
     private const int HintOrder = 2;
-    private const int WinRingOrder = 3;
-    private const int ChipOrder = 4;
-    private const int LatestDotOrder = 5;
+    private const int ChipOrder = 3;
+    private const int WinRingOrder = 4;
+    private const int LatestRingOrder = 5;
     private const int CursorOrder = 6;
 
     public static Camera BuildCamera(EngineHost host)
@@ -32,7 +32,7 @@ internal static class GameBoardBuild
     }
 
     /// <summary>Every tile of the layout beneath the board, in reading order (top row first).</summary>
-    public static BoardManager BuildBoard(EngineHost host)
+    public static BoardManager BuildBoard(EngineHost host, BoardPalette palette)
     {
         var root = host.CreateObject("Board");
         var board = root.AddComponent<BoardManager>();
@@ -41,13 +41,13 @@ internal static class GameBoardBuild
         {
             for (var column = 0; column < V.Columns; column++)
             {
-                AddTile(host, root, column, row);
+                AddTile(host, root, column, row, palette);
             }
         }
         return board;
     }
 
-    private static void AddTile(EngineHost host, SceneObject root, int column, int row)
+    private static void AddTile(EngineHost host, SceneObject root, int column, int row, BoardPalette palette)
     {
         var cell = V.Cell(column, row);
         var obj = host.CreateObject(string.Create(CultureInfo.InvariantCulture, $"Tile {column},{row}"), root);
@@ -63,9 +63,9 @@ internal static class GameBoardBuild
         shape.SortingOrder = TileOrder;
         shape.Color = tile.type switch
         {
-            TileType.Blocked => V.BlockedColor,
-            TileType.Wild => V.WildColor,
-            _ => V.TileColor,
+            TileType.Blocked => palette.Blocked,
+            TileType.Wild => palette.Wild,
+            _ => palette.Tile,
         };
         switch (tile.type)
         {
@@ -74,28 +74,36 @@ internal static class GameBoardBuild
                 number.Text = tile.value.ToString(CultureInfo.InvariantCulture);
                 number.FontSize = V.TileNumberSize;
                 number.Bold = true;
-                number.Color = V.TileNumberColor;
+                number.Color = palette.TileNumber;
                 number.SortingOrder = TileMarkOrder;
                 break;
             case TileType.Blocked:
-                AddCrossBar(host, obj, 45);
-                AddCrossBar(host, obj, -45);
+                AddMark(host, obj, "Cross", 45, new Vector2(V.TileSize * 0.9f, V.TileSize * 0.12f), palette.BlockedMark);
+                AddMark(host, obj, "Cross", -45, new Vector2(V.TileSize * 0.9f, V.TileSize * 0.12f), palette.BlockedMark);
+                break;
+            case TileType.Wild:
+                // Two squares a quarter turn apart: an eight-pointed star.
+                AddMark(host, obj, "Star", 0, new Vector2(V.WildMarkSize), palette.WildMark);
+                AddMark(host, obj, "Star", 45, new Vector2(V.WildMarkSize), palette.WildMark);
                 break;
         }
     }
 
-    private static void AddCrossBar(EngineHost host, SceneObject tile, float angle)
+    private static void AddMark(EngineHost host, SceneObject tile, string name, float angle, Vector2 size, Color color)
     {
-        var bar = host.CreateObject("Cross", tile);
-        bar.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
-        var shape = bar.AddComponent<ShapeRenderer>();
-        shape.Size = new Vector2(V.TileSize * 0.9f, V.TileSize * 0.12f);
-        shape.Color = V.BlockedMarkColor;
+        var mark = host.CreateObject(name, tile);
+        mark.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
+        var shape = mark.AddComponent<ShapeRenderer>();
+        shape.Size = size;
+        shape.Color = color;
         shape.SortingOrder = TileMarkOrder;
     }
 
-    /// <summary>A chip template; local chips carry the tag the scanners collect.</summary>
-    public static Template ChipTemplate(string name, Color color, bool local) => new(name, obj =>
+    /// <summary>
+    /// A chip template: the local player's chips are filled discs, the other player's rings. Local chips carry
+    /// the tag the scanners collect.
+    /// </summary>
+    public static Template ChipTemplate(string name, BoardPalette palette, bool local) => new(name, obj =>
     {
         var host = obj.Host;
         obj.Layer = GameLayers.Chips;
@@ -105,19 +113,21 @@ internal static class GameBoardBuild
         }
         var chip = obj.AddComponent<Chip>();
         obj.AddComponent<CircleCollider>().Radius = V.ChipRadius;
-        Disc(obj, V.ChipRadius, color, ChipOrder);
+        Round(obj, V.ChipRadius, local ? 0 : V.RingChipWidth, local ? palette.LocalChip : palette.RemoteChip, ChipOrder);
         chip.WinMarker = host.CreateObject("Win", obj);
-        Disc(chip.WinMarker, V.ChipRadius * 1.35f, V.WinMarkColor, WinRingOrder);
+        Round(chip.WinMarker, V.WinRingRadius, V.WinRingWidth, palette.WinMark, WinRingOrder);
         chip.WinMarker.SetActive(false);
         chip.LatestMarker = host.CreateObject("Latest", obj);
-        Disc(chip.LatestMarker, V.ChipRadius * 0.3f, V.LatestMarkColor, LatestDotOrder);
+        Round(chip.LatestMarker, V.LatestRingRadius, V.LatestRingWidth, palette.LatestMark, LatestRingOrder);
         chip.LatestMarker.SetActive(false);
     });
 
-    private static void Disc(SceneObject obj, float radius, Color color, int order)
+    // A disc, or with a band width a ring.
+    private static void Round(SceneObject obj, float radius, float band, Color color, int order)
     {
         var shape = obj.AddComponent<ShapeRenderer>();
-        shape.Kind = ShapeKind.Circle;
+        shape.Kind = band > 0 ? ShapeKind.Ring : ShapeKind.Circle;
+        shape.RingWidth = band;
         shape.Size = new Vector2(radius * 2);
         shape.Color = color;
         shape.SortingOrder = order;

@@ -22,7 +22,8 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
     public void Build(EngineHost host)
     {
         GameBoardBuild.BuildCamera(host);
-        var board = GameBoardBuild.BuildBoard(host);
+        var palette = BoardPalette.For(host.Settings);
+        var board = GameBoardBuild.BuildBoard(host, palette);
         var scanners = GameBoardBuild.BuildScanners(host);
 
         var player = host.CreateObject("Player").AddComponent<PlayerController>();
@@ -45,8 +46,8 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
             TutorialDelayTime = V.TutorialDelayTime,
             DeviceOpponentName = V.DeviceOpponentName,
             DeveloperKeys = host.Settings.GetInt(V.DeveloperKeysSetting) != 0,
-            localSelection = GameBoardBuild.ChipTemplate("LocalChip", V.LocalChipColor, local: true),
-            remoteSelection = GameBoardBuild.ChipTemplate("RemoteChip", V.RemoteChipColor, local: false),
+            localSelection = GameBoardBuild.ChipTemplate("LocalChip", palette, local: true),
+            remoteSelection = GameBoardBuild.ChipTemplate("RemoteChip", palette, local: false),
             UnknownUserSprite = _unknownUser,
         });
         GameScreenBuild.BuildTutorial(host, managerObject, game);
