@@ -42,12 +42,12 @@ internal sealed class KeyboardNavigation(UiSystem ui)
     }
 
     /// <summary>Acts on this frame's keys; <paramref name="editing"/> is the text field that had the keys this frame.</summary>
-    public void HandleKeys(InputState input, List<Widget> reachable, InputField? editing)
+    public void HandleKeys(InputState input, InputField? editing)
     {
         if (input.WasPressed(Key.Tab))
         {
             var back = input.IsHeld(Key.LeftShift) || input.IsHeld(Key.RightShift);
-            Move(reachable, back ? -1 : 1);
+            Move(ui.ReachableControls(), back ? -1 : 1);
             return;
         }
         if (editing is not null || Current is null)

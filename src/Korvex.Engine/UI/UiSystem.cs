@@ -26,6 +26,16 @@ public sealed class UiSystem
         _navigation = new KeyboardNavigation(this);
     }
 
+    /// <summary>How much larger than written every text on the screen is drawn, 1 to 2; each text stays within its rectangle.</summary>
+    public float TextScale
+    {
+        get;
+        set => field = Math.Clamp(value, MinTextScale, MaxTextScale);
+    } = 1f;
+
+    public const float MinTextScale = 1f;
+    public const float MaxTextScale = 2f;
+
     /// <summary>The control Tab reached, drawn with a focus ring; null while the keys belong to the game.</summary>
     public Selectable? KeyboardFocus => _navigation.Current;
 
@@ -108,12 +118,12 @@ public sealed class UiSystem
         }
         else
         {
-            _navigation.HandleKeys(input, input.WasPressed(Key.Tab) ? ReachableControls() : [], editing);
+            _navigation.HandleKeys(input, editing);
         }
     }
 
     // Controls the pointer would reach at their centres: the ones a panel on top covers are left out.
-    private List<Widget> ReachableControls()
+    internal List<Widget> ReachableControls()
     {
         CollectWidgets();
         var reachable = new List<Widget>();

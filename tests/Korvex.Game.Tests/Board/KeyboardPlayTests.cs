@@ -130,8 +130,8 @@ public sealed class KeyboardPlayTests
         match.Game.PressKey(Key.Enter);
         match.Game.Seconds(0.5f);
         Assert.Equal(SoundPanel.MusicSliderName, match.Game.Host.Ui.KeyboardFocus?.SceneObject.Name);
-        var panel = Enumerable.Range(0, 3).Select(_ => Next()).ToList();
-        Assert.Equal([SoundPanel.EffectsSliderName, SoundPanel.ToggleName, SoundPanel.CloseButtonName], panel);
+        var panel = Enumerable.Range(0, 5).Select(_ => Next()).ToList();
+        Assert.Equal([SoundPanel.EffectsSliderName, SoundPanel.ToggleName, SoundPanel.PaletteToggleName, SoundPanel.TextSizeSliderName, SoundPanel.CloseButtonName], panel);
 
         match.Game.PressKey(Key.Enter);
         match.Game.Seconds(0.5f);
