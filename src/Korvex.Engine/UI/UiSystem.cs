@@ -122,14 +122,18 @@ public sealed class UiSystem
         }
     }
 
-    // Controls the pointer would reach at their centres: the ones a panel on top covers are left out.
+    // Controls the pointer would reach at their centres on the canvas: the ones a panel on top covers, or
+    // that are parked off the canvas, are left out.
     internal List<Widget> ReachableControls()
     {
         CollectWidgets();
         var reachable = new List<Widget>();
+        var canvas = _host.Screen.CanvasSize;
         foreach (var widget in _widgets)
         {
-            if (widget is Selectable { Interactable: true } control && TopmostAt(control.WorldRect.Center) == control)
+            var centre = widget.WorldRect.Center;
+            var onCanvas = centre.X >= 0 && centre.Y >= 0 && centre.X <= canvas.X && centre.Y <= canvas.Y;
+            if (widget is Selectable { Interactable: true } control && onCanvas && TopmostAt(centre) == control)
             {
                 reachable.Add(control);
             }

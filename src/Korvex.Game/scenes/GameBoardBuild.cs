@@ -114,6 +114,11 @@ internal static class GameBoardBuild
         var chip = obj.AddComponent<Chip>();
         obj.AddComponent<CircleCollider>().Radius = V.ChipRadius;
         Round(obj, V.ChipRadius, local ? 0 : V.RingChipWidth, local ? palette.LocalChip : palette.RemoteChip, ChipOrder);
+        if (!local)
+        {
+            // The ring's middle is plain, so the tile's number under it does not show through half covered.
+            Round(host.CreateObject("Hole", obj), V.ChipRadius - V.RingChipWidth, 0, palette.Tile, ChipOrder);
+        }
         chip.WinMarker = host.CreateObject("Win", obj);
         Round(chip.WinMarker, V.WinRingRadius, V.WinRingWidth, palette.WinMark, WinRingOrder);
         chip.WinMarker.SetActive(false);

@@ -81,7 +81,7 @@ public static class GameSceneValues
     public const string TurnCaption = "Turn";
     public const string TimeCaption = "Time";
     public const string LeaveCaption = "Leave";
-    public const string SoundCaption = "Sound";
+    public const string SoundCaption = "Settings";
     public const string WaitingCaption = "Waiting for Opponent";
     public const string CancelCaption = "Cancel";
     public const string TurnsCaption = "Turns";

@@ -39,7 +39,7 @@ public static class MenuSceneValues
     public const string Continue = "Continue";
     public const string UserTitle = "Welcome";
     public const string Play = "Play";
-    public const string Sound = "Sound";
+    public const string Sound = "Settings";
     public const string Quit = "Quit";
     public const string StartTitle = "Play";
     public const string Tutorial = "Tutorial";

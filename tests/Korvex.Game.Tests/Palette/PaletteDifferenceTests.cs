@@ -18,8 +18,8 @@ public sealed class PaletteDifferenceTests
     /// <summary>What stands side by side, and each one's mark on it (null: the pair has no mark to lean on).</summary>
     private static readonly (string A, string B, Func<BoardPalette, (Color Fill, Color Mark)[]?> Marks)[] s_pairs =
     [
-        // The remote chip is a ring: the tile shows through its middle.
-        ("local chip", "remote chip", p => [(p.RemoteChip, p.Tile), (p.RemoteChip, p.Wild)]),
+        // The remote chip is a ring round a middle of the plain tile's colour.
+        ("local chip", "remote chip", p => [(p.RemoteChip, p.Tile)]),
         ("plain tile", "blocked tile", p => [(p.Tile, p.TileNumber), (p.Blocked, p.BlockedMark)]),
         ("plain tile", "wild tile", p => [(p.Tile, p.TileNumber), (p.Wild, p.WildMark)]),
         ("blocked tile", "wild tile", p => [(p.Blocked, p.BlockedMark), (p.Wild, p.WildMark)]),

@@ -39,6 +39,33 @@ public sealed class TextScaleTests
         AssertTextsFit(match.Game.Host, match.Game.Find("Match UI"), match.Game.Find("Tutorial UI"), match.Game.Find(SoundPanel.ObjectName));
     }
 
+    [Fact]
+    public void The_settings_panel_keeps_the_text_size_and_the_palette_in_the_settings_store()
+    {
+        var settings = new MemorySettingsStore();
+        var game = Menu(settings);
+        var panel = game.Find<SoundPanel>(SoundPanel.ObjectName);
+        panel.Open();
+        game.Seconds(0.5f);
+        game.Host.Ui.FocusControl(panel.paletteToggle);
+        game.PressKey(Key.Enter);
+        game.PressKey(Key.Tab);
+        for (var i = 0; i < 6; i++)
+        {
+            game.PressKey(Key.Right);
+        }
+
+        Assert.Equal(1.6f, game.Host.Ui.TextScale, 0.001f);
+        Assert.Equal("160 %", game.Text(SoundPanel.TextSizeValueName));
+        Assert.Equal(1.6f, settings.GetFloat(SoundPanelValues.TextScaleSetting), 0.001f);
+        Assert.Equal(1, settings.GetInt(BoardPalette.Setting));
+
+        var again = Menu(settings);
+        Assert.Equal(1.6f, again.Host.Ui.TextScale, 0.001f);
+        Assert.True(again.Find<SoundPanel>(SoundPanel.ObjectName).paletteToggle!.IsOn);
+        Assert.Equal(BoardPalette.ColourBlindSafe, BoardPalette.For(settings));
+    }
+
     private static HeadlessGame Menu(MemorySettingsStore? settings = null)
     {
         var game = new HeadlessGame(new EngineServices { Settings = settings ?? new MemorySettingsStore() });
