@@ -32,8 +32,9 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
         _notifier = notifier ?? new RoomNotifier(host.MainThread);
         var log = host.LoggerFactory.CreateLogger<OnlineRoomClient>();
         _inbound = new InboundQueue(host);
-        _link = new RoomLink(settings ?? new RoomClientSettings(), _inbound, _clock, log, ConnectRequest, Register);
-        _calls = new ReliableCalls(_link, _inbound, host.MainThread, log);
+        settings ??= new RoomClientSettings();
+        _link = new RoomLink(settings, _inbound, _clock, log, ConnectRequest, Register);
+        _calls = new ReliableCalls(_link, _inbound, host.MainThread, settings.MaxCallsPerBatch, log);
         _room = new RoomSync(host, _link, _calls, _inbound, _notifier, log);
         _calls.OwnUpdates += _room.OnOwnUpdates;
         _matchmaking = new Matchmaking(host, _link, _calls, _room, _notifier, log);

@@ -12,7 +12,7 @@ namespace Korvex.Platform.Rooms;
 /// as one <see cref="IRoomHub.SendRoomCalls"/> on the next tick of the main thread (or before any other call,
 /// which keeps the order they were made in); their reply carries this client's own room updates. Main thread only.
 /// </summary>
-public sealed class ReliableCalls(RoomLink link, InboundQueue inbound, MainThreadQueue mainThread, ILogger log)
+public sealed class ReliableCalls(RoomLink link, InboundQueue inbound, MainThreadQueue mainThread, int maxCallsPerBatch, ILogger log)
 {
     private readonly SortedDictionary<long, OutgoingCall> _unacknowledged = [];
     private readonly List<RoomCall> _frame = [];
@@ -90,10 +90,13 @@ public sealed class ReliableCalls(RoomLink link, InboundQueue inbound, MainThrea
         {
             return;
         }
-        RoomCall[] calls = [.. _frame];
+        var chunks = _frame.Chunk(Math.Max(1, maxCallsPerBatch)).ToArray();
         _frame.Clear();
-        RoomCallsInFlight++;
-        Send((hub, id) => hub.SendRoomCalls(id, calls), OnRoomCallsReply, message => RoomCallsReply.Fail(RoomErrorCode.Internal, message));
+        foreach (var calls in chunks)
+        {
+            RoomCallsInFlight++;
+            Send((hub, id) => hub.SendRoomCalls(id, calls), OnRoomCallsReply, message => RoomCallsReply.Fail(RoomErrorCode.Internal, message));
+        }
     }
 
     private void OnRoomCallsReply(RoomCallsReply reply)

@@ -22,6 +22,9 @@ public sealed record RoomClientSettings
     /// </summary>
     public TimeSpan RepairWindow { get; init; } = RoomTiming.Default.RepairWindow;
 
+    /// <summary>The most room writes of a frame that go in one batch; more go in batches of their own. The server refuses longer ones (16 by default).</summary>
+    public int MaxCallsPerBatch { get; init; } = 16;
+
     /// <summary>How often the server clock is sampled again.</summary>
     public TimeSpan ClockSyncInterval { get; init; } = TimeSpan.FromSeconds(10);
 

@@ -1,3 +1,4 @@
+using Korvex.Hosted;
 using Korvex.Engine.UI;
 using Korvex.Match;
 
@@ -21,6 +22,8 @@ public static class OnlineMatch
         GameClient.Until(() => second.InMatch && TurnBegun(first, 1) && TurnBegun(second, 1), "turn 1 on both", first, second);
         // The panel takes taps until it has faded out.
         GameClient.Until(() => !PanelShown(first) && !PanelShown(second), "the connection panel gone on both", first, second);
+        // A join's reply read before its snapshot is no failed join: both are in the room.
+        Assert.Equal((ClientState.Joined, ClientState.Joined), (first.Run(() => first.Rooms.State), second.Run(() => second.Rooms.State)));
     }
 
     /// <summary>Turn <paramref name="turn"/> (from 1): the first player moves, then the second, and the next turn begins on both.</summary>

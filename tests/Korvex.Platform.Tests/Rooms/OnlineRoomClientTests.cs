@@ -18,6 +18,9 @@ public sealed class OnlineRoomClientTests(LoopbackRoomServer server) : IClassFix
         OnlinePlayer.Meet(anna, ben, lobby);
 
         Assert.Equal(["connected", "joinedLobby", "created", "joined"], anna.Heard.Heard.Where(h => !h.StartsWith("roomList", StringComparison.Ordinal)).Take(4));
+        // A join's reply may be read before its snapshot: that is no failure, and the client is in the room.
+        Assert.Equal((ClientState.Joined, ClientState.Joined), (anna.Rooms.State, ben.Rooms.State));
+        Assert.DoesNotContain(anna.Heard.Heard.Concat(ben.Heard.Heard), h => h.StartsWith("joinFailed", StringComparison.Ordinal));
         Assert.Contains("entered 2", anna.Heard.Heard);
         Assert.Equal((1, true), (anna.Rooms.LocalPlayer.ActorNumber, anna.Rooms.IsMasterClient));
         Assert.Equal((2, false), (ben.Rooms.LocalPlayer.ActorNumber, ben.Rooms.IsMasterClient));

@@ -62,7 +62,8 @@ public sealed class RoomCallsTests(CountingRoomServer server) : IClassFixture<Co
         ben.Connect();
         anna.Rooms.JoinOrCreateRoom(room, new Korvex.Hosted.RoomOptions());
         anna.Until(() => anna.Rooms.InRoom, "anna in");
-        const int cached = 4 * CountingRoomServer.PageUpdates + 1;
+        // More than one batch takes, too: all of them made in one frame.
+        const int cached = 6 * CountingRoomServer.PageUpdates + 1;
         for (var i = 1; i <= cached; i++)
         {
             anna.Rooms.RaiseEvent(MoveEvent, i, EventCaching.AddToRoomCache, true);
