@@ -62,7 +62,7 @@ public sealed class MatchWindowTests(MatchScreenshot shot) : IClassFixture<Match
         {
             for (var row = 0; row < GameSceneValues.Rows; row++)
             {
-                var edge = CanvasOf(column, row) + new Vector2(-25, 0); // inside the tile, outside a chip and the number
+                var edge = CanvasOf(column, row) + new Vector2(-24, -24); // a corner of the tile, outside a chip, its outlines and the number
                 var expected = GameSceneValues.Cell(column, row) switch
                 {
                     'X' => BoardPalette.Standard.Blocked,
