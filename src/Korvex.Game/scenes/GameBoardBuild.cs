@@ -21,6 +21,14 @@ internal static class GameBoardBuild
     private const int LatestRingOrder = 5;
     private const int CursorOrder = 6;
 
+    // Names of the coloured parts, for a repaint in another palette.
+    internal const string NumberName = "Number";
+    internal const string CrossName = "Cross";
+    internal const string StarName = "Star";
+    internal const string HoleName = "Hole";
+    internal const string LocalChipName = "LocalChip";
+    internal const string RemoteChipName = "RemoteChip";
+
     public static Camera BuildCamera(EngineHost host)
     {
         var obj = host.CreateObject("Main Camera");
@@ -70,7 +78,7 @@ internal static class GameBoardBuild
         switch (tile.type)
         {
             case TileType.Normal:
-                var number = host.CreateObject("Number", obj).AddComponent<WorldText>();
+                var number = host.CreateObject(NumberName, obj).AddComponent<WorldText>();
                 number.Text = tile.value.ToString(CultureInfo.InvariantCulture);
                 number.FontSize = V.TileNumberSize;
                 number.Bold = true;
@@ -78,13 +86,13 @@ internal static class GameBoardBuild
                 number.SortingOrder = TileMarkOrder;
                 break;
             case TileType.Blocked:
-                AddMark(host, obj, "Cross", 45, new Vector2(V.TileSize * 0.9f, V.TileSize * 0.12f), palette.BlockedMark);
-                AddMark(host, obj, "Cross", -45, new Vector2(V.TileSize * 0.9f, V.TileSize * 0.12f), palette.BlockedMark);
+                AddMark(host, obj, CrossName, 45, new Vector2(V.TileSize * 0.9f, V.TileSize * 0.12f), palette.BlockedMark);
+                AddMark(host, obj, CrossName, -45, new Vector2(V.TileSize * 0.9f, V.TileSize * 0.12f), palette.BlockedMark);
                 break;
             case TileType.Wild:
                 // Two squares a quarter turn apart: an eight-pointed star.
-                AddMark(host, obj, "Star", 0, new Vector2(V.WildMarkSize), palette.WildMark);
-                AddMark(host, obj, "Star", 45, new Vector2(V.WildMarkSize), palette.WildMark);
+                AddMark(host, obj, StarName, 0, new Vector2(V.WildMarkSize), palette.WildMark);
+                AddMark(host, obj, StarName, 45, new Vector2(V.WildMarkSize), palette.WildMark);
                 break;
         }
     }
@@ -117,7 +125,7 @@ internal static class GameBoardBuild
         if (!local)
         {
             // The ring's middle is plain, so the tile's number under it does not show through half covered.
-            Round(host.CreateObject("Hole", obj), V.ChipRadius - V.RingChipWidth, 0, palette.Tile, ChipOrder);
+            Round(host.CreateObject(HoleName, obj), V.ChipRadius - V.RingChipWidth, 0, palette.Tile, ChipOrder);
         }
         chip.WinMarker = host.CreateObject("Win", obj);
         Round(chip.WinMarker, V.WinRingRadius, V.WinRingWidth, palette.WinMark, WinRingOrder);

@@ -46,8 +46,8 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
             TutorialDelayTime = V.TutorialDelayTime,
             DeviceOpponentName = V.DeviceOpponentName,
             DeveloperKeys = host.Settings.GetInt(V.DeveloperKeysSetting) != 0,
-            localSelection = GameBoardBuild.ChipTemplate("LocalChip", palette, local: true),
-            remoteSelection = GameBoardBuild.ChipTemplate("RemoteChip", palette, local: false),
+            localSelection = GameBoardBuild.ChipTemplate(GameBoardBuild.LocalChipName, palette, local: true),
+            remoteSelection = GameBoardBuild.ChipTemplate(GameBoardBuild.RemoteChipName, palette, local: false),
             UnknownUserSprite = _unknownUser,
         });
         GameScreenBuild.BuildTutorial(host, managerObject, game);
@@ -59,5 +59,6 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
         // Last, so it is drawn over the match screen.
         soundPanel = SoundPanel.Create(host);
         soundPanel.ClosesOnEscape = true;
+        soundPanel.PaletteChanged += () => BoardRepaint.Apply(game, board, BoardPalette.For(host.Settings));
     }
 }

@@ -11,7 +11,7 @@ namespace Korvex.Ui;
 
 /// <summary>
 /// The settings: music and effects volume sliders and the sound toggle, bound to the scene's
-/// <see cref="SoundManager"/>; the colour-blind-safe palette (used by the next board built); the text size,
+/// <see cref="SoundManager"/>; the colour-blind-safe palette; the text size,
 /// applied at once and remembered. Both scenes build one with <see cref="Create"/> and open it from a control.
 /// </summary>
 public sealed class SoundPanel : Component
@@ -33,6 +33,9 @@ public sealed class SoundPanel : Component
     public Toggle? paletteToggle;
     public Slider? textSizeSlider;
     public Text? textSizeValue;
+
+    /// <summary>Raised after the palette setting changed, for a board on screen to repaint.</summary>
+    public event Action? PaletteChanged;
 
     /// <summary>Raised when the panel's own close control is used.</summary>
     public event Action? Closed;
@@ -92,6 +95,7 @@ public sealed class SoundPanel : Component
             {
                 settings.SetInt(BoardPalette.Setting, on ? 1 : 0);
                 settings.Save();
+                PaletteChanged?.Invoke();
             };
         }
         if (textSizeSlider is not null)
