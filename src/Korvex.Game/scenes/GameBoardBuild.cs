@@ -81,6 +81,7 @@ internal static class GameBoardBuild
                 var number = host.CreateObject(NumberName, obj).AddComponent<WorldText>();
                 number.Text = tile.value.ToString(CultureInfo.InvariantCulture);
                 number.FontSize = V.TileNumberSize;
+                number.LargestFontSize = V.TileNumberLargest;
                 number.Bold = true;
                 number.Color = palette.TileNumber;
                 number.SortingOrder = TileMarkOrder;

@@ -29,6 +29,9 @@ public static class GameSceneValues
     public const float TileSize = 0.82f;
     public const float ChipRadius = 0.32f;
     public const float TileNumberSize = 0.45f;
+
+    /// <summary>The tile numbers grow with the text size up to this, where they still fit the tile.</summary>
+    public const float TileNumberLargest = 0.64f;
     public const float CursorWidth = 0.07f;
     public const float CursorShadeWidth = 0.13f;
 
