@@ -1,0 +1,107 @@
+namespace Korvex.Board;
+
+/// <summary>
+/// The middle level: completes its own four; else blocks the other player's four, then an open three; else
+/// plays where its longest line that can still reach five grows most. Bound by the tile rules.
+/// </summary>
+public static class MediumPlayer
+{
+    /// <summary>The chosen cell, or -1 when the rules leave the player no move. Ties go to the lower number, then to <paramref name="random"/> (the first cell without one).</summary>
+    public static int ChooseMove(BoardState state, Side side, Random? random = null)
+    {
+        var moves = new List<int>();
+        state.LegalMoves(side, moves);
+        if (moves.Count == 0)
+        {
+            return -1;
+        }
+        var other = Other(side);
+        var best = -1;
+        var bestScore = long.MinValue;
+        var ties = 0;
+        foreach (var cell in moves)
+        {
+            var score = Score(state, side, other, cell);
+            if (score > bestScore)
+            {
+                (best, bestScore, ties) = (cell, score, 1);
+            }
+            else if (score == bestScore && random is not null && random.Next(++ties) == 0)
+            {
+                best = cell;
+            }
+        }
+        return best;
+    }
+
+    public static Side Other(Side side) => side == Side.Local ? Side.Remote : Side.Local;
+
+    // Winning beats blocking a four, which beats blocking an open three, which beats growing a line.
+    private static long Score(BoardState state, Side side, Side other, int cell)
+    {
+        if (state.MakesFive(side, cell))
+        {
+            return 1_000_000;
+        }
+        if (state.MakesFive(other, cell))
+        {
+            return 100_000;
+        }
+        var grow = 0;
+        var blockThree = false;
+        foreach (var step in BoardState.Lines)
+        {
+            if (Room(state, side, cell, step) >= BoardState.RunToWin)
+            {
+                grow = Math.Max(grow, state.RunThrough(side, cell, step));
+            }
+            blockThree |= OpensFour(state, other, cell, step);
+        }
+        // A low number keeps more tiles open for the next chip; a wild one frees it altogether.
+        return (blockThree ? 10_000 : 0) + grow * 100 - state.ValueAt(cell);
+    }
+
+    // Whether the other player's chip on the cell would make four in a row with both ends free.
+    private static bool OpensFour(BoardState state, Side other, int cell, (int X, int Y) step)
+    {
+        if (state.RunThrough(other, cell, step) != BoardState.RunToWin - 1)
+        {
+            return false;
+        }
+        return OpenEnd(state, other, cell, step.X, step.Y) && OpenEnd(state, other, cell, -step.X, -step.Y);
+    }
+
+    private static bool OpenEnd(BoardState state, Side owner, int cell, int dx, int dy)
+    {
+        var (x, y) = (cell % state.Width, cell / state.Width);
+        do
+        {
+            x += dx;
+            y += dy;
+        }
+        while (Inside(state, x, y) && state.OwnerAt(state.Cell(x, y)) == owner);
+        return Inside(state, x, y) && Playable(state, state.Cell(x, y));
+    }
+
+    // Cells in the line through the cell, either way, that are the player's or could still take a chip.
+    private static int Room(BoardState state, Side side, int cell, (int X, int Y) step)
+    {
+        var room = 1;
+        foreach (var sign in (ReadOnlySpan<int>)[1, -1])
+        {
+            var (x, y) = (cell % state.Width + sign * step.X, cell / state.Width + sign * step.Y);
+            while (room < BoardState.RunToWin && Inside(state, x, y)
+                && (state.OwnerAt(state.Cell(x, y)) == side || Playable(state, state.Cell(x, y))))
+            {
+                room++;
+                x += sign * step.X;
+                y += sign * step.Y;
+            }
+        }
+        return room;
+    }
+
+    private static bool Playable(BoardState state, int cell) => state.IsFree(cell) && state.KindAt(cell) != TileType.Blocked;
+
+    private static bool Inside(BoardState state, int x, int y) => x >= 0 && x < state.Width && y >= 0 && y < state.Height;
+}
