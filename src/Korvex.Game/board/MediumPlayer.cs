@@ -51,14 +51,32 @@ public static class MediumPlayer
         var blockThree = false;
         foreach (var step in BoardState.Lines)
         {
-            if (Room(state, side, cell, step) >= BoardState.RunToWin)
-            {
-                grow = Math.Max(grow, state.RunThrough(side, cell, step));
-            }
             blockThree |= OpensFour(state, other, cell, step);
         }
-        // A low number keeps more tiles open for the next chip; a wild one frees it altogether.
-        return (blockThree ? 10_000 : 0) + grow * 100 - state.ValueAt(cell);
+        var windows = LineWindows.For(state.Width, state.Height);
+        foreach (var w in windows.OfCell[cell])
+        {
+            grow = Math.Max(grow, Reach(state, side, cell, windows.Cells[w]));
+        }
+        // A low number keeps more tiles open for the next chip (a wild one frees it altogether); a chip after
+        // which the rules leave no tile would shut it out of the match.
+        var open = OpenAfter(state, cell);
+        return (blockThree ? 10_000 : 0) + grow * 100 + Math.Min(open, 10) * 5 - state.ValueAt(cell) * 10 - (open == 0 ? 5_000 : 0);
+    }
+
+    // Free tiles the player may take after a chip on the cell.
+    private static int OpenAfter(BoardState state, int cell)
+    {
+        var previous = state.ValueAt(cell);
+        var open = 0;
+        for (var other = 0; other < state.CellCount; other++)
+        {
+            if (other != cell && state.IsFree(other) && MoveRule.Allows(state.KindAt(other), state.ValueAt(other), false, previous))
+            {
+                open++;
+            }
+        }
+        return open;
     }
 
     // Whether the other player's chip on the cell would make four in a row with both ends free.
@@ -83,22 +101,43 @@ public static class MediumPlayer
         return Inside(state, x, y) && Playable(state, state.Cell(x, y));
     }
 
-    // Cells in the line through the cell, either way, that are the player's or could still take a chip.
-    private static int Room(BoardState state, Side side, int cell, (int X, int Y) step)
+    // The player's chips in a stretch of five through the cell, counting the cell, if the stretch can still
+    // fill: none of the other player's chips, no blocked tile, and its free tiles playable in turn after this
+    // chip (numbered at least as high, or a wild tile among them to start again); else 0.
+    private static int Reach(BoardState state, Side side, int cell, int[] stretch)
     {
-        var room = 1;
-        foreach (var sign in (ReadOnlySpan<int>)[1, -1])
+        var after = state.ValueAt(cell);
+        var own = 1;
+        var lower = false;
+        var wild = false;
+        foreach (var c in stretch)
         {
-            var (x, y) = (cell % state.Width + sign * step.X, cell / state.Width + sign * step.Y);
-            while (room < BoardState.RunToWin && Inside(state, x, y)
-                && (state.OwnerAt(state.Cell(x, y)) == side || Playable(state, state.Cell(x, y))))
+            if (c == cell)
             {
-                room++;
-                x += sign * step.X;
-                y += sign * step.Y;
+                continue;
+            }
+            if (state.OwnerAt(c) is { } owner)
+            {
+                if (owner != side)
+                {
+                    return 0;
+                }
+                own++;
+                continue;
+            }
+            switch (state.KindAt(c))
+            {
+                case TileType.Blocked:
+                    return 0;
+                case TileType.Wild:
+                    wild = true;
+                    break;
+                default:
+                    lower |= state.ValueAt(c) < after;
+                    break;
             }
         }
-        return room;
+        return lower && !wild ? 0 : own;
     }
 
     private static bool Playable(BoardState state, int cell) => state.IsFree(cell) && state.KindAt(cell) != TileType.Blocked;

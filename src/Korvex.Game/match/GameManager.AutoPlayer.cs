@@ -17,6 +17,9 @@ public sealed partial class GameManager
     /// <summary>Real seconds after the player's chip by which the device's answer stands on the board.</summary>
     public const double DeviceAnswerLimitSeconds = 1;
 
+    /// <summary>How long Hard may search (set in the scene; a node budget makes its answers repeatable).</summary>
+    public SearchBudget DeviceSearchBudget = SearchBudget.InMatch;
+
     private DeviceLevel? _deviceLevel;
     private bool _deviceThinking;
 
@@ -70,7 +73,7 @@ public sealed partial class GameManager
         var clock = Stopwatch.StartNew();
         using var cancel = new CancellationTokenSource();
         var choice = DeviceLevel == DeviceLevel.Hard
-            ? Task.Run(() => new HardPlayer(SearchBudget.InMatch).ChooseMove(state, Side.Remote, cancel.Token), cancel.Token)
+            ? Task.Run(() => new HardPlayer(DeviceSearchBudget).ChooseMove(state, Side.Remote, cancel.Token), cancel.Token)
             : Task.FromResult(MediumPlayer.ChooseMove(state, Side.Remote));
         // The turn's beginning has just been announced; the status line says who is to move after it.
         yield return null;
