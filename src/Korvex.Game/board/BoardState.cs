@@ -167,16 +167,28 @@ public sealed class BoardState
     public bool MakesFive(Side side, int cell) => LongestRunThrough(side, cell) >= RunToWin;
 
     /// <summary>Whether the player has five chips adjacent in a row, column or diagonal anywhere on the board.</summary>
-    public bool HasFive(Side side)
+    public bool HasFive(Side side) => RowOfFive(side).Count > 0;
+
+    /// <summary>The cells of the first run of five or more of the player's chips on the board, or none.</summary>
+    public IReadOnlyList<int> RowOfFive(Side side)
     {
         for (var cell = 0; cell < _owners.Length; cell++)
         {
-            if (_owners[cell] == (sbyte)side && MakesFive(side, cell))
+            if (_owners[cell] != (sbyte)side)
             {
-                return true;
+                continue;
+            }
+            foreach (var step in LineSteps)
+            {
+                // Runs are walked from their first cell only.
+                if (RunThrough(side, cell, step) >= RunToWin && Count(side, cell, -step.X, -step.Y) == 0)
+                {
+                    var length = 1 + Count(side, cell, step.X, step.Y);
+                    return [.. Enumerable.Range(0, length).Select(i => cell + i * (step.Y * Width + step.X))];
+                }
             }
         }
-        return false;
+        return [];
     }
 
     /// <summary>The run through the cell along one line: the cell plus the player's chips next to it both ways.</summary>

@@ -107,10 +107,17 @@ public sealed partial class GameManager
         _opponentPreviousValue = tile.value;
         PublishPosition(new MoveData { ChipPosition = position });
         UIManager?.SetTurnStatusText(DeviceOpponentName + " Finished Turn!");
-        if (board.HasRowOfFive(remoteChips))
+        var row = board.ToState(localChips, remoteChips, PlayerController.previousTileValue, _opponentPreviousValue).RowOfFive(Side.Remote);
+        if (row.Count == 0)
         {
-            ShowResultAndGameOver(ResultType.LocalLoss);
+            return;
         }
+        var places = row.Select(c => board.TileOfCell(c)!.Transform.Position).ToHashSet();
+        foreach (var chip in remoteChips.Where(c => places.Contains(c.Transform.Position)))
+        {
+            chip.ShowWinning();
+        }
+        ShowResultAndGameOver(ResultType.LocalLoss);
     }
 
     /// <summary>Lets the device opponent answer the player's next chip; replaces a wait already running.</summary>

@@ -22,6 +22,7 @@ public sealed class BoardStateTests
     {
         var state = BoardPosition.Parse(board);
         Assert.Equal(five, state.HasFive(Side.Remote));
+        Assert.Equal(five ? 5 : 0, state.RowOfFive(Side.Remote).Count(c => state.OwnerAt(c) == Side.Remote));
         Assert.False(state.HasFive(Side.Local));
     }
 

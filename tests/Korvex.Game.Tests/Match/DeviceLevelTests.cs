@@ -52,6 +52,7 @@ public sealed class DeviceLevelTests
         }
 
         Assert.True(State(match).HasFive(Side.Remote));
+        Assert.True(match.Manager.remoteChips.Count(c => c.WinMarker!.ActiveSelf) >= 5, "the device's row is not marked");
         Assert.Equal(RoomEntryKeys.ResultLocalLose, match.RoomEntry(RoomEntryKeys.Result));
         Assert.Equal(GameSceneValues.LoseCaption, match.Game.Text("Result"));
         match.Game.Seconds(2.5f);
