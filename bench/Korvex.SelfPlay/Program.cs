@@ -13,19 +13,25 @@ var seed = Option("seed", 15);
 var threads = Math.Clamp(Option("threads", 6), 1, 6);
 var nodes = Option("nodes", SearchBudget.SelfPlayNodes);
 var budget = new SearchBudget(null, nodes);
-var pairings = new[] { (DeviceLevel.Hard, DeviceLevel.Easy), (DeviceLevel.Hard, DeviceLevel.Medium), (DeviceLevel.Medium, DeviceLevel.Easy) };
+// Random: keeps to the rules and can win, unlike Easy.
+var pairings = new[]
+{
+    (DeviceLevel.Hard, DeviceLevel.Easy, false), (DeviceLevel.Hard, DeviceLevel.Medium, false), (DeviceLevel.Medium, DeviceLevel.Easy, false),
+    (DeviceLevel.Hard, DeviceLevel.Easy, true), (DeviceLevel.Medium, DeviceLevel.Easy, true),
+};
 var hardTimes = new ConcurrentBag<double>();
 
 Console.WriteLine($"{matches} matches per pairing, seed {seed}, {threads} threads, Hard at {nodes} positions a move");
 Console.WriteLine();
 Console.WriteLine("| pairing | wins | losses | undecided | win rate |");
 Console.WriteLine("|---|---|---|---|---|");
-foreach (var (a, b) in pairings)
+foreach (var (a, b, random) in pairings)
 {
+    var name = $"{a} vs {new Contender(b, budget, random).Name}";
     var results = new int?[matches];
     Parallel.For(0, matches, new ParallelOptions { MaxDegreeOfParallelism = threads }, () => new List<double>(), (i, _, times) =>
     {
-        var contenders = new[] { new Contender(a, budget), new Contender(b, budget) };
+        var contenders = new[] { new Contender(a, budget), new Contender(b, budget, random) };
         // Even matches: the first named moves first; odd: the other one does.
         results[i] = SelfPlayMatch.Play(contenders, first: i % 2, seed: seed * 1_000_003 + i, times);
         return times;
@@ -33,7 +39,7 @@ foreach (var (a, b) in pairings)
     var wins = results.Count(r => r == 0);
     var losses = results.Count(r => r == 1);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"| {a} vs {b} | {wins} | {losses} | {matches - wins - losses} | {100.0 * wins / matches:0.0} % |"));
+        $"| {name} | {wins} | {losses} | {matches - wins - losses} | {100.0 * wins / matches:0.0} % |"));
 }
 var sorted = hardTimes.OrderBy(t => t).ToArray();
 double At(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];

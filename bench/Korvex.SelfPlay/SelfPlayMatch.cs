@@ -12,14 +12,13 @@ public static class SelfPlayMatch
     {
         var random = new Random(seed);
         var state = BoardState.FromLayout(GameSceneValues.Layout);
-        var moves = new List<int>();
         var passes = 0;
         var mover = first;
         for (var ply = 0; ply < state.CellCount * 2 && passes < 2; ply++, mover = 1 - mover)
         {
             var contender = contenders[mover];
             var side = mover == first ? Side.Local : Side.Remote;
-            if (contender.Level == DeviceLevel.Easy)
+            if (!contender.RuleBound)
             {
                 var cell = contender.Choose(state, side, random);
                 if (cell < 0)
@@ -33,8 +32,7 @@ public static class SelfPlayMatch
             int move;
             if (state.ChipsOf(side) == 0)
             {
-                state.LegalMoves(side, moves);
-                move = moves.Count == 0 ? -1 : moves[random.Next(moves.Count)];
+                move = Contender.RandomLegal(state, side, random);
             }
             else
             {
