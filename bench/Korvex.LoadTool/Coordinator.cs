@@ -15,11 +15,18 @@ public static class Coordinator
         var workers = Math.Clamp(options.Int("workers", (matches + 999) / 1000), 1, Math.Max(1, matches));
         var duration = options.Number("duration", 30);
         var ramp = options.Number("ramp", 500);
-        var targets = options.Text("target", "both") switch
+        // A flood runs beside the room server's matches only: the control load is its own floor.
+        var targets = options.Text("flood") is not null ? ["room"] : options.Text("target", "both") switch
         {
             "both" => new[] { "relay", "room" },
             var one => [one],
         };
+
+        if (options.Text("url") is not null && targets.Length != 1)
+        {
+            Console.Error.WriteLine("--url measures one running server: name it with --target room or --target relay");
+            return 2;
+        }
 
         var limit = ProcessStats.OpenFileLimit();
         var needed = 2L * matches + 500;
@@ -41,9 +48,20 @@ public static class Coordinator
         return 0;
     }
 
+    /// <summary>The flood's own figures, and the server's CPU once the flood and the matches are over (what it keeps doing for nobody).</summary>
+    private static async Task ReportFlood(FloodRun flood, int? serverPid, double duration)
+    {
+        Console.WriteLine((await flood.Result(TimeSpan.FromSeconds(duration + 60))).Row());
+        if (serverPid is not { } pid) return;
+        await Task.Delay(TimeSpan.FromSeconds(5));
+        var quiet = await FloodRun.CpuPercentOver(pid, TimeSpan.FromSeconds(10));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"server after the flood: {quiet:0} % CPU over 10 s with no load, rss {ProcessStats.TryOf(pid)?.RssMb ?? double.NaN:0} MB"));
+    }
+
     private static async Task<PhaseResult> Phase(string target, int matches, int workers, double duration, double ramp, LoadOptions options)
     {
-        var external = target == "room" ? options.Text("url") : null;
+        var external = options.Text("url");
         ChildProcess? server = null;
         string url;
         int? serverPid;
@@ -62,6 +80,7 @@ public static class Coordinator
         var run = options.Text("run", "L" + Guid.NewGuid().ToString("N")[..8]) + target[0];
         var (file, prefix) = ServerLauncher.SelfCommand();
         var children = new List<ChildProcess>();
+        using var flood = target == "room" ? FloodRun.Start(options, url, run, duration) : null;
         try
         {
             for (var k = 0; k < workers; k++)
@@ -76,10 +95,12 @@ public static class Coordinator
             var rampTime = TimeSpan.FromSeconds(2.0 * matches / ramp + 60);
             var ready = await Task.WhenAll(children.Select(c => c.Expect("ready", rampTime)));
             Console.WriteLine($"{target}: matches open ({string.Join(", ", ready)}); settling 5 s, then measuring {duration} s");
+            if (flood is not null) Console.WriteLine($"{target}: flood ready: {await flood.Ready()}");
             await Task.Delay(TimeSpan.FromSeconds(5));
 
             var before = serverPid is { } p0 ? ProcessStats.TryOf(p0) : null;
             await Task.WhenAll(children.Select(c => c.Send("go")));
+            if (flood is not null) await flood.Go();
             var threads = 0;
             var results = Task.WhenAll(children.Select(c => c.Expect("result", TimeSpan.FromSeconds(duration + 60))));
             while (!results.IsCompleted)
@@ -96,6 +117,7 @@ public static class Coordinator
             var result = new PhaseResult(target, matches, reports, duration, cpu, after?.PeakRssMb ?? double.NaN, after?.RssMb ?? double.NaN, threads);
             Console.WriteLine(PhaseResult.Header);
             Console.WriteLine(result.Row());
+            if (flood is not null) await ReportFlood(flood, serverPid, duration);
             return result;
         }
         finally

@@ -1,19 +1,21 @@
+using Korvex.Protocol;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Korvex.LoadTool;
 
 /// <summary>
-/// Hub connections with the game client's settings: MessagePack, 5 s keep-alive, 15 s server
-/// time-out. They go straight to WebSockets: negotiating first leaves a second, pooled HTTP
-/// connection open per client, which would double the sockets the server holds.
+/// Hub connections with the game client's settings (the room hub's builder: MessagePack and the
+/// timing contract's keep-alive and time-out), for the room server and the relay alike. They go
+/// straight to WebSockets: negotiating first leaves a second, pooled HTTP connection open per
+/// client, which would double the sockets the server holds.
 /// </summary>
 public static class HubClients
 {
     public static HubConnection Build(string url) =>
-        new HubConnectionBuilder()
+        RoomHubClient.Builder(RoomTiming.Default)
             .WithUrl(url, HttpTransportType.WebSockets, o => o.SkipNegotiation = true)
-            .AddMessagePackProtocol()
-            .WithKeepAliveInterval(TimeSpan.FromSeconds(5)).WithServerTimeout(TimeSpan.FromSeconds(15)).Build();
+            .Build();
+
+    public static RoomHubClient Room(string url) => new(Build(url));
 }

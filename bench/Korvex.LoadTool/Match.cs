@@ -19,6 +19,9 @@ public abstract class Match(WorkerStats stats) : IAsyncDisposable
     /// <summary>Connects both players and brings them into one room.</summary>
     public abstract Task Open(CancellationToken cancel);
 
+    /// <summary>Room updates the players have not seen below the highest they have.</summary>
+    public virtual long Missing => 0;
+
     /// <summary>Sends player <paramref name="player"/>'s move of turn <paramref name="turn"/>; false when a call was refused.</summary>
     protected abstract Task<bool> SendMove(int player, int turn);
 

@@ -28,7 +28,7 @@ public sealed record PhaseResult(
     public double WorkerCpuPercent => Workers.Sum(w => w.CpuSeconds) / DurationSeconds * 100;
 
     public static string Header =>
-        "target  matches  open/fail     moves/s    p50 ms   p99 ms   max ms  lost  errors  skipped  gaps  server cpu%  peak MB  rss MB  threads  workers cpu%";
+        "target  matches  open/fail     moves/s    p50 ms   p99 ms   max ms  lost  errors  skipped  missing  server cpu%  peak MB  rss MB  threads  workers cpu%";
 
     public string Row()
     {
@@ -38,7 +38,7 @@ public sealed record PhaseResult(
         return string.Create(CultureInfo.InvariantCulture,
             $"{Target,-6}  {Matches,7}  {Workers.Sum(w => w.Opened),5}/{Workers.Sum(w => w.Failed),-5}  {MovesPerSecond,9:0.0}  " +
             $"{latency.PercentileMs(0.5),8:0.00} {latency.PercentileMs(0.99),8:0.00} {latency.MaxMs(),8:0.0}  {sent - received,4}  " +
-            $"{Workers.Sum(w => w.CallErrors),6}  {Workers.Sum(w => w.Skipped),7}  {Workers.Sum(w => w.Gaps),4}  " +
+            $"{Workers.Sum(w => w.CallErrors),6}  {Workers.Sum(w => w.Skipped),7}  {Workers.Sum(w => w.Missing),7}  " +
             $"{ServerCpuPercent,11:0}  {ServerPeakMb,7:0}  {ServerRssMb,6:0}  {ServerThreads,7}  {WorkerCpuPercent,12:0}");
     }
 }

@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Korvex.LoadTool;
 
-/// <summary>A match on the bare relay: each move is one call that the hub forwards to the opponent.</summary>
+/// <summary>A match on the bare relay: each move is one message, sent without a reply, that the hub forwards to the opponent.</summary>
 public sealed class RelayMatch : Match
 {
     private readonly string _group;
@@ -25,13 +25,15 @@ public sealed class RelayMatch : Match
     public override async Task Open(CancellationToken cancel)
     {
         await Task.WhenAll(_players[0].StartAsync(cancel), _players[1].StartAsync(cancel));
-        await Task.WhenAll(_players[0].InvokeAsync(nameof(RelayHub.Join), _group, cancel), _players[1].InvokeAsync(nameof(RelayHub.Join), _group, cancel));
+        // One after the other, so the second is paired when its join returns.
+        await _players[0].InvokeAsync(nameof(RelayHub.Join), _group, cancel);
+        await _players[1].InvokeAsync(nameof(RelayHub.Join), _group, cancel);
     }
 
     protected override async Task<bool> SendMove(int player, int turn)
     {
         var position = EntryValue.Of(new Position(turn % 7, turn % 5, 0));
-        await _players[player].InvokeAsync(nameof(RelayHub.Move), _group,
+        await _players[player].SendAsync(nameof(RelayHub.Move),
             new Dictionary<string, EntryValue?> { ["turn"] = EntryValue.Of(turn), ["move"] = position });
         return true;
     }

@@ -16,6 +16,7 @@ public static class RelayServer
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Int("port", 5490)));
+        builder.Services.AddSingleton<RelayPairs>();
         builder.Services
             .AddSignalR(hub =>
             {

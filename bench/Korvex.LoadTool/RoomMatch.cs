@@ -4,7 +4,7 @@ namespace Korvex.LoadTool;
 
 /// <summary>
 /// A match on the room server, moving as the game does: the room entries "RemoteMove" and
-/// "Result" first, then the cached move event carrying "turn" and "move".
+/// "Result" first, then the cached move event carrying "turn" and "move", in one batch.
 /// </summary>
 public sealed class RoomMatch : Match
 {
@@ -20,6 +20,8 @@ public sealed class RoomMatch : Match
         _players = [new RoomPlayer(url, stats, Delivered), new RoomPlayer(url, stats, Delivered)];
     }
 
+    public override long Missing => _players[0].Sequence.Missing + _players[1].Sequence.Missing;
+
     public override async Task Open(CancellationToken cancel)
     {
         await Task.WhenAll(_players[0].Connect(cancel), _players[1].Connect(cancel));
@@ -32,11 +34,10 @@ public sealed class RoomMatch : Match
     {
         var who = _players[player];
         var position = EntryValue.Of(new Position(turn % 7, turn % 5, 0));
-        var entries = who.Call(nameof(IRoomHub.SetRoomEntries), CancellationToken.None,
-            new Dictionary<string, EntryValue?> { ["RemoteMove"] = position, ["Result"] = EntryValue.Of("None") });
-        var move = who.Call(nameof(IRoomHub.RaiseEvent), CancellationToken.None, MoveEvent,
-            new Dictionary<string, EntryValue?> { ["turn"] = EntryValue.Of(turn), ["move"] = position }, true);
-        return (await entries).Code == RoomErrorCode.Ok & (await move).Code == RoomErrorCode.Ok;
+        var reply = await who.Send(
+            RoomCall.RoomEntries(new Dictionary<string, EntryValue?> { ["RemoteMove"] = position, ["Result"] = EntryValue.Of("None") }),
+            RoomCall.Event(MoveEvent, new Dictionary<string, EntryValue?> { ["turn"] = EntryValue.Of(turn), ["move"] = position }, true));
+        return reply.Code == RoomErrorCode.Ok && reply.Replies.All(r => r.Code == RoomErrorCode.Ok);
     }
 
     public override async ValueTask DisposeAsync()

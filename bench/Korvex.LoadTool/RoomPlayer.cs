@@ -1,9 +1,8 @@
 using Korvex.Protocol;
-using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Korvex.LoadTool;
 
-/// <summary>One player of a room-server match: its connection, message ids and the room's sequence it has seen.</summary>
+/// <summary>One player of a room-server match: its typed hub client, message ids and the room's sequence it has seen.</summary>
 public sealed class RoomPlayer : IAsyncDisposable
 {
     private readonly TaskCompletionSource<RoomSnapshot> _joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -11,34 +10,38 @@ public sealed class RoomPlayer : IAsyncDisposable
     private readonly Action<int> _opponentMoved;
     private readonly WorkerStats _stats;
     private long _nextMessageId;
-    private long _sequence = -1;
 
     public RoomPlayer(string url, WorkerStats stats, Action<int> opponentMoved)
     {
         _stats = stats;
         _opponentMoved = opponentMoved;
-        Hub = HubClients.Build(url);
-        Hub.On<RoomSnapshot>(nameof(IRoomClient.JoinedRoom), Joined);
-        Hub.On<RoomUpdate>(nameof(IRoomClient.RoomUpdated), Updated);
-        Hub.On<RoomList>(nameof(IRoomClient.RoomListUpdated), _ => { });
+        Hub = HubClients.Room(url);
+        Hub.OnJoinedRoom(Joined);
+        Hub.OnRoomUpdated(Updated);
+        Hub.OnRoomListUpdated(_ => { });
+        Hub.OnTakenOver(stats.CallFailed);
     }
 
-    public HubConnection Hub { get; }
+    public RoomHubClient Hub { get; }
+
+    public RoomSequence Sequence { get; } = new();
 
     public int Actor { get; private set; }
 
+    /// <summary>Runs for every room snapshot received (each join or rejoin sends one).</summary>
+    public Action<RoomSnapshot>? SnapshotSeen { get; set; }
+
     public async Task Connect(CancellationToken cancel)
     {
-        await Hub.StartAsync(cancel);
-        var reply = await Hub.InvokeAsync<ConnectReply>(nameof(IRoomHub.Connect),
-            new ConnectRequest("1", null, Random.Shared.NextInt64(1, long.MaxValue)), cancel);
+        await Hub.Connection.StartAsync(cancel);
+        var reply = await Hub.Connect(new ConnectRequest("1", null, Random.Shared.NextInt64(1, long.MaxValue)));
         if (reply.Code != RoomErrorCode.Ok) throw new InvalidOperationException($"Connect: {reply.Code}");
     }
 
     /// <summary>Joins or creates the room and waits for its snapshot.</summary>
-    public async Task Enter(string room, bool visible, CancellationToken cancel)
+    public async Task Enter(string room, bool visible, CancellationToken cancel, byte maxPlayers = 2)
     {
-        var reply = await Call(nameof(IRoomHub.JoinOrCreateRoom), cancel, room, new RoomOptions(visible, 2), null);
+        var reply = await Hub.JoinOrCreateRoom(NextMessageId(), room, new RoomOptions(visible, maxPlayers), null).WaitAsync(cancel);
         if (reply.Code != RoomErrorCode.Ok) throw new InvalidOperationException($"JoinOrCreateRoom: {reply.Code} {reply.Message}");
         var snapshot = await _joined.Task.WaitAsync(cancel);
         if (snapshot.Players.Length == 2) _opponent.TrySetResult();
@@ -46,22 +49,29 @@ public sealed class RoomPlayer : IAsyncDisposable
 
     public Task OpponentPresent(CancellationToken cancel) => _opponent.Task.WaitAsync(cancel);
 
-    public Task<CallReply> Call(string method, CancellationToken cancel, params object?[] args) =>
-        Hub.InvokeCoreAsync<CallReply>(method, [Interlocked.Increment(ref _nextMessageId), .. args], cancel);
+    public long NextMessageId() => Interlocked.Increment(ref _nextMessageId);
+
+    /// <summary>One batch of room calls; the writer's own updates come back in the reply, not as callbacks.</summary>
+    public async Task<RoomCallsReply> Send(params RoomCall[] calls)
+    {
+        var reply = await Hub.SendRoomCalls(NextMessageId(), calls);
+        foreach (var update in reply.Updates) Sequence.Saw(update.Sequence);
+        return reply;
+    }
 
     public ValueTask DisposeAsync() => Hub.DisposeAsync();
 
     private void Joined(RoomSnapshot snapshot)
     {
+        SnapshotSeen?.Invoke(snapshot);
         Actor = snapshot.LocalActor;
-        Volatile.Write(ref _sequence, snapshot.Sequence);
+        Sequence.Start(snapshot.Sequence);
         _joined.TrySetResult(snapshot);
     }
 
     private void Updated(RoomUpdate update)
     {
-        var last = Interlocked.Exchange(ref _sequence, update.Sequence);
-        if (last >= 0 && update.Sequence != last + 1) _stats.SequenceGap();
+        Sequence.Saw(update.Sequence);
         if (update.Actor == Actor) return;
         if (update.Kind == RoomUpdateKind.PlayerEntered) _opponent.TrySetResult();
         else if (update.Kind == RoomUpdateKind.Event && update.EventCode == RoomMatch.MoveEvent

@@ -6,7 +6,35 @@ namespace Korvex.LoadTool;
 /// <summary>Starts the server under test (the room server or the bare relay) on a loopback port and waits until it answers.</summary>
 public static class ServerLauncher
 {
+    private const int StartAttempts = 3;
+
+    /// <summary>
+    /// The ports are chosen free a moment before the server binds them, so a server that exits while
+    /// starting (one was taken meanwhile, by a client's socket, say) is started again on others.
+    /// </summary>
     public static async Task<(ChildProcess Process, string HubUrl)> Start(string target, LoadOptions options)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var (process, baseUrl) = Launch(target, options);
+            try
+            {
+                await WaitHealthy(baseUrl, process);
+                return (process, baseUrl + (target == "relay" ? RelayHub.Path : "/rooms"));
+            }
+            catch (Exception) when (process.HasExited && attempt < StartAttempts)
+            {
+                process.Dispose();
+            }
+            catch (Exception)
+            {
+                process.Dispose();
+                throw;
+            }
+        }
+    }
+
+    private static (ChildProcess Process, string BaseUrl) Launch(string target, LoadOptions options)
     {
         var port = FreePort();
         var baseUrl = $"http://127.0.0.1:{port}";
@@ -14,9 +42,9 @@ public static class ServerLauncher
         if (target == "relay")
         {
             var (file, prefix) = SelfCommand();
-            // The same collector as the room server (the web SDK's default), so the floor is comparable.
+            // The same collector settings as the room server (the web SDK's server GC, its DTargetTCP), so the floor is comparable.
             process = ChildProcess.Start("relay", file, [.. prefix, "relay", "--port", port.ToString()],
-                new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" });
+                new Dictionary<string, string> { ["DOTNET_gcServer"] = "1", ["DOTNET_GCDTargetTCP"] = "1" });
         }
         else
         {
@@ -25,7 +53,8 @@ public static class ServerLauncher
             {
                 ["Urls"] = baseUrl,
                 ["Rooms__SiloPort"] = FreePort().ToString(),
-                ["Rooms__GatewayPort"] = FreePort().ToString(),
+                // Nothing outside the process speaks to the silo: no gateway.
+                ["Rooms__GatewayPort"] = "0",
                 ["Rooms__IdleShutdownSeconds"] = "0",
                 ["Logging__LogLevel__Default"] = "Warning",
             };
@@ -37,8 +66,7 @@ public static class ServerLauncher
             }
             process = ChildProcess.Start("server", "dotnet", [dll], env, Path.GetDirectoryName(dll));
         }
-        await WaitHealthy(baseUrl, process);
-        return (process, baseUrl + (target == "relay" ? RelayHub.Path : "/rooms"));
+        return (process, baseUrl);
     }
 
     /// <summary>How to start this tool again: its apphost, or dotnet with its assembly.</summary>

@@ -46,7 +46,7 @@ public static class Worker
         await Task.Delay(Grace);
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
         var report = new WorkerReport(opened, count - opened, stats.Sent, stats.Received, stats.CallErrors, stats.Skipped,
-            stats.Gaps, cpu, ProcessStats.Of(Environment.ProcessId).PeakRssMb, stats.Latency.Counts);
+            matches.Sum(m => m.Missing), cpu, ProcessStats.Of(Environment.ProcessId).PeakRssMb, stats.Latency.Counts);
         Console.WriteLine("result " + JsonSerializer.Serialize(report));
 
         using var closing = new CancellationTokenSource(TimeSpan.FromSeconds(10));

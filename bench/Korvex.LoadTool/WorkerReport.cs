@@ -8,7 +8,7 @@ public sealed record WorkerReport(
     long Received,
     long CallErrors,
     long Skipped,
-    long Gaps,
+    long Missing,
     double CpuSeconds,
     double PeakRssMb,
     long[] Latency);

@@ -11,7 +11,6 @@ public sealed class WorkerStats
     private long _received;
     private long _callErrors;
     private long _skipped;
-    private long _gaps;
 
     public LatencyHistogram Latency { get; } = new();
 
@@ -19,7 +18,6 @@ public sealed class WorkerStats
     public long Received => Interlocked.Read(ref _received);
     public long CallErrors => Interlocked.Read(ref _callErrors);
     public long Skipped => Interlocked.Read(ref _skipped);
-    public long Gaps => Interlocked.Read(ref _gaps);
 
     /// <summary>Opens the measuring window now, for <paramref name="length"/>.</summary>
     public void OpenWindow(TimeSpan length)
@@ -47,7 +45,4 @@ public sealed class WorkerStats
 
     /// <summary>A move was due while the same player's previous one was still unanswered.</summary>
     public void MoveSkipped() => Interlocked.Increment(ref _skipped);
-
-    /// <summary>An update arrived with a sequence number that does not follow the previous one.</summary>
-    public void SequenceGap() => Interlocked.Increment(ref _gaps);
 }

@@ -100,7 +100,7 @@ internal static class DesktopProgram
         var log = logging.CreateLogger("Korvex.Desktop");
         var screen = new Screen();
         var screenshot = options.Screenshot.Length > 0;
-        using var window = GameWindow.Open(options.Window, screen, hidden: screenshot, log);
+        using var window = GameWindow.Open(options.Window, hidden: screenshot, log);
         if (window is null)
         {
             Console.Error.WriteLine("Korvex could not open a window on this display.");
@@ -134,7 +134,7 @@ internal static class DesktopProgram
         {
             return window.RunForScreenshot(host, draw, options.Frames, options.Screenshot, script) ? 0 : ExitScreenshotFailed;
         }
-        window.Run(host, draw);
+        window.Run(host, draw, script, options.Measure > 0 ? new FrameMeter(options.Measure) : null);
         return 0;
     }
 }

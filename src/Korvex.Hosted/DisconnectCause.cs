@@ -14,4 +14,6 @@ public enum DisconnectCause
     InvalidGameVersion,
     /// <summary>The connection was lost and could not be repaired in time.</summary>
     ConnectionLost,
+    /// <summary>The same player connected from another window or device, which plays from now on.</summary>
+    OpenedElsewhere,
 }

@@ -14,4 +14,7 @@ public interface IRoomClient
 
     /// <summary>The room list of the lobby the client joined changed.</summary>
     Task RoomListUpdated(RoomList list);
+
+    /// <summary>Another connection proved this identity: this one no longer speaks for the player and is closed next.</summary>
+    Task TakenOver();
 }

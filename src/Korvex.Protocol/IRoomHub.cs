@@ -1,17 +1,18 @@
 namespace Korvex.Protocol;
 
 /// <summary>
-/// Methods of the <c>/rooms</c> hub (call them by these names). Each call that changes state
-/// carries a client message id, unique and increasing within the client's session; a repeated id
-/// is applied once and answered with the first reply.
+/// Methods of the <c>/rooms</c> hub; <see cref="RoomHubClient"/> calls them by these names. Each call
+/// that changes state carries a client message id, unique and increasing within the client's
+/// session; a repeated id is applied once and answered with the first reply.
 /// </summary>
 /// <remarks>
 /// After a lost connection a client reconnects, calls <c>Connect</c> with its identity and the
 /// same session, <c>RejoinRoom</c> with the last sequence number it applied, then sends again
-/// every call not yet acknowledged. Room state reaches the client only through
-/// <see cref="IRoomClient"/>, in sequence order: <c>JoinedRoom</c> first, then updates numbered
-/// above its snapshot. Events and entry changes come back to their sender as well.
-/// Clients ping every 5 s at most; the server drops a connection silent for 15 s.
+/// every call not yet acknowledged, under its first message id. Room state reaches the client
+/// through <see cref="IRoomClient"/> in sequence order (<c>JoinedRoom</c> first, then updates
+/// numbered above its snapshot) and through the updates of its own <see cref="SendRoomCalls"/>
+/// replies, which are not sent to it again: the client merges both by sequence number.
+/// Timings are <see cref="RoomTiming"/>'s.
 /// </remarks>
 public interface IRoomHub
 {
@@ -28,7 +29,11 @@ public interface IRoomHub
 
     Task<CallReply> LeaveLobby(long messageId);
 
-    /// <summary>Joins the oldest visible room with a free place in the client's lobby, or fails with NoRandomRoom.</summary>
+    /// <summary>
+    /// Joins the oldest visible room of the client's lobby that is still gathering players, or fails
+    /// with NoRandomRoom. A room whose places have all been taken once has a match under way: it is
+    /// never offered here again, even when a place frees up, but a join by name still reaches it.
+    /// </summary>
     Task<CallReply> JoinRandomRoom(long messageId);
 
     Task<CallReply> JoinRoom(long messageId, string roomName);
@@ -48,20 +53,23 @@ public interface IRoomHub
     /// <summary>Leaves the room; with <paramref name="keepPlace"/> the player stays inactive for the time-to-live.</summary>
     Task<CallReply> LeaveRoom(long messageId, bool keepPlace);
 
-    /// <summary>Merges entries into the room's table (a null value removes the key).</summary>
-    Task<CallReply> SetRoomEntries(long messageId, Dictionary<string, EntryValue?> entries);
-
-    /// <summary>Merges entries into the caller's own table; actor 0 means the caller, also outside a room (carried into the next room).</summary>
+    /// <summary>
+    /// Merges entries into the table the player carries into the next room (actor 0 only); outside a
+    /// room only: in a room the player's entries are a <see cref="RoomCallKind.PlayerEntries"/> call.
+    /// </summary>
     Task<CallReply> SetPlayerEntries(long messageId, int actorNumber, Dictionary<string, EntryValue?> entries);
 
-    /// <summary>Sets the room's scene, for members to follow; master client only.</summary>
-    Task<CallReply> SetScene(long messageId, string scene);
+    /// <summary>
+    /// The writes one client made to its room in one frame, applied by the room in order in one step
+    /// and deduplicated by <paramref name="messageId"/> as one call.
+    /// </summary>
+    Task<RoomCallsReply> SendRoomCalls(long messageId, RoomCall[] calls);
 
-    /// <summary>Sends a room event to every member, the sender included, optionally kept in the room's event cache.</summary>
-    Task<CallReply> RaiseEvent(long messageId, byte eventCode, Dictionary<string, EntryValue?> content, bool addToCache);
-
-    /// <summary>Everything of the current room after the given sequence number.</summary>
+    /// <summary>Updates of the current room after the given sequence number, a page at a time.</summary>
     Task<FetchReply> FetchSince(long afterSequence);
+
+    /// <summary>The room's cached events numbered above <paramref name="afterSequence"/> and up to <paramref name="upToSequence"/>, a page at a time.</summary>
+    Task<FetchReply> FetchCachedEvents(long afterSequence, long upToSequence);
 
     Task<RoomList> GetRoomList(string lobby);
 }

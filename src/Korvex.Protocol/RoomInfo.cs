@@ -2,7 +2,7 @@ using MessagePack;
 
 namespace Korvex.Protocol;
 
-/// <summary>One entry of a lobby's room list: a visible room with a free place.</summary>
+/// <summary>One entry of a lobby's room list: a visible room still gathering players.</summary>
 [MessagePackObject]
 public sealed record RoomInfo(
     [property: Key(0)] string Name,

@@ -52,8 +52,7 @@ public sealed class LocalServerLauncherTests : IDisposable
         Assert.Equal(LocalServerOutcome.Started, await first!);
         Assert.Equal(LocalServerOutcome.AlreadyRunning, await launcher.EnsureRunningAsync());
 
-        // Longer than the idle limit, with a client connected: still serving.
-        await Task.Delay(TimeSpan.FromSeconds(4));
+        // Serving with a client connected; that the idle clock stands still while one is, a moved clock shows (ConnectionTrackerTests).
         Assert.False(server.HasExited);
         Assert.True(await AnswersAsync(hub));
 
@@ -78,11 +77,7 @@ public sealed class LocalServerLauncherTests : IDisposable
         _started.AddRange(servers);
         Assert.NotEmpty(servers);
         // A loser exits at once on the taken port (it may be gone already); the winner keeps serving until idle.
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (servers.Count(IsRunning) > 1 && DateTime.UtcNow < deadline)
-        {
-            await Task.Delay(100);
-        }
+        Eventually.Until(() => servers.Count(IsRunning) <= 1, "the losing server gone");
         Assert.Equal(1, servers.Count(IsRunning));
         Assert.True(await AnswersAsync(hub));
         Assert.Equal(LocalServerOutcome.AlreadyRunning, await new LocalServerLauncher(hub, _dir.Combine("server.log"), NullLogger.Instance, serverArgs).EnsureRunningAsync());
@@ -156,14 +151,6 @@ public sealed class LocalServerLauncherTests : IDisposable
         }
     }
 
-    private static void RunFramesUntil(HeadlessGame game, Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(40);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "not reached: " + what);
-            game.Frame();
-            Thread.Sleep(5);
-        }
-    }
+    private static void RunFramesUntil(HeadlessGame game, Func<bool> condition, string what) =>
+        Eventually.Until(condition, what, TimeSpan.FromSeconds(40), pump: game.Frame);
 }

@@ -39,17 +39,18 @@ public sealed class EntryTests(RoomServer server)
         var room = Names.Unique("e");
         await using var first = await TestPlayer.Connect(server);
         await using var second = await TestPlayer.Connect(server);
-        await second.Call(nameof(IRoomHub.SetPlayerEntries), 0, new Dictionary<string, EntryValue?> { ["UserProfilePic"] = EntryValue.Of("http://pic") });
+        await second.Hub.SetPlayerEntries(second.NextMessageId(), 0, new Dictionary<string, EntryValue?> { ["UserProfilePic"] = EntryValue.Of("http://pic") });
         await first.JoinOrCreate(room);
         await second.JoinOrCreate(room);
         var snapshot = await second.Next<RoomSnapshot>();
         Assert.Equal("http://pic", snapshot.Players.Single(p => p.ActorNumber == 2).Entries["UserProfilePic"].AsString());
 
-        var refused = await second.Call(nameof(IRoomHub.SetPlayerEntries), 1, new Dictionary<string, EntryValue?> { ["x"] = EntryValue.Of(1) });
+        var refused = await second.SendOne(RoomCall.PlayerEntries(1, new() { ["x"] = EntryValue.Of(1) }));
         Assert.Equal(RoomErrorCode.Forbidden, refused.Code);
+        Assert.Equal(RoomErrorCode.AlreadyInRoom,
+            (await second.Hub.SetPlayerEntries(second.NextMessageId(), 0, new Dictionary<string, EntryValue?> { ["x"] = EntryValue.Of(1) })).Code);
 
-        Assert.Equal(RoomErrorCode.Ok, (await second.Call(nameof(IRoomHub.SetPlayerEntries), 2,
-            new Dictionary<string, EntryValue?> { ["UserProfilePic"] = null })).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await second.SendOne(RoomCall.PlayerEntries(2, new() { ["UserProfilePic"] = null }))).Code);
         var change = await first.Update(RoomUpdateKind.PlayerEntries);
         Assert.Equal(2, change.Actor);
         Assert.Null(change.Entries!["UserProfilePic"]);
@@ -62,9 +63,10 @@ public sealed class EntryTests(RoomServer server)
         var (sender, receiver) = (pair.First, pair.Second);
         var id = sender.NextMessageId();
         var content = new Dictionary<string, EntryValue?> { ["move"] = EntryValue.Of((byte)1) };
-        var firstReply = await sender.CallWithId(id, nameof(IRoomHub.RaiseEvent), (byte)2, content, true);
-        var againReply = await sender.CallWithId(id, nameof(IRoomHub.RaiseEvent), (byte)2, content, true);
-        Assert.Equal(firstReply, againReply);
+        var firstReply = await sender.SendWithId(id, RoomCall.Event(2, content, true));
+        var againReply = await sender.SendWithId(id, RoomCall.Event(2, content, true));
+        Assert.Equal((firstReply.Code, firstReply.Replies.Single()), (againReply.Code, againReply.Replies.Single()));
+        Assert.Equal(firstReply.Updates.Select(u => u.Sequence), againReply.Updates.Select(u => u.Sequence));
         await sender.RaiseEvent(9, []);
 
         var events = new List<RoomUpdate>();
@@ -87,7 +89,7 @@ public sealed class EntryTests(RoomServer server)
         Assert.Equal([RoomUpdateKind.RoomEntries, RoomUpdateKind.RoomEntries, RoomUpdateKind.Event], seen.Select(u => u.Kind));
         Assert.Equal(Enumerable.Range(1, 3).Select(i => joined.Sequence + i), seen.Select(u => u.Sequence));
 
-        var fetched = await reader.Hub.InvokeAsync<FetchReply>(nameof(IRoomHub.FetchSince), joined.Sequence + 1);
+        var fetched = await reader.Hub.FetchSince(joined.Sequence + 1);
         Assert.Equal(RoomErrorCode.Ok, fetched.Code);
         Assert.Equal(seen.Skip(1).Select(u => (u.Sequence, u.Kind)), fetched.Updates.Select(u => (u.Sequence, u.Kind)));
         Assert.Equal("None", fetched.Updates[0].Entries!["Result"]!.AsString());

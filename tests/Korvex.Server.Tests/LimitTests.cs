@@ -1,4 +1,5 @@
 using Korvex.Protocol;
+using Korvex.Testing;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -8,15 +9,13 @@ namespace Korvex.Server.Tests;
 /// <summary>Settings that need a server of their own.</summary>
 public sealed class LimitTests
 {
-    private sealed class TunedServer(Dictionary<string, string> settings) : RoomServer(settings);
-
     [Fact]
     public async Task Calls_beyond_the_connections_budget_are_refused_with_a_code_until_it_refills()
     {
         await using var server = new TunedServer(new() { ["Rooms:CallBurst"] = "4", ["Rooms:CallsPerSecond"] = "0.001" });
         await using var player = await TestPlayer.Connect(server);
         var codes = new List<RoomErrorCode>();
-        for (var i = 0; i < 5; i++) codes.Add((await player.Call(nameof(IRoomHub.LeaveLobby))).Code);
+        for (var i = 0; i < 5; i++) codes.Add((await player.Hub.LeaveLobby(player.NextMessageId())).Code);
         Assert.Equal([RoomErrorCode.Ok, RoomErrorCode.Ok, RoomErrorCode.Ok, RoomErrorCode.RateLimited, RoomErrorCode.RateLimited], codes);
     }
 
@@ -28,12 +27,12 @@ public sealed class LimitTests
         var stopped = new TaskCompletionSource();
         stopping.Register(() => stopped.TrySetResult());
 
+        // That an open connection holds the clock at zero is shown with a moved clock (ConnectionTrackerTests).
         var player = await TestPlayer.Connect(server);
-        await Task.Delay(TimeSpan.FromSeconds(2.5));
         Assert.False(stopping.IsCancellationRequested);
 
         await player.DisposeAsync();
-        await stopped.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await stopped.Task.WaitAsync(Eventually.Patience);
     }
 
     [Fact]

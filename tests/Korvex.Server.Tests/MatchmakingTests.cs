@@ -13,7 +13,7 @@ public sealed class MatchmakingTests(RoomServer server)
         await using var first = await TestPlayer.Connect(server);
         await using var second = await TestPlayer.Connect(server);
         await using var third = await TestPlayer.Connect(server);
-        await first.Call(nameof(IRoomHub.SetNickName), "Anna");
+        await first.Hub.SetNickName(first.NextMessageId(), "Anna");
 
         Assert.Equal(RoomErrorCode.Ok, (await first.JoinOrCreate(room)).Code);
         var created = await first.Next<RoomSnapshot>();
@@ -30,13 +30,13 @@ public sealed class MatchmakingTests(RoomServer server)
         Assert.Equal(joined.Sequence, entered.Sequence);
 
         Assert.Equal(RoomErrorCode.RoomFull, (await third.JoinOrCreate(room)).Code);
-        Assert.Equal(RoomErrorCode.RoomFull, (await third.Call(nameof(IRoomHub.JoinRoom), room)).Code);
+        Assert.Equal(RoomErrorCode.RoomFull, (await third.Hub.JoinRoom(third.NextMessageId(), room)).Code);
     }
 
     [Fact]
     public async Task Random_join_takes_only_visible_rooms_with_a_free_place_in_the_callers_lobby()
     {
-        var lobby = Names.Unique("L");
+        var lobby = server.NewLobby();
         var (hidden, full, open) = (Names.Unique("h"), Names.Unique("f"), Names.Unique("o"));
         await using var a = await TestPlayer.Connect(server);
         await using var b = await TestPlayer.Connect(server);
@@ -45,18 +45,18 @@ public sealed class MatchmakingTests(RoomServer server)
 
         await a.JoinOrCreate(hidden, visible: false, lobby: lobby);
         await b.JoinOrCreate(full, maxPlayers: 1, lobby: lobby);
-        await c.JoinOrCreate(open, lobby: Names.Unique("other"));
+        await c.JoinOrCreate(open, lobby: server.NewLobby());
 
-        await seeker.Call(nameof(IRoomHub.JoinLobby), lobby);
-        Assert.Equal(RoomErrorCode.NoRandomRoom, (await seeker.Call(nameof(IRoomHub.JoinRandomRoom))).Code);
+        await seeker.Hub.JoinLobby(seeker.NextMessageId(), lobby);
+        Assert.Equal(RoomErrorCode.NoRandomRoom, (await seeker.Hub.JoinRandomRoom(seeker.NextMessageId())).Code);
 
         await using var d = await TestPlayer.Connect(server);
-        await d.Call(nameof(IRoomHub.JoinLobby), lobby);
+        await d.Hub.JoinLobby(d.NextMessageId(), lobby);
         await d.JoinOrCreate(open + "x");
         var list = await seeker.Until<RoomList>(l => l.Rooms.Length > 0);
         Assert.Equal([open + "x"], list.Rooms.Select(r => r.Name));
 
-        var reply = await seeker.Call(nameof(IRoomHub.JoinRandomRoom));
+        var reply = await seeker.Hub.JoinRandomRoom(seeker.NextMessageId());
         Assert.Equal(RoomErrorCode.Ok, reply.Code);
         Assert.Equal(open + "x", reply.RoomName);
         Assert.Equal(open + "x", (await seeker.Until<RoomSnapshot>(_ => true)).Name);
@@ -70,11 +70,11 @@ public sealed class MatchmakingTests(RoomServer server)
         await using var guest = await TestPlayer.Connect(server);
         await host.JoinOrCreate(room, visible: false);
 
-        Assert.Equal(RoomErrorCode.RoomNotFound, (await guest.Call(nameof(IRoomHub.JoinRoom), Names.Unique("missing"))).Code);
-        Assert.Equal(RoomErrorCode.RoomExists, (await guest.Call(nameof(IRoomHub.CreateRoom), room, new RoomOptions(), null)).Code);
-        Assert.Equal(RoomErrorCode.Ok, (await guest.Call(nameof(IRoomHub.JoinRoom), room)).Code);
+        Assert.Equal(RoomErrorCode.RoomNotFound, (await guest.Hub.JoinRoom(guest.NextMessageId(), Names.Unique("missing"))).Code);
+        Assert.Equal(RoomErrorCode.RoomExists, (await guest.Hub.CreateRoom(guest.NextMessageId(), room, new RoomOptions(), null)).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await guest.Hub.JoinRoom(guest.NextMessageId(), room)).Code);
         Assert.False((await guest.Next<RoomSnapshot>()).IsVisible);
-        Assert.Equal(RoomErrorCode.AlreadyInRoom, (await guest.Call(nameof(IRoomHub.JoinRoom), room)).Code);
+        Assert.Equal(RoomErrorCode.AlreadyInRoom, (await guest.Hub.JoinRoom(guest.NextMessageId(), room)).Code);
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public sealed class MatchmakingTests(RoomServer server)
     {
         await using var player = await TestPlayer.Connect(server);
         var expected = unchecked((int)DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        var time = await player.Hub.InvokeAsync<int>(nameof(IRoomHub.GetServerTime));
+        var time = await player.Hub.GetServerTime();
         Assert.InRange(unchecked(time - expected), -5_000, 5_000);
     }
 }

@@ -19,10 +19,10 @@ public sealed class RejoinTests(RoomServer server)
         Assert.Equal(2, (await stayer.Update(RoomUpdateKind.PlayerInactive)).Actor);
 
         await using var stranger = await TestPlayer.Connect(server);
-        Assert.Equal(RoomErrorCode.NoPlace, (await stranger.Call(nameof(IRoomHub.RejoinRoom), pair.Room, -1L)).Code);
+        Assert.Equal(RoomErrorCode.NoPlace, (await stranger.Hub.RejoinRoom(stranger.NextMessageId(), pair.Room, -1L)).Code);
 
         await using var back = await TestPlayer.Connect(server, dropper.Identity);
-        Assert.Equal(RoomErrorCode.Ok, (await back.Call(nameof(IRoomHub.RejoinRoom), pair.Room, -1L)).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await back.Hub.RejoinRoom(back.NextMessageId(), pair.Room, -1L)).Code);
         var snapshot = await back.Next<RoomSnapshot>();
         Assert.True(snapshot.IsRejoin);
         Assert.Equal(2, snapshot.LocalActor);
@@ -36,15 +36,16 @@ public sealed class RejoinTests(RoomServer server)
     }
 
     [Fact]
-    public async Task A_new_connection_of_the_same_identity_takes_over_before_the_old_drop_is_noticed()
+    public async Task A_new_connection_of_the_same_identity_takes_over_and_the_old_one_is_told_and_closed()
     {
         await using var pair = await PlayerPair.Create(server);
         var (stayer, stale) = (pair.First, pair.Second);
         await using var fresh = await TestPlayer.Connect(server, stale.Identity);
         Assert.Equal(2, (await stayer.Update(RoomUpdateKind.PlayerInactive)).Actor);
 
-        Assert.Equal(RoomErrorCode.NotConnected, (await stale.SetRoomEntries(new() { ["a"] = EntryValue.Of(1) })).Code);
-        Assert.Equal(RoomErrorCode.Ok, (await fresh.Call(nameof(IRoomHub.RejoinRoom), pair.Room, -1L)).Code);
+        await stale.TakenOver;
+        await stale.Closed;
+        Assert.Equal(RoomErrorCode.Ok, (await fresh.Hub.RejoinRoom(fresh.NextMessageId(), pair.Room, -1L)).Code);
         Assert.Equal(2, (await fresh.Next<RoomSnapshot>()).LocalActor);
         await stale.DisposeAsync();
         await stayer.SetRoomEntries(new() { ["b"] = EntryValue.Of(2) });
@@ -61,7 +62,7 @@ public sealed class RejoinTests(RoomServer server)
         await stayer.SetRoomEntries(new() { ["Result"] = EntryValue.Of("LocalWin") });
 
         await using var back = await TestPlayer.Connect(server, dropper.Identity);
-        await back.Call(nameof(IRoomHub.RejoinRoom), pair.Room, pair.Joined.Sequence);
+        await back.Hub.RejoinRoom(back.NextMessageId(), pair.Room, pair.Joined.Sequence);
         var snapshot = await back.Next<RoomSnapshot>();
         Assert.True(snapshot.ReplayIsContinuation);
         Assert.Equal([RoomUpdateKind.PlayerInactive, RoomUpdateKind.RoomEntries, RoomUpdateKind.PlayerEntered],
@@ -76,15 +77,15 @@ public sealed class RejoinTests(RoomServer server)
         var (sender, receiver) = (pair.First, pair.Second);
         var id = sender.NextMessageId();
         var content = new Dictionary<string, EntryValue?> { ["move"] = EntryValue.Of((byte)1) };
-        Assert.Equal(RoomErrorCode.Ok, (await sender.CallWithId(id, nameof(IRoomHub.RaiseEvent), (byte)2, content, true)).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await sender.SendWithId(id, RoomCall.Event(2, content, true))).Code);
         await sender.DisposeAsync();
 
         await using var again = await TestPlayer.Connect(server, sender.Identity, sender.Session, firstMessageId: id);
-        await again.Call(nameof(IRoomHub.RejoinRoom), pair.Room, -1L);
+        await again.Hub.RejoinRoom(again.NextMessageId(), pair.Room, -1L);
         Assert.Single((await again.Next<RoomSnapshot>()).Replay);
-        Assert.Equal(RoomErrorCode.Ok, (await again.CallWithId(id, nameof(IRoomHub.RaiseEvent), (byte)2, content, true)).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await again.SendWithId(id, RoomCall.Event(2, content, true))).Code);
 
-        var fresh = await again.Hub.InvokeAsync<FetchReply>(nameof(IRoomHub.FetchSince), -1L);
+        var fresh = await again.Hub.FetchSince(-1L);
         Assert.Single(fresh.Snapshot!.Replay);
     }
 
@@ -95,13 +96,13 @@ public sealed class RejoinTests(RoomServer server)
         var (sender, stayer) = (pair.First, pair.Second);
         var id = sender.NextMessageId();
         var content = new Dictionary<string, EntryValue?> { ["move"] = EntryValue.Of((byte)1) };
-        Assert.Equal(RoomErrorCode.Ok, (await sender.CallWithId(id, nameof(IRoomHub.RaiseEvent), (byte)2, content, true)).Code);
-        Assert.Equal(RoomErrorCode.Ok, (await sender.Call(nameof(IRoomHub.LeaveRoom), false)).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await sender.SendWithId(id, RoomCall.Event(2, content, true))).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await sender.Hub.LeaveRoom(sender.NextMessageId(), false)).Code);
         Assert.Equal(RoomErrorCode.Ok, (await sender.JoinOrCreate(pair.Room)).Code);
         Assert.Single((await sender.Until<RoomSnapshot>(_ => true)).Replay);
 
-        Assert.Equal(RoomErrorCode.StaleMessage, (await sender.CallWithId(id, nameof(IRoomHub.RaiseEvent), (byte)2, content, true)).Code);
-        var fetched = await stayer.Hub.InvokeAsync<FetchReply>(nameof(IRoomHub.FetchSince), -1L);
+        Assert.Equal(RoomErrorCode.StaleMessage, (await sender.SendWithId(id, RoomCall.Event(2, content, true))).Code);
+        var fetched = await stayer.Hub.FetchSince(-1L);
         Assert.Single(fetched.Snapshot!.Replay);
     }
 
@@ -121,13 +122,13 @@ public sealed class RejoinTests(RoomServer server)
         foreach (var member in players.Skip(1)) Assert.Equal(2, (await member.Update(RoomUpdateKind.MasterChanged)).Actor);
 
         await using var back = await TestPlayer.Connect(server, players[0].Identity);
-        await back.Call(nameof(IRoomHub.RejoinRoom), room, -1L);
+        await back.Hub.RejoinRoom(back.NextMessageId(), room, -1L);
         Assert.Equal(2, (await back.Next<RoomSnapshot>()).MasterActor);
-        Assert.Equal(RoomErrorCode.NotMaster, (await back.Call(nameof(IRoomHub.SetScene), "GameScene")).Code);
+        Assert.Equal(RoomErrorCode.NotMaster, (await back.SendOne(RoomCall.Scene("GameScene"))).Code);
 
-        Assert.Equal(RoomErrorCode.Ok, (await players[1].Call(nameof(IRoomHub.LeaveRoom), false)).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await players[1].Leave(keepPlace: false)).Code);
         Assert.Equal(1, (await back.Update(RoomUpdateKind.MasterChanged)).Actor);
-        Assert.Equal(RoomErrorCode.Ok, (await back.Call(nameof(IRoomHub.SetScene), "GameScene")).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await back.SendOne(RoomCall.Scene("GameScene"))).Code);
         Assert.Equal("GameScene", (await players[2].Update(RoomUpdateKind.Scene)).Text);
         foreach (var player in players.Skip(1)) await player.DisposeAsync();
     }
@@ -140,23 +141,23 @@ public sealed class RejoinTests(RoomServer server)
         await dropper.DisposeAsync();
         await stayer.Update(RoomUpdateKind.PlayerInactive);
         await using var newcomer = await TestPlayer.Connect(server);
-        Assert.Equal(RoomErrorCode.RoomFull, (await newcomer.Call(nameof(IRoomHub.JoinRoom), pair.Room)).Code);
+        Assert.Equal(RoomErrorCode.RoomFull, (await newcomer.Hub.JoinRoom(newcomer.NextMessageId(), pair.Room)).Code);
 
         Assert.Equal(2, (await stayer.Update(RoomUpdateKind.PlayerLeft)).Actor);
-        Assert.Equal(RoomErrorCode.Ok, (await newcomer.Call(nameof(IRoomHub.JoinRoom), pair.Room)).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await newcomer.Hub.JoinRoom(newcomer.NextMessageId(), pair.Room)).Code);
         Assert.Equal(3, (await newcomer.Next<RoomSnapshot>()).LocalActor);
 
         await using var late = await TestPlayer.Connect(server, dropper.Identity);
-        Assert.Equal(RoomErrorCode.NoPlace, (await late.Call(nameof(IRoomHub.RejoinRoom), pair.Room, -1L)).Code);
+        Assert.Equal(RoomErrorCode.NoPlace, (await late.Hub.RejoinRoom(late.NextMessageId(), pair.Room, -1L)).Code);
     }
 
     [Fact]
     public async Task Leaving_without_keeping_the_place_frees_it_at_once()
     {
         await using var pair = await PlayerPair.Create(server);
-        Assert.Equal(RoomErrorCode.Ok, (await pair.Second.Call(nameof(IRoomHub.LeaveRoom), false)).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await pair.Second.Hub.LeaveRoom(pair.Second.NextMessageId(), false)).Code);
         Assert.Equal(2, (await pair.First.Next<RoomUpdate>()) is { Kind: RoomUpdateKind.PlayerLeft } left ? left.Actor : -1);
-        Assert.Equal(RoomErrorCode.NoPlace, (await pair.Second.Call(nameof(IRoomHub.RejoinRoom), pair.Room, -1L)).Code);
-        Assert.Equal(RoomErrorCode.Ok, (await pair.Second.Call(nameof(IRoomHub.JoinRoom), pair.Room)).Code);
+        Assert.Equal(RoomErrorCode.NoPlace, (await pair.Second.Hub.RejoinRoom(pair.Second.NextMessageId(), pair.Room, -1L)).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await pair.Second.Hub.JoinRoom(pair.Second.NextMessageId(), pair.Room)).Code);
     }
 }

@@ -15,7 +15,13 @@ public class RoomServer : LoopbackRoomServer
     // The short time-to-live unless a test asks for its own.
     private static Dictionary<string, string> WithTtl(Dictionary<string, string> settings)
     {
-        var all = new Dictionary<string, string> { ["Rooms:PlayerTtlSeconds"] = TtlSeconds.ToString(CultureInfo.InvariantCulture) };
+        // These clients never repair a connection, so the timing check allows the short time-to-live.
+        var all = new Dictionary<string, string>
+        {
+            ["Rooms:PlayerTtlSeconds"] = TtlSeconds.ToString(CultureInfo.InvariantCulture),
+            ["Rooms:ClientRepairWindowSeconds"] = "1",
+            ["Rooms:TimingMarginSeconds"] = "1",
+        };
         foreach (var (key, value) in settings)
         {
             all[key] = value;

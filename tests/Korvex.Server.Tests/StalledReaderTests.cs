@@ -7,8 +7,6 @@ namespace Korvex.Server.Tests;
 /// <summary>A member that stops reading must not hold up its room.</summary>
 public sealed class StalledReaderTests
 {
-    private sealed class TunedServer(Dictionary<string, string> settings) : RoomServer(settings);
-
     [Fact]
     public async Task A_member_that_stops_reading_is_closed_and_the_room_goes_on()
     {
@@ -45,13 +43,15 @@ public sealed class StalledReaderTests
             var reply = await writer.RaiseEvent(1, new() { ["n"] = EntryValue.Of(i), ["pad"] = EntryValue.Of(payload) });
             Assert.Equal(RoomErrorCode.Ok, reply.Code);
         }
-        // The writer gets every echo in order, and sees the stalled member dropped along the way.
+        // The writer gets every one of its events back in order, and sees the stalled member dropped
+        // along the way (and, should the writing outlast the short time-to-live, its place gone).
         var echoed = 0;
         var dropped = false;
         while (echoed < events || !dropped)
         {
             var update = await writer.Next<RoomUpdate>();
             if (update.Kind == RoomUpdateKind.Event) Assert.Equal(echoed++, update.Entries!["n"]!.AsInt());
+            else if (dropped) Assert.Equal((RoomUpdateKind.PlayerLeft, stalledActor), (update.Kind, update.Actor));
             else
             {
                 Assert.Equal((RoomUpdateKind.PlayerInactive, stalledActor), (update.Kind, update.Actor));

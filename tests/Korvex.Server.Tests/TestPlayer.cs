@@ -1,39 +1,55 @@
+using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Korvex.Protocol;
+using Korvex.Testing;
 using Microsoft.AspNetCore.SignalR.Client;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Korvex.Server.Tests;
 
-/// <summary>A real SignalR client of the room hub that records every callback in arrival order.</summary>
+/// <summary>
+/// A real client of the room hub through <see cref="RoomHubClient"/>. Its inbox holds, in arrival
+/// order, every callback and the updates its own room calls got back in their replies, as the
+/// game's client merges them.
+/// </summary>
 public sealed class TestPlayer : IAsyncDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
     private readonly Channel<object> _inbox = Channel.CreateUnbounded<object>();
+    private readonly TaskCompletionSource _takenOver = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _nextMessageId;
 
     private TestPlayer(string url, long session)
     {
         Session = session;
-        // The client timings that match the server's: ping well inside its 15 s client timeout,
-        // and give up after three missed 5 s keep-alives.
-        Hub = new HubConnectionBuilder().WithUrl(url).AddMessagePackProtocol()
-            .WithKeepAliveInterval(TimeSpan.FromSeconds(5)).WithServerTimeout(TimeSpan.FromSeconds(15)).Build();
-        Hub.On<RoomSnapshot>(nameof(IRoomClient.JoinedRoom), s => _inbox.Writer.TryWrite(s));
-        Hub.On<RoomUpdate>(nameof(IRoomClient.RoomUpdated), u => _inbox.Writer.TryWrite(u));
-        Hub.On<RoomList>(nameof(IRoomClient.RoomListUpdated), l => _inbox.Writer.TryWrite(l));
+        Hub = new RoomHubClient(RoomHubClient.Builder(RoomTiming.Default).WithUrl(url).Build());
+        Hub.OnJoinedRoom(s => _inbox.Writer.TryWrite(s));
+        Hub.OnRoomUpdated(u =>
+        {
+            Pushed.Enqueue(u);
+            _inbox.Writer.TryWrite(u);
+        });
+        Hub.OnRoomListUpdated(l => _inbox.Writer.TryWrite(l));
+        Hub.OnTakenOver(() => _takenOver.TrySetResult());
+        Hub.Connection.Closed += _ =>
+        {
+            _closed.TrySetResult();
+            return Task.CompletedTask;
+        };
     }
 
-    public HubConnection Hub { get; }
+    public RoomHubClient Hub { get; }
     public long Session { get; }
     public string Identity { get; private set; } = "";
+
+    /// <summary>The updates the server sent this client as callbacks (not those in its own replies).</summary>
+    public ConcurrentQueue<RoomUpdate> Pushed { get; } = new();
 
     /// <summary>Opens a connection and calls Connect; a given identity and session resume an earlier player.</summary>
     public static async Task<TestPlayer> Connect(RoomServer server, string? identity = null, long? session = null, long firstMessageId = 0)
     {
         var player = new TestPlayer(server.HubUrl, session ?? Random.Shared.NextInt64(1, long.MaxValue)) { _nextMessageId = firstMessageId };
-        await player.Hub.StartAsync();
-        var reply = await player.Hub.InvokeAsync<ConnectReply>(nameof(IRoomHub.Connect), new ConnectRequest("1", identity, player.Session));
+        await player.Hub.Connection.StartAsync();
+        var reply = await player.Hub.Connect(new ConnectRequest("1", identity, player.Session));
         Assert.Equal(RoomErrorCode.Ok, reply.Code);
         player.Identity = identity ?? reply.Identity!;
         return player;
@@ -41,24 +57,41 @@ public sealed class TestPlayer : IAsyncDisposable
 
     public long NextMessageId() => Interlocked.Increment(ref _nextMessageId);
 
-    /// <summary>Invokes a state-changing hub method with a fresh message id in front of the arguments.</summary>
-    public Task<CallReply> Call(string method, params object?[] args) => CallWithId(NextMessageId(), method, args);
-
-    public Task<CallReply> CallWithId(long messageId, string method, params object?[] args) =>
-        Hub.InvokeCoreAsync<CallReply>(method, [messageId, .. args]);
-
     public Task<CallReply> JoinOrCreate(string room, bool visible = true, byte maxPlayers = 2, string? lobby = null) =>
-        Call(nameof(IRoomHub.JoinOrCreateRoom), room, new RoomOptions(visible, maxPlayers), lobby);
+        Hub.JoinOrCreateRoom(NextMessageId(), room, new RoomOptions(visible, maxPlayers), lobby);
 
-    public Task<CallReply> SetRoomEntries(Dictionary<string, EntryValue?> entries) => Call(nameof(IRoomHub.SetRoomEntries), entries);
+    public Task<CallReply> JoinRoom(string room) => Hub.JoinRoom(NextMessageId(), room);
+
+    public Task<CallReply> Rejoin(string room, long afterSequence = -1) => Hub.RejoinRoom(NextMessageId(), room, afterSequence);
+
+    public Task<CallReply> Leave(bool keepPlace) => Hub.LeaveRoom(NextMessageId(), keepPlace);
+
+    /// <summary>Sends one batch under a fresh message id; its updates go into the inbox.</summary>
+    public Task<RoomCallsReply> Send(params RoomCall[] calls) => SendWithId(NextMessageId(), calls);
+
+    public async Task<RoomCallsReply> SendWithId(long messageId, params RoomCall[] calls)
+    {
+        var reply = await Hub.SendRoomCalls(messageId, calls);
+        foreach (var update in reply.Updates) _inbox.Writer.TryWrite(update);
+        return reply;
+    }
+
+    /// <summary>A batch of one call, answered as that call: its own reply, or the batch's refusal.</summary>
+    public async Task<CallReply> SendOne(RoomCall call)
+    {
+        var reply = await Send(call);
+        return reply.Code == RoomErrorCode.Ok ? reply.Replies.Single() : new CallReply(reply.Code, Message: reply.Message);
+    }
+
+    public Task<CallReply> SetRoomEntries(Dictionary<string, EntryValue?> entries) => SendOne(RoomCall.RoomEntries(entries));
 
     public Task<CallReply> RaiseEvent(byte code, Dictionary<string, EntryValue?> content, bool addToCache = false) =>
-        Call(nameof(IRoomHub.RaiseEvent), code, content, addToCache);
+        SendOne(RoomCall.Event(code, content, addToCache));
 
     /// <summary>The next callback, which must be of type <typeparamref name="T"/>.</summary>
     public async Task<T> Next<T>()
     {
-        using var cts = new CancellationTokenSource(Patience);
+        using var cts = new CancellationTokenSource(Eventually.Patience);
         var item = await _inbox.Reader.ReadAsync(cts.Token);
         return Assert.IsType<T>(item);
     }
@@ -66,7 +99,7 @@ public sealed class TestPlayer : IAsyncDisposable
     /// <summary>Skips callbacks until one of type <typeparamref name="T"/> matches.</summary>
     public async Task<T> Until<T>(Func<T, bool> match)
     {
-        using var cts = new CancellationTokenSource(Patience);
+        using var cts = new CancellationTokenSource(Eventually.Patience);
         while (true)
         {
             if (await _inbox.Reader.ReadAsync(cts.Token) is T item && match(item)) return item;
@@ -74,6 +107,12 @@ public sealed class TestPlayer : IAsyncDisposable
     }
 
     public Task<RoomUpdate> Update(RoomUpdateKind kind) => Until<RoomUpdate>(u => u.Kind == kind);
+
+    /// <summary>Completes when the server said another connection took this player over.</summary>
+    public Task TakenOver => _takenOver.Task.WaitAsync(Eventually.Patience);
+
+    /// <summary>Completes when the connection has closed, whichever side closed it.</summary>
+    public Task Closed => _closed.Task.WaitAsync(Eventually.Patience);
 
     /// <summary>True when no callback is waiting right now.</summary>
     public bool InboxEmpty => !_inbox.Reader.TryPeek(out _);

@@ -23,7 +23,7 @@ public sealed class ValidationTests(RoomServer server)
     {
         await using var player = await TestPlayer.Connect(server);
         Assert.Equal(code, (await player.JoinOrCreate(name)).Code);
-        Assert.Equal(code, (await player.Call(nameof(IRoomHub.JoinRoom), name)).Code);
+        Assert.Equal(code, (await player.Hub.JoinRoom(player.NextMessageId(), name)).Code);
         Assert.Equal(RoomErrorCode.Ok, (await player.JoinOrCreate(Names.Unique("") + new string('z', 20))).Code);
     }
 
@@ -47,9 +47,9 @@ public sealed class ValidationTests(RoomServer server)
         var entries = new Dictionary<string, EntryValue?> { [key] = value };
         Assert.Equal(code, (await pair.First.SetRoomEntries(entries)).Code);
         Assert.Equal(code, (await pair.First.RaiseEvent(1, entries)).Code);
-        Assert.Equal(code, (await pair.First.Call(nameof(IRoomHub.SetPlayerEntries), 0, entries)).Code);
+        Assert.Equal(code, (await pair.First.Hub.SetPlayerEntries(pair.First.NextMessageId(), 0, entries)).Code);
 
-        var after = await pair.First.Hub.InvokeAsync<FetchReply>(nameof(IRoomHub.FetchSince), pair.Joined.Sequence);
+        var after = await pair.First.Hub.FetchSince(pair.Joined.Sequence);
         Assert.Empty(after.Updates);
     }
 
@@ -59,13 +59,13 @@ public sealed class ValidationTests(RoomServer server)
         await using var player = await TestPlayer.Connect(server);
         Assert.Equal(RoomErrorCode.NotInRoom, (await player.SetRoomEntries(new() { ["a"] = EntryValue.Of(1) })).Code);
         Assert.Equal(RoomErrorCode.NotInRoom, (await player.RaiseEvent(1, [])).Code);
-        Assert.Equal(RoomErrorCode.NotInRoom, (await player.Call(nameof(IRoomHub.LeaveRoom), true)).Code);
-        Assert.Equal(RoomErrorCode.Forbidden, (await player.Call(nameof(IRoomHub.SetPlayerEntries), 5, new Dictionary<string, EntryValue?>())).Code);
-        Assert.Equal(RoomErrorCode.Malformed, (await player.CallWithId(0, nameof(IRoomHub.LeaveLobby))).Code);
-        Assert.Equal(RoomErrorCode.Malformed, (await player.Call(nameof(IRoomHub.SetRoomEntries), [null])).Code);
-        Assert.Equal(RoomErrorCode.Malformed, (await player.Call(nameof(IRoomHub.CreateRoom), Names.Unique("c"), new RoomOptions(MaxPlayers: 0), null)).Code);
+        Assert.Equal(RoomErrorCode.NotInRoom, (await player.Hub.LeaveRoom(player.NextMessageId(), true)).Code);
+        Assert.Equal(RoomErrorCode.Forbidden, (await player.Hub.SetPlayerEntries(player.NextMessageId(), 5, new Dictionary<string, EntryValue?>())).Code);
+        Assert.Equal(RoomErrorCode.Malformed, (await player.Hub.LeaveLobby(0)).Code);
+        Assert.Equal(RoomErrorCode.Malformed, (await player.SendOne(new RoomCall(RoomCallKind.RoomEntries))).Code);
+        Assert.Equal(RoomErrorCode.Malformed, (await player.Hub.CreateRoom(player.NextMessageId(), Names.Unique("c"), new RoomOptions(MaxPlayers: 0), null)).Code);
         Assert.Equal(RoomErrorCode.AlreadyConnected,
-            (await player.Hub.InvokeAsync<ConnectReply>(nameof(IRoomHub.Connect), new ConnectRequest("1", null, 1))).Code);
+            (await player.Hub.Connect(new ConnectRequest("1", null, 1))).Code);
     }
 
     [Fact]
@@ -88,8 +88,8 @@ public sealed class ValidationTests(RoomServer server)
     public async Task Arguments_of_the_wrong_shape_fail_the_call_and_leave_the_connection_usable()
     {
         await using var player = await TestPlayer.Connect(server);
-        await Assert.ThrowsAsync<HubException>(() => player.Hub.InvokeAsync<CallReply>(nameof(IRoomHub.JoinRoom), "not a number", 42));
-        await Assert.ThrowsAsync<HubException>(() => player.Hub.InvokeAsync<CallReply>(nameof(IRoomHub.JoinRoom), 1L));
-        Assert.Equal(RoomErrorCode.RoomNotFound, (await player.Call(nameof(IRoomHub.JoinRoom), Names.Unique("n"))).Code);
+        await Assert.ThrowsAsync<HubException>(() => player.Hub.Connection.InvokeAsync<CallReply>(nameof(IRoomHub.JoinRoom), "not a number", 42));
+        await Assert.ThrowsAsync<HubException>(() => player.Hub.Connection.InvokeAsync<CallReply>(nameof(IRoomHub.JoinRoom), 1L));
+        Assert.Equal(RoomErrorCode.RoomNotFound, (await player.Hub.JoinRoom(player.NextMessageId(), Names.Unique("n"))).Code);
     }
 }

@@ -9,12 +9,21 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Korvex.Testing.Server;
 
-/// <summary>The real room server on a loopback port of its own, with its own silo ports and a short player time-to-live.</summary>
+/// <summary>
+/// The real room server on a loopback port of its own and a short player time-to-live. Kestrel binds
+/// port 0; the silo cannot (it must know its own address before it listens), so a silo port taken
+/// between choosing it and binding it is chosen again; the silo has no gateway, as nothing outside
+/// the process speaks to it.
+/// </summary>
 public class LoopbackRoomServer : WebApplicationFactory<Program>
 {
     public const double DefaultTtlSeconds = 20;
+    private const string SiloPortKey = "Rooms:SiloPort";
+    private const int StartAttempts = 5;
+    private const int TestLobbies = 64;
 
     private readonly Dictionary<string, string> _settings;
+    private int _lobbiesHandedOut;
 
     public LoopbackRoomServer() : this(new Dictionary<string, string>()) { }
 
@@ -24,15 +33,30 @@ public class LoopbackRoomServer : WebApplicationFactory<Program>
         _settings = new Dictionary<string, string>
         {
             ["Rooms:PlayerTtlSeconds"] = DefaultTtlSeconds.ToString(CultureInfo.InvariantCulture),
-            ["Rooms:SiloPort"] = FreePort().ToString(CultureInfo.InvariantCulture),
-            ["Rooms:GatewayPort"] = FreePort().ToString(CultureInfo.InvariantCulture),
+            // The test clients repair for 10 s; the time-to-live covers that and a margin.
+            ["Rooms:ClientRepairWindowSeconds"] = "10",
+            ["Rooms:TimingMarginSeconds"] = "10",
+            ["Rooms:GatewayPort"] = "0",
+            ["Rooms:Lobbies"] = string.Join(',', Enumerable.Range(1, TestLobbies).Select(LobbyName).Prepend("Free")),
         };
         foreach (var (key, value) in settings)
         {
             _settings[key] = value;
         }
         UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        StartServer();
+        var choosePort = !settings.ContainsKey(SiloPortKey);
+        for (var attempt = 1; ; attempt++)
+        {
+            if (choosePort) _settings[SiloPortKey] = FreePort().ToString(CultureInfo.InvariantCulture);
+            try
+            {
+                StartServer();
+                break;
+            }
+            catch (Exception e) when (choosePort && attempt < StartAttempts && IsPortTaken(e))
+            {
+            }
+        }
         var address = Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Port = new Uri(address).Port;
     }
@@ -40,6 +64,16 @@ public class LoopbackRoomServer : WebApplicationFactory<Program>
     public int Port { get; }
 
     public string HubUrl => $"http://127.0.0.1:{Port}/rooms";
+
+    /// <summary>A configured lobby no other caller of this server got, so tests sharing it never meet in a lobby.</summary>
+    public string NewLobby()
+    {
+        var n = Interlocked.Increment(ref _lobbiesHandedOut);
+        if (n > TestLobbies) throw new InvalidOperationException($"a test server has only {TestLobbies} lobbies to hand out");
+        return LobbyName(n);
+    }
+
+    private static string LobbyName(int n) => "TestLobby" + n.ToString(CultureInfo.InvariantCulture);
 
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
@@ -49,11 +83,19 @@ public class LoopbackRoomServer : WebApplicationFactory<Program>
         }
     }
 
-    /// <summary>A loopback port that was free a moment ago.</summary>
+    /// <summary>A loopback port that was free a moment ago (for an address nothing serves, or a first choice to retry).</summary>
     public static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
+
+    private static bool IsPortTaken(Exception e) => e switch
+    {
+        SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } => true,
+        AggregateException all => all.InnerExceptions.Any(IsPortTaken),
+        { InnerException: { } inner } => IsPortTaken(inner),
+        _ => false,
+    };
 }

@@ -12,6 +12,14 @@ public interface IDrawContext : ITextMeasurer
     /// <summary>A rectangle of this size centred on a point, turned clockwise by the angle.</summary>
     void FillQuad(Vector2 center, Vector2 size, float rotation, Color color);
 
+    /// <summary>
+    /// A rectangle with corners rounded by the radius (at most half the shorter side), centred and turned like
+    /// <see cref="FillQuad"/>. Its pieces never overlap, so a see-through colour stays even. By default it is
+    /// pieced from quads; a context with a rounded shape of its own draws it in one go.
+    /// </summary>
+    void FillRoundedQuad(Vector2 center, Vector2 size, float radius, float rotation, Color color) =>
+        RoundedQuadPieces.Fill(this, center, size, radius, rotation, color);
+
     void FillCircle(Vector2 center, float radius, Color color);
 
     void DrawRectLines(RectF rect, float thickness, Color color);

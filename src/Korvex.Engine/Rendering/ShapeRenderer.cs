@@ -39,7 +39,6 @@ public sealed class ShapeRenderer : Renderer, IColored
         }
     }
 
-    // Horizontal strips that follow the corner arcs and never overlap, so a see-through colour stays even.
     private void DrawRounded(IDrawContext context, WorldPlacement place, Vector2 size, float radius)
     {
         radius = MathF.Min(radius, MathF.Min(size.X, size.Y) / 2);
@@ -48,20 +47,6 @@ public sealed class ShapeRenderer : Renderer, IColored
             context.FillQuad(place.Center, size, place.Rotation, Color);
             return;
         }
-        if (size.Y > 2 * radius)
-        {
-            context.FillQuad(place.Center, new Vector2(size.X, size.Y - 2 * radius), place.Rotation, Color);
-        }
-        var strips = Math.Clamp((int)MathF.Ceiling(radius / 1.5f), 2, 16);
-        var height = radius / strips;
-        for (var k = 0; k < strips; k++)
-        {
-            var fromArcCentre = radius - (k + 0.5f) * height;
-            var inset = radius - MathF.Sqrt(radius * radius - fromArcCentre * fromArcCentre);
-            var strip = new Vector2(size.X - 2 * inset, height);
-            var y = size.Y / 2 - (k + 0.5f) * height;
-            context.FillQuad(place.Turn(new Vector2(0, -y)), strip, place.Rotation, Color);
-            context.FillQuad(place.Turn(new Vector2(0, y)), strip, place.Rotation, Color);
-        }
+        context.FillRoundedQuad(place.Center, size, radius, place.Rotation, Color);
     }
 }

@@ -16,6 +16,7 @@ namespace Korvex.Engine.UI;
 public sealed class InputField : Selectable
 {
     private const float Padding = 8;
+    private const double CaretBlinkHalf = 0.5;
 
     private string _value = "";
     private string _mask = "";
@@ -116,6 +117,9 @@ public sealed class InputField : Selectable
             EditEnded?.Invoke(_value);
         }
     }
+
+    // The caret shows for the first half of every second after the last edit.
+    internal double SecondsToCaretBlink() => CaretBlinkHalf - (Host.Time.RealTime - _lastEditTime) % CaretBlinkHalf;
 
     internal void HandleKeys(InputState input, IHostFacts facts)
     {
@@ -337,7 +341,7 @@ public sealed class InputField : Selectable
             context.DrawText(DisplayText, new Vector2(left, top), size, TextColor);
         }
         // The caret blinks, and shows steadily for a moment after every edit.
-        if (IsFocused && _caret == _anchor && (Host.Time.RealTime - _lastEditTime) % 1.0 < 0.5)
+        if (IsFocused && _caret == _anchor && (Host.Time.RealTime - _lastEditTime) % (2 * CaretBlinkHalf) < CaretBlinkHalf)
         {
             context.FillRect(new RectF(left + _caretX * scale.X, top, 2 * scale.X, _lineHeight * scale.Y), TextColor);
         }

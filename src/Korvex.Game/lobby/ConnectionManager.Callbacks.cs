@@ -179,6 +179,10 @@ public sealed partial class ConnectionManager
             LogFeedback("OnDisconnected " + cause);
         }
         StopConnecting();
+        if (cause == DisconnectCause.OpenedElsewhere)
+        {
+            ShowWarning(OpenedElsewhereText);
+        }
     }
 
     private void StopConnecting()

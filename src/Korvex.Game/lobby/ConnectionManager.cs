@@ -25,6 +25,7 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
     public const string RoomNameRefused = "A room name may hold only letters and digits, at most 32 characters.";
     public const string CurrentRoomKey = "CurrentRoom";
     public const string MatchPlayedKey = "Match Played";
+    public const string OpenedElsewhereText = "Korvex was opened in another window.";
 
     // One per main thread: a process that runs several games (the two-player tests) runs each on its own thread.
     [ThreadStatic]
@@ -35,6 +36,13 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
         get => s_instance;
         private set => s_instance = value;
     }
+
+    // A message for the next menu visit, per main thread like the instance: a match ends by loading the menu.
+    [ThreadStatic]
+    private static string? s_noticeForMenu;
+
+    /// <summary>Has the next menu visit show this message in its warning panel.</summary>
+    public static void TellNextMenu(string message) => s_noticeForMenu = message;
 
     // ---- set in the scene ----
     public IRoomService RoomService = null!;
@@ -110,6 +118,11 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
         PublicRoomOption = new RoomOptions { IsVisible = true, MaxPlayers = maxPlayersPerRoom };
         PrivateRoomOption = new RoomOptions { IsVisible = false, MaxPlayers = maxPlayersPerRoom };
         IsConnectingToRoom = false;
+        if (s_noticeForMenu is { } notice)
+        {
+            s_noticeForMenu = null;
+            ShowWarning(notice);
+        }
     }
 
     /// <summary>Tutorial and the match against the device play offline and free; online play needs the service.</summary>
@@ -259,6 +272,15 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
     {
         ClearFeedback();
         LogFeedback(message);
+    }
+
+    private void ShowWarning(string message)
+    {
+        if (m_LoginController is { } menu)
+        {
+            menu.warningMsg = message;
+            menu.ShowWarningPanel(true);
+        }
     }
 
     private void JoinNamedRoomByState()

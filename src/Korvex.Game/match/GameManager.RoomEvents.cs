@@ -1,5 +1,6 @@
 using Korvex.Engine.Routines;
 using Korvex.Hosted;
+using Korvex.Lobby;
 using Korvex.Scenes;
 using Microsoft.Extensions.Logging;
 
@@ -56,6 +57,10 @@ public sealed partial class GameManager
             DisconnectFromFreeLobby();
         }
         GameData.GetInstance()?.SavePoints();
+        if (cause == DisconnectCause.OpenedElsewhere)
+        {
+            ConnectionManager.TellNextMenu(ConnectionManager.OpenedElsewhereText);
+        }
         Host.Scenes.Load(SceneNames.MainMenu);
     }
 

@@ -1,6 +1,8 @@
+using Korvex.Protocol;
+
 namespace Korvex.Platform.Rooms;
 
-/// <summary>Where and how the room client reaches the room server.</summary>
+/// <summary>Where and how the room client reaches the room server; the timings default to the contract's.</summary>
 public sealed record RoomClientSettings
 {
     public const string DefaultServerUrl = "http://127.0.0.1:5480/rooms";
@@ -18,13 +20,29 @@ public sealed record RoomClientSettings
     /// How long a dropped connection is retried before the loss is reported; shorter than the server's
     /// player time-to-live, so that a repaired drop still finds the player's place.
     /// </summary>
-    public TimeSpan RepairWindow { get; init; } = TimeSpan.FromSeconds(45);
+    public TimeSpan RepairWindow { get; init; } = RoomTiming.Default.RepairWindow;
+
+    /// <summary>The most room writes of a frame that go in one batch; more go in batches of their own. The server refuses longer ones (16 by default).</summary>
+    public int MaxCallsPerBatch { get; init; } = 16;
 
     /// <summary>How often the server clock is sampled again.</summary>
     public TimeSpan ClockSyncInterval { get; init; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>Keep-alive and time-out: the server pings every 5 s and drops a client silent for 15 s.</summary>
-    public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>How often this client pings when it has nothing else to send.</summary>
+    public TimeSpan KeepAliveInterval { get; init; } = RoomTiming.Default.KeepAlive;
 
-    public TimeSpan ServerTimeout { get; init; } = TimeSpan.FromSeconds(15);
+    /// <summary>A server silent for this long counts as gone (and the connection is repaired).</summary>
+    public TimeSpan ServerTimeout { get; init; } = RoomTiming.Default.ServerTimeout;
+
+    /// <summary>How long the transport's own handshake may take.</summary>
+    public TimeSpan HandshakeTimeout { get; init; } = RoomTiming.Default.Handshake;
+
+    /// <summary>These settings' timings as the contract states them.</summary>
+    public RoomTiming Timing => RoomTiming.Default with
+    {
+        KeepAlive = KeepAliveInterval,
+        ServerTimeout = ServerTimeout,
+        Handshake = HandshakeTimeout,
+        RepairWindow = RepairWindow,
+    };
 }

@@ -5,8 +5,10 @@ namespace Korvex.Platform.Rooms;
 
 /// <summary>
 /// This client's copy of one room: members, tables, master and the last sequence number applied.
-/// Updates are applied strictly in sequence; early ones wait until the gap before them is filled.
-/// Main thread only.
+/// Updates are applied strictly in sequence; early ones wait until the gap before them is filled. They
+/// come two ways: the room's stream (pushed in order, fetched, replayed) and the replies to this client's
+/// own writes, which may overtake the stream. A gap below an update of the stream is a loss; a gap
+/// below only the writer's own updates is the stream not yet arrived. Main thread only.
 /// </summary>
 public sealed class RoomMirror
 {
@@ -41,13 +43,23 @@ public sealed class RoomMirror
     /// <summary>True while updates wait for a gap before them to be filled.</summary>
     public bool HasGap => _early.Count > 0;
 
+    /// <summary>The highest sequence number known to exist from the room's stream.</summary>
+    public long Heard { get; private set; }
+
+    /// <summary>True when the stream went past an update that never arrived: it must be fetched.</summary>
+    public bool HasLoss => Sequence < Heard;
+
     public IRoomPlayer? GetPlayer(int actorNumber) => _members.GetValueOrDefault(actorNumber);
 
     /// <summary>Takes the room's state from a snapshot, without notifications.</summary>
     public void Reset(RoomSnapshot snapshot)
     {
         _members.Clear();
-        _early.Clear();
+        // The writer's own updates above the snapshot are not sent again; they stay for their turn.
+        foreach (var covered in _early.Keys.Where(s => s <= snapshot.Sequence).ToArray())
+        {
+            _early.Remove(covered);
+        }
         foreach (var info in snapshot.Players)
         {
             // The local player's own table stays as written here; the server's echoes keep it in step.
@@ -73,12 +85,23 @@ public sealed class RoomMirror
         }
         Scene = snapshot.Scene;
         Sequence = snapshot.Sequence;
+        Heard = Math.Max(Heard, snapshot.Sequence);
         SetMaster(snapshot.MasterActor);
         Recount();
     }
 
-    /// <summary>Applies a live update in order. Returns false when it revealed a gap that must be fetched.</summary>
+    /// <summary>Applies an update of the room's stream in order. Returns false while a gap before it waits to be filled.</summary>
     public bool Accept(RoomUpdate update)
+    {
+        Heard = Math.Max(Heard, update.Sequence);
+        return AcceptOwn(update);
+    }
+
+    /// <summary>The stream is known to reach this far (a replay that stopped short of its snapshot).</summary>
+    public void HeardUpTo(long sequence) => Heard = Math.Max(Heard, sequence);
+
+    /// <summary>Applies one of this client's own updates, from the reply to its write, in order with the stream.</summary>
+    public bool AcceptOwn(RoomUpdate update)
     {
         if (update.Sequence <= Sequence)
         {
@@ -90,6 +113,12 @@ public sealed class RoomMirror
             return false;
         }
         Apply(update);
+        return ApplyWaiting();
+    }
+
+    /// <summary>Applies the early updates that are next in sequence. Returns false while a gap remains.</summary>
+    public bool ApplyWaiting()
+    {
         while (_early.Remove(Sequence + 1, out var next))
         {
             Apply(next);

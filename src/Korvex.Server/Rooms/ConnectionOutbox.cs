@@ -24,7 +24,7 @@ internal sealed class ConnectionOutbox
         _ = Pump();
     }
 
-    /// <summary>Queues a <see cref="RoomSnapshot"/>, <see cref="RoomUpdate"/> or <see cref="RoomList"/>.</summary>
+    /// <summary>Queues a <see cref="RoomSnapshot"/>, <see cref="RoomUpdate"/>, <see cref="RoomList"/> or <see cref="TakeOverNotice"/>.</summary>
     public void Post(object message) => TryPost(message);
 
     /// <summary>Completes once everything posted so far has been written to the connection.</summary>
@@ -54,6 +54,12 @@ internal sealed class ConnectionOutbox
         }
     }
 
+    private async Task TakenOver(TakeOverNotice notice)
+    {
+        await _client.TakenOver();
+        notice.Sent();
+    }
+
     private bool TryPost(object message)
     {
         Interlocked.Increment(ref _pending);
@@ -72,6 +78,7 @@ internal sealed class ConnectionOutbox
             case RoomSnapshot snapshot: return _client.JoinedRoom(snapshot);
             case RoomList list: return _client.RoomListUpdated(list);
             case TaskCompletionSource marker: marker.TrySetResult(); return Task.CompletedTask;
+            case TakeOverNotice notice: return TakenOver(notice);
             default: throw new ArgumentException($"not a room callback: {message.GetType().Name}", nameof(message));
         }
     }

@@ -10,7 +10,7 @@ namespace Korvex.Server.Rooms;
 /// waits for a client. Each connection is addressed on its own: SignalR's send to a list of
 /// connections looks at every connection of the node.
 /// </summary>
-public sealed class HubRoomNotifier(IHubContext<RoomHub, IRoomClient> hub, IOptions<RoomsOptions> options) : IRoomNotifier
+public sealed class HubRoomNotifier(IHubContext<RoomHub, IRoomClient> hub, ConnectionWatchdog watchdog, IOptions<RoomsOptions> options) : IRoomNotifier
 {
     private readonly ConcurrentDictionary<string, ConnectionOutbox> _outboxes = new(StringComparer.Ordinal);
 
@@ -35,6 +35,14 @@ public sealed class HubRoomNotifier(IHubContext<RoomHub, IRoomClient> hub, IOpti
 
     public Task RoomListUpdated(IReadOnlyList<string> connectionIds, RoomList list) =>
         ToEach(connectionIds, list, (client, m) => client.RoomListUpdated(m));
+
+    public Task TakenOver(string connectionId)
+    {
+        if (!_outboxes.TryGetValue(connectionId, out var outbox)) return hub.Clients.Client(connectionId).TakenOver();
+        // Closed by the watchdog once the notice is out, not at once, so the notice is not cut off.
+        outbox.Post(new TakeOverNotice(() => watchdog.Retire(connectionId)));
+        return Task.CompletedTask;
+    }
 
     /// <summary>
     /// Posts to the outboxes of this node's connections; a connection without one is closed or on

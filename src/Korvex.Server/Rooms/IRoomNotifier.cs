@@ -13,4 +13,7 @@ public interface IRoomNotifier
     Task RoomUpdated(IReadOnlyList<string> connectionIds, RoomUpdate update);
 
     Task RoomListUpdated(IReadOnlyList<string> connectionIds, RoomList list);
+
+    /// <summary>Another connection proved the same identity: this one is told, after what was sent to it before, and closed.</summary>
+    Task TakenOver(string connectionId);
 }

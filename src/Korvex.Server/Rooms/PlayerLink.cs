@@ -2,7 +2,7 @@ using Korvex.Server.Rooms.Grains;
 
 namespace Korvex.Server.Rooms;
 
-/// <summary>A connection's player: its grain, its key, and the room its room calls go straight to.</summary>
+/// <summary>A connection's player: its grain, its key, and the room its room calls and fetches go to.</summary>
 internal sealed class PlayerLink(IPlayerGrain player, string key)
 {
     public IPlayerGrain Player { get; } = player;

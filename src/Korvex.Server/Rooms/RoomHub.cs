@@ -7,16 +7,19 @@ namespace Korvex.Server.Rooms;
 
 /// <summary>
 /// The <c>/rooms</c> hub. It only checks calls (connected, within budget, well formed) and hands
-/// them to the player's grain, or room calls straight to the room the connection is in; all room
-/// state lives in grains.
+/// them to the player's grain, or room calls and fetches to the room the connection is in; all room
+/// state lives in grains. A call takes a token (one per room call of a batch) and then as many more
+/// as what it made the server send.
 /// </summary>
-public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, HubRoomNotifier notifier, IOptions<RoomsOptions> options, TimeProvider time)
+public sealed class RoomHub(
+    IGrainFactory grains, ConnectionTracker tracker, HubRoomNotifier notifier, ServerBudget budget, IOptions<RoomsOptions> options, TimeProvider time)
     : Hub<IRoomClient>, IRoomHub
 {
     private const string PlayerItem = "player";
     private const string BucketItem = "bucket";
     private readonly RoomsOptions _options = options.Value;
     private readonly CallRules _rules = new(options.Value);
+    private readonly RoomCallRules _roomCalls = new(options.Value);
 
     public override Task OnConnectedAsync()
     {
@@ -36,6 +39,11 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
     public async Task<ConnectReply> Connect(ConnectRequest request)
     {
         if (!TakeToken()) return new ConnectReply(RoomErrorCode.RateLimited);
+        if (Watched is { Admitted: false } crowded)
+        {
+            crowded.Retire();
+            return new ConnectReply(RoomErrorCode.RateLimited);
+        }
         if (request is null || request.GameVersion is null) return new ConnectReply(RoomErrorCode.Malformed);
         if (Context.Items.ContainsKey(PlayerItem)) return new ConnectReply(RoomErrorCode.AlreadyConnected);
         if (request.GameVersion != _options.GameVersion) return new ConnectReply(RoomErrorCode.VersionMismatch);
@@ -46,6 +54,7 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
         var kept = await player.Attach(Context.ConnectionId, request.Session);
         // The reference is kept for the connection's calls: making one resolves the grain type anew each time.
         Context.Items[PlayerItem] = new PlayerLink(player, key);
+        Watched?.Connected();
         return new ConnectReply(RoomErrorCode.Ok, issued, ServerClock.Now(time), kept);
     }
 
@@ -62,56 +71,58 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
         Call(null, (p, c) => p.LeaveLobby(c, messageId));
 
     public Task<CallReply> JoinRandomRoom(long messageId) =>
-        Entering(Call(null, (p, c) => p.JoinRandom(c, messageId)));
+        Entering(null, (p, c) => p.JoinRandom(c, messageId));
 
     public Task<CallReply> JoinRoom(long messageId, string roomName) =>
-        Entering(Call(_rules.CheckName(roomName, "room name"), (p, c) => p.Enter(c, messageId, EnterMode.Join, roomName, null, null)));
+        Entering(_rules.CheckName(roomName, "room name"), (p, c) => p.Enter(c, messageId, EnterMode.Join, roomName, null, null));
 
     public Task<CallReply> CreateRoom(long messageId, string roomName, RoomOptions options, string? lobby) =>
-        Entering(Call(CheckCreate(roomName, options, lobby), (p, c) => p.Enter(c, messageId, EnterMode.Create, roomName, options, lobby)));
+        Entering(CheckCreate(roomName, options, lobby), (p, c) => p.Enter(c, messageId, EnterMode.Create, roomName, options, lobby));
 
     public Task<CallReply> JoinOrCreateRoom(long messageId, string roomName, RoomOptions options, string? lobby) =>
-        Entering(Call(CheckCreate(roomName, options, lobby), (p, c) => p.Enter(c, messageId, EnterMode.JoinOrCreate, roomName, options, lobby)));
+        Entering(CheckCreate(roomName, options, lobby), (p, c) => p.Enter(c, messageId, EnterMode.JoinOrCreate, roomName, options, lobby));
 
     public Task<CallReply> RejoinRoom(long messageId, string roomName, long afterSequence) =>
-        Entering(Call(_rules.CheckName(roomName, "room name"), (p, c) => p.Rejoin(c, messageId, roomName, afterSequence)));
+        Entering(_rules.CheckName(roomName, "room name"), (p, c) => p.Rejoin(c, messageId, roomName, afterSequence));
 
-    public Task<CallReply> LeaveRoom(long messageId, bool keepPlace)
+    public async Task<CallReply> LeaveRoom(long messageId, bool keepPlace)
     {
-        if (TryPlayer(out var link)) link.Room = null;
-        return Call(null, (p, c) => p.Leave(c, messageId, keepPlace));
+        var reply = await Call(null, (p, c) => p.Leave(c, messageId, keepPlace));
+        // A refused leave keeps the connection in its room, and its room calls going there.
+        if (reply.Code is RoomErrorCode.Ok or RoomErrorCode.NotInRoom && TryPlayer(out var link)) link.Room = null;
+        // What the room sent before the leave reaches the client before the reply.
+        await notifier.Drained(Context.ConnectionId);
+        return reply;
     }
-
-    public Task<CallReply> SetRoomEntries(long messageId, Dictionary<string, EntryValue?> entries) =>
-        RoomCall(_rules.CheckEntries(entries, allowRemoval: true),
-            (r, k, c) => r.SetRoomEntries(k, c, messageId, entries),
-            (p, c) => p.SetRoomEntries(c, messageId, entries));
 
     public Task<CallReply> SetPlayerEntries(long messageId, int actorNumber, Dictionary<string, EntryValue?> entries) =>
         Call(_rules.CheckEntries(entries, allowRemoval: true), (p, c) => p.SetPlayerEntries(c, messageId, actorNumber, entries));
 
-    public Task<CallReply> SetScene(long messageId, string scene) =>
-        RoomCall(_rules.CheckName(scene, "scene name"),
-            (r, k, c) => r.SetScene(k, c, messageId, scene),
-            (p, c) => p.SetScene(c, messageId, scene));
-
-    public Task<CallReply> RaiseEvent(long messageId, byte eventCode, Dictionary<string, EntryValue?> content, bool addToCache) =>
-        RoomCall(_rules.CheckEntries(content, allowRemoval: false),
-            (r, k, c) => r.RaiseEvent(k, c, messageId, eventCode, content, addToCache),
-            (p, c) => p.RaiseEvent(c, messageId, eventCode, content, addToCache));
-
-    public async Task<FetchReply> FetchSince(long afterSequence)
+    /// <summary>
+    /// Straight to the connection's room; the reply does not wait for the outbox, as it carries the
+    /// writer's own updates and the client orders them with the rest by sequence number.
+    /// </summary>
+    public async Task<RoomCallsReply> SendRoomCalls(long messageId, RoomCall[] calls)
     {
-        if (!TakeToken()) return new FetchReply(RoomErrorCode.RateLimited, []);
-        if (!TryPlayer(out var link)) return new FetchReply(RoomErrorCode.NotConnected, []);
-        return await link.Player.FetchSince(Context.ConnectionId, afterSequence);
+        if (!TakeTokens(Math.Max(1, calls?.Length ?? 0))) return RoomCallsReply.Fail(RoomErrorCode.RateLimited, "too many calls");
+        if (!TryPlayer(out var link)) return RoomCallsReply.Fail(RoomErrorCode.NotConnected, "call Connect first");
+        if (_roomCalls.Check(calls) is { } invalid) return invalid;
+        if (messageId <= 0) return RoomCallsReply.Fail(RoomErrorCode.Malformed, "message ids start at 1");
+        if (link.Room is not { } room) return RoomCallsReply.Fail(RoomErrorCode.NotInRoom, "not in a room");
+        return await room.Apply(link.Key, Context.ConnectionId, messageId, calls!);
     }
+
+    public Task<FetchReply> FetchSince(long afterSequence) =>
+        Fetch((room, key, connection) => room.FetchSince(key, connection, afterSequence));
+
+    public Task<FetchReply> FetchCachedEvents(long afterSequence, long upToSequence) =>
+        Fetch((room, key, connection) => room.FetchCachedEvents(key, connection, afterSequence, upToSequence));
 
     public async Task<RoomList> GetRoomList(string lobby)
     {
         if (!TakeToken()) return new RoomList(RoomErrorCode.RateLimited, lobby, []);
         if (!TryPlayer(out _)) return new RoomList(RoomErrorCode.NotConnected, lobby, []);
-        if (!RoomNames.IsValidLobby(lobby)) return new RoomList(RoomErrorCode.Malformed, "", []);
+        if (_rules.CheckLobby(lobby) is not null) return new RoomList(RoomErrorCode.Malformed, "", []);
         return await grains.Lobby(lobby).List();
     }
 
@@ -122,33 +133,42 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
     private async Task<CallReply> Call(CallReply? invalid, Func<IPlayerGrain, string, Task<CallReply>> call)
     {
         if (Refusal(invalid, out var link) is { } refused) return refused;
-        return await Delivered(await call(link.Player, Context.ConnectionId));
+        return await call(link.Player, Context.ConnectionId);
     }
 
     /// <summary>
-    /// A room call goes straight to the connection's room; a null answer means it holds no active place
-    /// there, and the player's grain answers (and dedupes) as for any other call.
+    /// A call that may enter a room: it pays for the snapshot it made the server send, a successful
+    /// one sends the connection's room calls to that room from now on, and its reply waits until the
+    /// snapshot has been written to the connection, so the client holds the room when it reads it.
+    /// Building and sending a snapshot draws on the server's budget as well as the connection's.
     /// </summary>
-    private async Task<CallReply> RoomCall(
-        CallReply? invalid,
-        Func<IRoomGrain, string, string, Task<CallReply?>> inRoom,
-        Func<IPlayerGrain, string, Task<CallReply>> viaPlayer)
+    private async Task<CallReply> Entering(CallReply? invalid, Func<IPlayerGrain, string, Task<Costed<CallReply>>> call)
     {
         if (Refusal(invalid, out var link) is { } refused) return refused;
-        var connection = Context.ConnectionId;
-        var reply = link.Room is { } room ? await inRoom(room, link.Key, connection) : null;
-        if (reply is null)
-        {
-            link.Room = null;
-            reply = await viaPlayer(link.Player, connection);
-        }
-        return await Delivered(reply);
+        if (!budget.TryTake()) return CallReply.Fail(RoomErrorCode.RateLimited, "the server is busy");
+        var (reply, cost) = await call(link.Player, Context.ConnectionId);
+        Charge(cost);
+        if (reply.Code == RoomErrorCode.Ok && reply.RoomName is { } room) link.Room = grains.GetGrain<IRoomGrain>(room);
+        await notifier.Drained(Context.ConnectionId);
+        return reply;
+    }
+
+    /// <summary>A fetch from the connection's room, paid for by what it sends.</summary>
+    private async Task<FetchReply> Fetch(Func<IRoomGrain, string, string, Task<Costed<FetchReply>>> fetch)
+    {
+        if (!TakeTokens(1)) return new FetchReply(RoomErrorCode.RateLimited, []);
+        if (!TryPlayer(out var link)) return new FetchReply(RoomErrorCode.NotConnected, []);
+        if (link.Room is not { } room) return new FetchReply(RoomErrorCode.NotInRoom, []);
+        if (!budget.TryTake()) return new FetchReply(RoomErrorCode.RateLimited, []);
+        var (reply, cost) = await fetch(room, link.Key, Context.ConnectionId);
+        Charge(cost);
+        return reply;
     }
 
     /// <summary>Budget, connection and argument check of a state-changing call; null when it may go on.</summary>
     private CallReply? Refusal(CallReply? invalid, out PlayerLink link)
     {
-        if (!TakeToken())
+        if (!TakeTokens(1))
         {
             link = null!;
             return CallReply.Fail(RoomErrorCode.RateLimited, "too many calls");
@@ -157,23 +177,19 @@ public sealed class RoomHub(IGrainFactory grains, ConnectionTracker tracker, Hub
         return invalid;
     }
 
-    /// <summary>A successful entry sends the connection's room calls straight to that room from now on.</summary>
-    private async Task<CallReply> Entering(Task<CallReply> call)
+    /// <summary>What a call made the server send, taken from the connection's budget and the server's after the call.</summary>
+    private void Charge(CallCost cost)
     {
-        var reply = await call;
-        if (reply.Code == RoomErrorCode.Ok && reply.RoomName is { } room && TryPlayer(out var link))
-            link.Room = grains.GetGrain<IRoomGrain>(room);
-        return reply;
+        var tokens = cost.Tokens(_options);
+        if (Context.Items[BucketItem] is TokenBucket bucket) bucket.Charge(tokens);
+        budget.Charge(tokens);
     }
 
-    /// <summary>What the call sent this client reaches it before the reply, as when grains sent directly.</summary>
-    private async Task<CallReply> Delivered(CallReply reply)
-    {
-        await notifier.Drained(Context.ConnectionId);
-        return reply;
-    }
+    private WatchedConnection? Watched => Context.Features.Get<WatchedConnection>();
 
-    private bool TakeToken() => Context.Items[BucketItem] is TokenBucket bucket && bucket.TryTake();
+    private bool TakeToken() => TakeTokens(1);
+
+    private bool TakeTokens(int count) => Context.Items[BucketItem] is TokenBucket bucket && bucket.TryTake(count);
 
     private bool TryPlayer(out PlayerLink link)
     {

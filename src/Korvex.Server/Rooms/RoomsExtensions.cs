@@ -1,6 +1,9 @@
 using System.Text.Json;
 using Korvex.Protocol;
 using MessagePack;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 using Orleans.Serialization;
 
@@ -23,6 +26,13 @@ public static class RoomsExtensions
         builder.Services.AddSingleton<HubRoomNotifier>();
         builder.Services.AddSingleton<IRoomNotifier>(sp => sp.GetRequiredService<HubRoomNotifier>());
         builder.Services.AddHostedService<IdleShutdownService>();
+        // What stands in front of the hub for every connection, and the budget all of them share.
+        builder.Services.AddKeyedSingleton(ConnectionWatchdog.ClockKey, TimeProvider.System);
+        builder.Services.AddSingleton<ConnectionWatchdog>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<ConnectionWatchdog>());
+        builder.Services.AddSingleton<AddressLimiter>();
+        builder.Services.AddSingleton<ConnectionGuard>();
+        builder.Services.AddSingleton<ServerBudget>();
 
         // One node for now; several nodes later swap clustering and storage here and add a SignalR backplane.
         builder.UseOrleans(silo => silo
@@ -32,16 +42,18 @@ public static class RoomsExtensions
                 isSupported: type => type.Namespace == typeof(EntryValue).Namespace,
                 jsonSerializerOptions: new JsonSerializerOptions())));
 
+        var timing = options.Timing;
         builder.Services
             .AddSignalR(hub =>
             {
                 hub.MaximumReceiveMessageSize = options.MaximumReceiveMessageSize;
-                hub.KeepAliveInterval = TimeSpan.FromSeconds(options.KeepAliveSeconds);
-                hub.ClientTimeoutInterval = TimeSpan.FromSeconds(options.ClientTimeoutSeconds);
-                hub.HandshakeTimeout = TimeSpan.FromSeconds(options.HandshakeTimeoutSeconds);
+                hub.KeepAliveInterval = timing.KeepAlive;
+                hub.ClientTimeoutInterval = timing.ServerTimeout;
+                hub.HandshakeTimeout = timing.Handshake;
                 // One call at a time per connection keeps a client's calls in the order sent.
                 hub.MaximumParallelInvocationsPerClient = 1;
                 hub.EnableDetailedErrors = false;
+                hub.AddFilter<StoppingFilter>();
             })
             .AddMessagePackProtocol(mp =>
                 mp.SerializerOptions = mp.SerializerOptions.WithSecurity(MessagePackSecurity.UntrustedData));
@@ -50,7 +62,10 @@ public static class RoomsExtensions
 
     public static WebApplication MapRooms(this WebApplication app)
     {
-        app.MapHub<RoomHub>(HubPath);
+        // The hub behind the connection guard: MapHub has no place for connection middleware.
+        var guard = app.Services.GetRequiredService<ConnectionGuard>();
+        app.MapConnections(HubPath, new HttpConnectionDispatcherOptions(), connections => connections.Use(guard.Run).UseHub<RoomHub>())
+            .WithMetadata(new HubMetadata(typeof(RoomHub)));
         return app;
     }
 }

@@ -26,7 +26,8 @@ public sealed class GameClient : IAsyncDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrame;
 
-    public GameClient(string hubUrl, string nickName, TimeSpan? repairWindow = null)
+    /// <param name="timings">the room client's timings, when not the contract's with a repair window of <paramref name="repairWindow"/></param>
+    public GameClient(string hubUrl, string nickName, TimeSpan? repairWindow = null, RoomClientSettings? timings = null)
     {
         NickName = nickName;
         _thread = new Thread(() =>
@@ -41,7 +42,7 @@ public sealed class GameClient : IAsyncDisposable
         {
             Game = new HeadlessGame(new EngineServices { Settings = Settings });
             var host = Game.Host;
-            var settings = new RoomClientSettings { ServerUrl = hubUrl, RepairWindow = repairWindow ?? TimeSpan.FromSeconds(10) };
+            var settings = (timings ?? new RoomClientSettings { RepairWindow = repairWindow ?? TimeSpan.FromSeconds(10) }) with { ServerUrl = hubUrl };
             Rooms = new RoomService(host, settings) { NickName = nickName };
             var context = new GameContext(host, Rooms, new HouseAdNetwork(host, new HouseAdSettings()), new Korvex.Hosted.AdUnitIds(), OnlinePlay: true);
             host.Scenes.Register(new MainMenuSceneBuilder(context));
@@ -114,28 +115,27 @@ public sealed class GameClient : IAsyncDisposable
     });
 
     /// <summary>Runs frames of every client until the condition holds; fails with what was awaited after a generous time.</summary>
-    public static void Until(Func<bool> condition, string what, params GameClient[] clients)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (deadline.Elapsed > TimeSpan.FromSeconds(30))
+    public static void Until(Func<bool> condition, string what, params GameClient[] clients) =>
+        Eventually.Until(condition, what,
+            pump: () =>
             {
-                throw new TimeoutException("Not reached: " + what + "; " + string.Join(" | ", clients.Select(c => c.Describe())));
-            }
-            foreach (var client in clients)
-            {
-                client.Frame();
-            }
-            Thread.Yield();
-        }
-    }
+                foreach (var client in clients)
+                {
+                    client.Frame();
+                }
+            },
+            describe: () => string.Join(" | ", clients.Select(c => c.Describe())));
 
-    /// <summary>Runs frames of every client for this much real time.</summary>
-    public static void For(TimeSpan time, params GameClient[] clients)
+    /// <summary>
+    /// Runs this much game time on each client's fixed clock, one after the other, without waiting for real
+    /// time: what must not happen within that time (a step of a countdown, say) is shown not to.
+    /// </summary>
+    public static void For(TimeSpan gameTime, params GameClient[] clients)
     {
-        var clock = Stopwatch.StartNew();
-        Until(() => clock.Elapsed >= time, "time passing", clients);
+        foreach (var client in clients)
+        {
+            client.Run(() => client.Game.Seconds((float)gameTime.TotalSeconds));
+        }
     }
 
     /// <summary>Starts an online match from the menu's online panel, as its controls do.</summary>

@@ -1,3 +1,4 @@
+using Korvex.Hosted;
 using Korvex.Engine.UI;
 using Korvex.Match;
 
@@ -18,9 +19,11 @@ public static class OnlineMatch
         first.StartOnline(free);
         GameClient.Until(() => first.InMatch, "the first player in the match scene", first);
         second.StartOnline(free);
-        GameClient.Until(() => second.InMatch && first.Turn == 1 && second.Turn == 1, "turn 1 on both", first, second);
+        GameClient.Until(() => second.InMatch && TurnBegun(first, 1) && TurnBegun(second, 1), "turn 1 on both", first, second);
         // The panel takes taps until it has faded out.
         GameClient.Until(() => !PanelShown(first) && !PanelShown(second), "the connection panel gone on both", first, second);
+        // A join's reply read before its snapshot is no failed join: both are in the room.
+        Assert.Equal((ClientState.Joined, ClientState.Joined), (first.Run(() => first.Rooms.State), second.Run(() => second.Rooms.State)));
     }
 
     /// <summary>Turn <paramref name="turn"/> (from 1): the first player moves, then the second, and the next turn begins on both.</summary>
@@ -31,9 +34,12 @@ public static class OnlineMatch
         GameClient.Until(() => second.Run(() => second.Manager.remoteChips.Count) == turn, $"{first.NickName}'s chip {turn} on the other side", first, second);
         var (otherColumn, otherRow) = OtherMoves[turn - 1];
         second.TapTile(otherColumn, otherRow);
-        GameClient.Until(() => first.Turn == turn + 1 && second.Turn == turn + 1 && first.Run(() => first.Manager.remoteChips.Count) == turn,
+        GameClient.Until(() => TurnBegun(first, turn + 1) && TurnBegun(second, turn + 1) && first.Run(() => first.Manager.remoteChips.Count) == turn,
             $"turn {turn + 1} on both", first, second);
     }
+
+    /// <summary>The turn has begun as the player sees it: the master reads its new turn number before the game is told.</summary>
+    public static bool TurnBegun(GameClient client, int turn) => client.Turn == turn && client.Status == $"Turn {turn} Begins";
 
     public static bool PanelShown(GameClient client) => client.Run(() => client.Manager.UIManager!.ConnectionPanelUI!.ActiveInHierarchy);
 

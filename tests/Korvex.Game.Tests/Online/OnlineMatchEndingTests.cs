@@ -1,4 +1,8 @@
+using System.Diagnostics;
+using System.Numerics;
 using Korvex.Engine.UI;
+using Korvex.Lobby;
+using Korvex.Platform.Rooms;
 using Korvex.Scenes;
 using Korvex.Ui;
 using Korvex.Testing.Server;
@@ -6,7 +10,8 @@ using static Korvex.Game.Tests.Online.OnlineMatch;
 
 namespace Korvex.Game.Tests.Online;
 
-// The ways a match ends without a result: the opponent gone, the clock, the cancel, the server.
+// The ways a match ends without a result: the opponent gone, the clock, the cancel, the server, the same player elsewhere;
+// and one that does not end it: a frozen window.
 public sealed partial class OnlineMatchTests
 {
     [Fact]
@@ -104,6 +109,54 @@ public sealed partial class OnlineMatchTests
             Assert.Equal(StartPoints, client.Wallet.gamePoints);
             Assert.Equal((float)StartPoints, client.Settings.GetFloat(GameData.POINTS_REMAINING_KEY, 0));
         }
+    }
+
+    [Fact]
+    public async Task A_window_frozen_past_the_time_out_comes_back_to_its_match_and_plays_on()
+    {
+        await using var server = new QuickTimingRoomServer();
+        using var proxy = new DroppingProxy(server.Port);
+        var ana = Client("Ana", hubUrl: proxy.HubUrl, timings: QuickTimingRoomServer.Client);
+        var ben = Client("Ben", hubUrl: server.HubUrl, timings: QuickTimingRoomServer.Client);
+        Meet(ana, ben, free: true);
+        PlayTurn(ana, ben, 1);
+
+        // Ana's window stops: no frame runs and nothing reaches its connection either way.
+        proxy.Stall();
+        // Real time: the server's time-out and the client's repair run on the wall clock.
+        var frozen = Stopwatch.StartNew();
+        GameClient.Until(() => frozen.Elapsed >= QuickTimingRoomServer.Freeze, "the freeze", ben);
+        Assert.True(PanelShown(ben), "the server dropped the frozen window's connection");
+        proxy.Resume();
+
+        GameClient.Until(() => !PanelShown(ben) && ana.Run(() => ana.Rooms.CurrentRoom?.PlayerCount) == 2, "Ana back in her match", ana, ben);
+        Assert.True(ana.InMatch);
+        Assert.Equal((2, 2), (ana.Turn, ben.Turn));
+        PlayTurn(ana, ben, 2);
+        Assert.Equal(2, ben.Run(() => ben.Manager.remoteChips.Count));
+    }
+
+    [Fact]
+    public void A_third_window_of_the_same_player_ends_the_match_in_the_first_which_says_the_game_was_opened_elsewhere()
+    {
+        var ana = Client("Ana");
+        var ben = Client("Ben");
+        Meet(ana, ben, free: true);
+        var again = Client("Ana");
+        var identity = ana.Run(() => ana.Settings.GetString(RoomClientSettings.IdentityKey));
+        again.Run(() => again.Settings.SetString(RoomClientSettings.IdentityKey, identity));
+
+        again.StartOnline(free: true);
+        GameClient.Until(() => ana.Scene == SceneNames.MainMenu, "Ana's window back in the menu", ana, ben, again);
+        // Longer, in real time, than the first reconnection attempts of a repair, and in game time than the panel takes to open.
+        var told = Stopwatch.StartNew();
+        GameClient.Until(() => told.Elapsed >= TimeSpan.FromSeconds(1.5), "time for a reconnection", ana, ben, again);
+        GameClient.For(TimeSpan.FromSeconds(1), ana);
+
+        Assert.Equal(ConnectionManager.OpenedElsewhereText, ana.Run(() => ana.Game.Find<Text>("WarningText").Value));
+        Assert.Equal(Vector3.One, ana.Run(() => ana.Game.Find("warningPanel").Transform.LocalScale));
+        Assert.Equal(Korvex.Hosted.ClientState.Disconnected, ana.Run(() => ana.Rooms.State));
+        Assert.True(again.Run(() => again.Rooms.IsConnected));
     }
 
     public Task InitializeAsync() => Task.CompletedTask;

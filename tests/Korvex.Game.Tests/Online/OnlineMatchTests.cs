@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Korvex.Game.Tests.Menu;
 using Korvex.Lobby;
+using Korvex.Platform.Rooms;
 using Korvex.Scenes;
 using Korvex.Testing.Server;
 using static Korvex.Game.Tests.Online.OnlineMatch;
@@ -17,9 +18,9 @@ public sealed partial class OnlineMatchTests : IAsyncLifetime
     private readonly LoopbackRoomServer _server = new();
     private readonly List<GameClient> _clients = [];
 
-    private GameClient Client(string name, TimeSpan? repairWindow = null, string? hubUrl = null)
+    private GameClient Client(string name, TimeSpan? repairWindow = null, string? hubUrl = null, RoomClientSettings? timings = null)
     {
-        var client = new GameClient(hubUrl ?? _server.HubUrl, name, repairWindow);
+        var client = new GameClient(hubUrl ?? _server.HubUrl, name, repairWindow, timings);
         _clients.Add(client);
         return client;
     }

@@ -1,4 +1,5 @@
 using Korvex.Engine.Core;
+using Korvex.Hosted;
 using Korvex.Platform.Rooms;
 using Korvex.Testing;
 
@@ -27,31 +28,47 @@ public sealed class OnlinePlayer : IAsyncDisposable
     public RecordingCallbacks Heard { get; } = new();
 
     /// <summary>Runs frames of every player, letting the network work between them, until the condition holds.</summary>
-    public static void Until(Func<bool> condition, string what, params OnlinePlayer[] players)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
+    public static void Until(Func<bool> condition, string what, params OnlinePlayer[] players) =>
+        Eventually.Until(condition, what,
+            pump: () =>
             {
-                throw new TimeoutException("Not reached: " + what + "; heard " +
-                    string.Join(" | ", players.Select(p => string.Join(", ", p.Heard.Heard))));
-            }
-            foreach (var player in players)
-            {
-                player.Game.Frame();
-            }
-            Thread.Sleep(2);
-        }
-    }
+                foreach (var player in players)
+                {
+                    player.Game.Frame();
+                }
+            },
+            describe: () => "heard " + string.Join(" | ", players.Select(p => string.Join(", ", p.Heard.Heard))));
 
     public void Until(Func<bool> condition, string what) => Until(condition, what, this);
+
+    /// <summary>Runs frames of every player for this much real time.</summary>
+    public static void For(TimeSpan time, params OnlinePlayer[] players)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Until(() => clock.Elapsed >= time, "time passing", players);
+    }
 
     /// <summary>Connects and waits until the client may make matchmaking requests.</summary>
     public void Connect()
     {
         Assert.True(Rooms.ConnectUsingSettings());
         Until(() => Heard.Heard.Contains("connected"), "connected");
+    }
+
+    public static string NewRoomName() => "r" + Guid.NewGuid().ToString("N")[..12];
+
+    /// <summary>Anna creates a room, Ben joins it at random from the same lobby.</summary>
+    public static void Meet(OnlinePlayer anna, OnlinePlayer ben, string lobby)
+    {
+        anna.Connect();
+        ben.Connect();
+        Assert.True(anna.Rooms.JoinLobby(lobby));
+        Assert.True(ben.Rooms.JoinLobby(lobby));
+        Until(() => anna.Rooms.InLobby && ben.Rooms.InLobby, "both in the lobby", anna, ben);
+        Assert.True(anna.Rooms.JoinOrCreateRoom(NewRoomName(), new RoomOptions { IsVisible = true, MaxPlayers = 2 }));
+        anna.Until(() => anna.Rooms.InRoom, "anna in her room");
+        Assert.True(ben.Rooms.JoinRandomRoom());
+        Until(() => ben.Rooms.InRoom && anna.Rooms.CurrentRoom!.PlayerCount == 2, "ben joined", anna, ben);
     }
 
     public ValueTask DisposeAsync() => Rooms.DisposeAsync();

@@ -9,31 +9,18 @@ namespace Korvex.Platform.Tests.Rooms;
 
 public sealed class OnlineRoomClientTests(LoopbackRoomServer server) : IClassFixture<LoopbackRoomServer>
 {
-    private static string NewRoomName() => "r" + Guid.NewGuid().ToString("N")[..12];
-
-    /// <summary>Anna creates a room, Ben joins it at random from the same lobby.</summary>
-    private static void Meet(OnlinePlayer anna, OnlinePlayer ben, string lobby)
-    {
-        anna.Connect();
-        ben.Connect();
-        Assert.True(anna.Rooms.JoinLobby(lobby));
-        Assert.True(ben.Rooms.JoinLobby(lobby));
-        OnlinePlayer.Until(() => anna.Rooms.InLobby && ben.Rooms.InLobby, "both in the lobby", anna, ben);
-        Assert.True(anna.Rooms.JoinOrCreateRoom(NewRoomName(), new RoomOptions { IsVisible = true, MaxPlayers = 2 }));
-        anna.Until(() => anna.Rooms.InRoom, "anna in her room");
-        Assert.True(ben.Rooms.JoinRandomRoom());
-        OnlinePlayer.Until(() => ben.Rooms.InRoom && anna.Rooms.CurrentRoom!.PlayerCount == 2, "ben joined", anna, ben);
-    }
-
     [Fact]
     public async Task Two_players_meet_and_typed_entries_and_events_arrive_unchanged()
     {
         await using var anna = new OnlinePlayer(server.HubUrl, "Anna");
         await using var ben = new OnlinePlayer(server.HubUrl, "Ben");
-        var lobby = "L" + Guid.NewGuid().ToString("N")[..8];
-        Meet(anna, ben, lobby);
+        var lobby = server.NewLobby();
+        OnlinePlayer.Meet(anna, ben, lobby);
 
         Assert.Equal(["connected", "joinedLobby", "created", "joined"], anna.Heard.Heard.Where(h => !h.StartsWith("roomList", StringComparison.Ordinal)).Take(4));
+        // A join's reply may be read before its snapshot: that is no failure, and the client is in the room.
+        Assert.Equal((ClientState.Joined, ClientState.Joined), (anna.Rooms.State, ben.Rooms.State));
+        Assert.DoesNotContain(anna.Heard.Heard.Concat(ben.Heard.Heard), h => h.StartsWith("joinFailed", StringComparison.Ordinal));
         Assert.Contains("entered 2", anna.Heard.Heard);
         Assert.Equal((1, true), (anna.Rooms.LocalPlayer.ActorNumber, anna.Rooms.IsMasterClient));
         Assert.Equal((2, false), (ben.Rooms.LocalPlayer.ActorNumber, ben.Rooms.IsMasterClient));
@@ -65,13 +52,14 @@ public sealed class OnlineRoomClientTests(LoopbackRoomServer server) : IClassFix
     {
         await using var anna = new OnlinePlayer(server.HubUrl, "Anna");
         await using var ben = new OnlinePlayer(server.HubUrl, "Ben");
-        Meet(anna, ben, "T" + Guid.NewGuid().ToString("N")[..8]);
+        OnlinePlayer.Meet(anna, ben, server.NewLobby());
         var (annaTurns, annaHeard) = PlaceTurnManager(anna);
         var (benTurns, benHeard) = PlaceTurnManager(ben);
 
         annaTurns.BeginTurn();
         annaTurns.RestartTimer();
-        OnlinePlayer.Until(() => benTurns.Turn == 1 && benHeard.Heard.Contains("begins 1") && benTurns.RemainingSecondsInTurn < 300f, "turn 1 at ben", anna, ben);
+        OnlinePlayer.Until(() => benTurns.Turn == 1 && benHeard.Heard.Contains("begins 1") && annaHeard.Heard.Contains("begins 1") && benTurns.RemainingSecondsInTurn < 300f,
+            "turn 1 on both", anna, ben);
         Assert.InRange(benTurns.RemainingSecondsInTurn - annaTurns.RemainingSecondsInTurn, -0.25f, 0.25f);
 
         annaTurns.SendMove((byte)1, finished: true);
@@ -89,7 +77,7 @@ public sealed class OnlineRoomClientTests(LoopbackRoomServer server) : IClassFix
         using var proxy = new DroppingProxy(server.Port);
         await using var anna = new OnlinePlayer(proxy.HubUrl, "Anna");
         await using var ben = new OnlinePlayer(server.HubUrl, "Ben");
-        Meet(anna, ben, "D" + Guid.NewGuid().ToString("N")[..8]);
+        OnlinePlayer.Meet(anna, ben, server.NewLobby());
         var identity = anna.Host.Settings.GetString(RoomClientSettings.IdentityKey);
         Assert.NotEmpty(identity);
 
@@ -120,7 +108,7 @@ public sealed class OnlineRoomClientTests(LoopbackRoomServer server) : IClassFix
             player.Rooms.AutomaticallySyncScene = true;
             player.Host.Scenes.Register(new ListeningScene("GameScene", player.Rooms));
         }
-        var room = NewRoomName();
+        var room = OnlinePlayer.NewRoomName();
         anna.Connect();
         ben.Connect();
         anna.Rooms.JoinOrCreateRoom(room, new RoomOptions());
@@ -135,6 +123,31 @@ public sealed class OnlineRoomClientTests(LoopbackRoomServer server) : IClassFix
 
         Assert.Equal("GameScene", ben.Host.Scenes.Active.Name);
         Assert.Equal(["Turn"], ben.Host.FindFirst<ListeningScene.Listener>()!.Heard);
+    }
+
+    [Fact]
+    public async Task A_connection_taken_over_by_the_same_identity_is_told_once_and_does_not_come_back()
+    {
+        await using var anna = new OnlinePlayer(server.HubUrl, "Anna");
+        await using var ben = new OnlinePlayer(server.HubUrl, "Ben");
+        OnlinePlayer.Meet(anna, ben, server.NewLobby());
+        await using var elsewhere = new OnlinePlayer(server.HubUrl, "Anna");
+        elsewhere.Host.Settings.SetString(RoomClientSettings.IdentityKey, anna.Host.Settings.GetString(RoomClientSettings.IdentityKey));
+
+        elsewhere.Connect();
+        OnlinePlayer.Until(() => anna.Rooms.State == ClientState.Disconnected, "anna told", anna, ben, elsewhere);
+        Assert.True(elsewhere.Rooms.ReconnectAndRejoin());
+        OnlinePlayer.Until(() => elsewhere.Rooms.InRoom, "the other window in anna's place", anna, ben, elsewhere);
+        elsewhere.Rooms.SetRoomEntries(new Dictionary<string, object?> { ["From"] = "elsewhere" });
+        OnlinePlayer.Until(() => ben.Rooms.CurrentRoom!.Entries.GetValueOrDefault("From") is "elsewhere", "ben hears the other window", anna, ben, elsewhere);
+        // Longer than the first reconnection attempts of a repair take.
+        OnlinePlayer.For(TimeSpan.FromSeconds(1.5), anna, ben, elsewhere);
+
+        Assert.Equal(["disconnected OpenedElsewhere"], anna.Heard.Heard.Where(h => h.StartsWith("disconnected", StringComparison.Ordinal)));
+        Assert.Equal((ClientState.Disconnected, false), (anna.Rooms.State, anna.Rooms.InRoom));
+        Assert.DoesNotContain(elsewhere.Heard.Heard, h => h.StartsWith("disconnected", StringComparison.Ordinal));
+        Assert.Equal((1, true), (elsewhere.Rooms.LocalPlayer.ActorNumber, elsewhere.Rooms.InRoom));
+        Assert.Equal(1, Assert.Single(ben.Rooms.OtherPlayers).ActorNumber);
     }
 
     [Theory]

@@ -10,6 +10,9 @@ public sealed class RecordingCallbacks : IRoomCallbacks
 
     public List<IReadOnlyDictionary<string, object?>> RoomChanges { get; } = [];
 
+    /// <summary>The content of every event heard, in arrival order.</summary>
+    public List<object?> EventContents { get; } = [];
+
     public void OnConnectedToMaster() => Heard.Add("connected");
     public void OnJoinedLobby() => Heard.Add("joinedLobby");
     public void OnLeftLobby() => Heard.Add("leftLobby");
@@ -33,8 +36,11 @@ public sealed class RecordingCallbacks : IRoomCallbacks
     public void OnPlayerEntriesUpdate(IRoomPlayer player, IReadOnlyDictionary<string, object?> changed) =>
         Heard.Add($"playerEntries {player.ActorNumber} " + string.Join(",", changed.Keys.Order()));
 
-    public void OnEvent(byte code, object? content, int senderActor) =>
+    public void OnEvent(byte code, object? content, int senderActor)
+    {
+        EventContents.Add(content);
         Heard.Add(string.Create(CultureInfo.InvariantCulture, $"event {code} from {senderActor}"));
+    }
 
     public void OnDisconnected(DisconnectCause cause) => Heard.Add($"disconnected {cause}");
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korvex.Engine.Core;
 using Korvex.Platform.Rooms;
 using Korvex.Protocol;
@@ -32,6 +33,32 @@ public sealed class RoomMirrorTests
         Assert.Equal(3, _heard.RoomChanges.Count);
         Assert.Equal([1, 2, 3], _heard.RoomChanges.Select(c => (int)c["Turn"]!));
         Assert.Equal((13L, 3), (_mirror.Sequence, (int)_mirror.Room.Entries["Turn"]!));
+    }
+
+    [Theory]
+    [InlineData("own 12, stream 11", "11 12", false)]
+    [InlineData("own 12, own 13", "", false)]
+    [InlineData("stream 12", "", true)]
+    [InlineData("own 13, stream 12", "", true)]
+    [InlineData("stream 11, own 13, stream 12", "11 12 13", false)]
+    [InlineData("own 11, stream 11, stream 12", "11 12", false)]
+    public void The_writers_own_updates_take_their_place_in_the_stream_and_only_a_gap_in_the_stream_is_a_loss(string arrivals, string applied, bool lost)
+    {
+        foreach (var arrival in arrivals.Split(", "))
+        {
+            var (way, sequence) = (arrival.Split(' ')[0], int.Parse(arrival.Split(' ')[1], CultureInfo.InvariantCulture));
+            if (way == "own")
+            {
+                _mirror.AcceptOwn(Entry(sequence, sequence));
+            }
+            else
+            {
+                _mirror.Accept(Entry(sequence, sequence));
+            }
+        }
+
+        Assert.Equal(applied, string.Join(" ", _heard.RoomChanges.Select(c => c["Turn"])));
+        Assert.Equal(lost, _mirror.HasLoss);
     }
 
     [Fact]

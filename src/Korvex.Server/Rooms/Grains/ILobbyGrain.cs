@@ -2,7 +2,7 @@ using Korvex.Protocol;
 
 namespace Korvex.Server.Rooms.Grains;
 
-/// <summary>One lobby: its visible rooms with a free place, oldest first, and the connections watching its list.</summary>
+/// <summary>One lobby: its visible rooms still gathering players, oldest first, and the connections watching its list.</summary>
 public interface ILobbyGrain : IGrainWithStringKey
 {
     Task Put(RoomInfo room);

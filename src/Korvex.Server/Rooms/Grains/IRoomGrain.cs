@@ -4,14 +4,15 @@ namespace Korvex.Server.Rooms.Grains;
 
 /// <summary>
 /// One room, keyed by its name: members, entries, sequence and event log. Players are named by
-/// their key (the identity hash), never by a connection id.
+/// their key (the identity hash); calls that act for a connection also carry its id, and the room
+/// refuses them unless that connection holds the player's active place.
 /// </summary>
 public interface IRoomGrain : IGrainWithStringKey
 {
-    Task<CallReply> Enter(EnterRequest request);
+    Task<Costed<CallReply>> Enter(EnterRequest request);
 
     /// <summary>Takes back a held place; the replay continues after <paramref name="afterSequence"/> when it can (-1: full).</summary>
-    Task<CallReply> Rejoin(string player, string connectionId, long afterSequence, long session, long messageId);
+    Task<Costed<CallReply>> Rejoin(string player, string connectionId, long afterSequence, long session, long messageId);
 
     Task<CallReply> Leave(string player, bool keepPlace);
 
@@ -19,21 +20,16 @@ public interface IRoomGrain : IGrainWithStringKey
     Task Drop(string player, string connectionId);
 
     /// <summary>
-    /// A call made straight from the hub carries the connection and message id, and is applied once
-    /// per message id; it gets null when that connection holds no active place here, and then goes
-    /// through the player's grain. The player's grain passes no connection, having checked the id itself.
+    /// Applies a connection's batch of room calls in order in one turn, once per message id of the
+    /// member's session. The resulting updates go to the other members and back in the reply.
     /// </summary>
-    Task<CallReply?> SetRoomEntries(string player, string? connectionId, long messageId, [Immutable] Dictionary<string, EntryValue?> entries);
-
-    Task<CallReply> SetPlayerEntries(string player, int actorNumber, [Immutable] Dictionary<string, EntryValue?> entries);
+    Task<RoomCallsReply> Apply(string player, string connectionId, long messageId, [Immutable] RoomCall[] calls);
 
     Task<CallReply> SetNickName(string player, string nickName);
 
-    /// <summary>As <see cref="SetRoomEntries"/>.</summary>
-    Task<CallReply?> SetScene(string player, string? connectionId, long messageId, string scene);
+    /// <summary>A page of updates after <paramref name="afterSequence"/>, or the room's snapshot when they are no longer all kept.</summary>
+    Task<Costed<FetchReply>> FetchSince(string player, string connectionId, long afterSequence);
 
-    /// <summary>As <see cref="SetRoomEntries"/>.</summary>
-    Task<CallReply?> RaiseEvent(string player, string? connectionId, long messageId, byte eventCode, [Immutable] Dictionary<string, EntryValue?> content, bool addToCache);
-
-    Task<FetchReply> FetchSince(string player, long afterSequence);
+    /// <summary>A page of the cached events numbered above <paramref name="afterSequence"/> and up to <paramref name="upToSequence"/>.</summary>
+    Task<Costed<FetchReply>> FetchCachedEvents(string player, string connectionId, long afterSequence, long upToSequence);
 }

@@ -3,22 +3,19 @@ using Microsoft.Extensions.Options;
 
 namespace Korvex.Server.Rooms.Grains;
 
-/// <summary>Keeps a lobby's room list; pushes it to watchers at most once a second.</summary>
-[KeepAlive]
-public sealed class LobbyGrain(IRoomNotifier notifier, IOptions<RoomsOptions> options) : Grain, ILobbyGrain
+/// <summary>
+/// Keeps a lobby's room list and pushes it to watchers at most once a second. A lobby that lists
+/// no room and has no watcher goes away after the call that left it so, and ticks only while watched.
+/// </summary>
+public sealed class LobbyGrain(IRoomNotifier notifier, IOptions<RoomsOptions> options) : Grain, ILobbyGrain, IIncomingGrainCallFilter
 {
     private static readonly TimeSpan PushPeriod = TimeSpan.FromSeconds(1);
     private readonly OrderedDictionary<string, RoomInfo> _rooms = new();
     private readonly HashSet<string> _watchers = [];
+    private IGrainTimer? _push;
     private bool _dirty;
 
     private string Name => LobbyKeys.NameOf(this.GetPrimaryKeyString());
-
-    public override Task OnActivateAsync(CancellationToken cancellationToken)
-    {
-        this.RegisterGrainTimer(PushIfChanged, PushPeriod, PushPeriod);
-        return Task.CompletedTask;
-    }
 
     public Task Put(RoomInfo room)
     {
@@ -40,13 +37,26 @@ public sealed class LobbyGrain(IRoomNotifier notifier, IOptions<RoomsOptions> op
     public Task Subscribe(string connectionId)
     {
         _watchers.Add(connectionId);
+        _push ??= this.RegisterGrainTimer(PushIfChanged, PushPeriod, PushPeriod);
         return notifier.RoomListUpdated([connectionId], Snapshot());
     }
 
     public Task Unsubscribe(string connectionId)
     {
-        _watchers.Remove(connectionId);
+        if (_watchers.Remove(connectionId) && _watchers.Count == 0)
+        {
+            _push?.Dispose();
+            _push = null;
+        }
         return Task.CompletedTask;
+    }
+
+    /// <summary>After each call: kept while in use, gone at once when not.</summary>
+    public async Task Invoke(IIncomingGrainCallContext context)
+    {
+        await context.Invoke();
+        if (_rooms.Count == 0 && _watchers.Count == 0) DeactivateOnIdle();
+        else DelayDeactivation(Timeout.InfiniteTimeSpan);
     }
 
     private RoomList Snapshot() =>
@@ -54,7 +64,7 @@ public sealed class LobbyGrain(IRoomNotifier notifier, IOptions<RoomsOptions> op
 
     private Task PushIfChanged()
     {
-        if (!_dirty || _watchers.Count == 0) return Task.CompletedTask;
+        if (!_dirty) return Task.CompletedTask;
         _dirty = false;
         return notifier.RoomListUpdated(_watchers.ToArray(), Snapshot());
     }

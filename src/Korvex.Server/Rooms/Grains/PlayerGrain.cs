@@ -4,11 +4,11 @@ using Microsoft.Extensions.Options;
 namespace Korvex.Server.Rooms.Grains;
 
 /// <summary>A player's session state; see <see cref="IPlayerGrain"/>.</summary>
-public sealed class PlayerGrain(IOptions<RoomsOptions> options) : Grain, IPlayerGrain
+public sealed class PlayerGrain(IRoomNotifier notifier, IOptions<RoomsOptions> options) : Grain, IPlayerGrain
 {
     private const int RandomCandidates = 8;
     private readonly RoomsOptions _options = options.Value;
-    private readonly ReplyCache _replies = new(options.Value.RememberedReplies);
+    private readonly ReplyCache<CallReply> _replies = new(options.Value.RememberedReplies);
     private readonly Dictionary<string, EntryValue> _entries = [];
     private string? _connection;
     private long _session;
@@ -23,7 +23,11 @@ public sealed class PlayerGrain(IOptions<RoomsOptions> options) : Grain, IPlayer
 
     public async Task<string?> Attach(string connectionId, long session)
     {
-        if (_connection is not null) await Detach(_connection);
+        if (_connection is { } earlier)
+        {
+            await Detach(earlier);
+            await notifier.TakenOver(earlier);
+        }
         if (session != _session)
         {
             _replies.Clear();
@@ -68,29 +72,29 @@ public sealed class PlayerGrain(IOptions<RoomsOptions> options) : Grain, IPlayer
             return CallReply.Ok;
         });
 
-    public Task<CallReply> JoinRandom(string connectionId, long messageId) =>
-        Once(connectionId, messageId, async () =>
+    public Task<Costed<CallReply>> JoinRandom(string connectionId, long messageId) =>
+        OnceCosted(connectionId, messageId, async () =>
         {
-            if (_room is not null) return AlreadyInRoom();
+            if (_room is not null) return Uncosted(AlreadyInRoom());
             var lobby = _lobby ?? LobbyNames.Default;
             foreach (var name in await GrainFactory.Lobby(lobby).Candidates(RandomCandidates))
             {
                 var reply = await EnterRoom(messageId, EnterMode.Random, name, null, lobby);
-                if (reply.Code == RoomErrorCode.Ok) return reply;
+                if (reply.Value.Code == RoomErrorCode.Ok) return reply;
             }
-            return CallReply.Fail(RoomErrorCode.NoRandomRoom, "no visible room with a free place in this lobby");
+            return Uncosted(CallReply.Fail(RoomErrorCode.NoRandomRoom, "no visible room in this lobby is gathering players"));
         });
 
-    public Task<CallReply> Enter(string connectionId, long messageId, EnterMode mode, string roomName, RoomOptions? options, string? lobby) =>
-        Once(connectionId, messageId, () =>
-            _room is not null ? Task.FromResult(AlreadyInRoom()) : EnterRoom(messageId, mode, roomName, options, lobby ?? _lobby ?? LobbyNames.Default));
+    public Task<Costed<CallReply>> Enter(string connectionId, long messageId, EnterMode mode, string roomName, RoomOptions? options, string? lobby) =>
+        OnceCosted(connectionId, messageId, () =>
+            _room is not null ? Task.FromResult(Uncosted(AlreadyInRoom())) : EnterRoom(messageId, mode, roomName, options, lobby ?? _lobby ?? LobbyNames.Default));
 
-    public Task<CallReply> Rejoin(string connectionId, long messageId, string roomName, long afterSequence) =>
-        Once(connectionId, messageId, async () =>
+    public Task<Costed<CallReply>> Rejoin(string connectionId, long messageId, string roomName, long afterSequence) =>
+        OnceCosted(connectionId, messageId, async () =>
         {
-            if (_room is not null) return AlreadyInRoom();
+            if (_room is not null) return Uncosted(AlreadyInRoom());
             var reply = await Room(roomName).Rejoin(Key, connectionId, afterSequence, _session, messageId);
-            if (reply.Code == RoomErrorCode.Ok) await Entered(roomName);
+            if (reply.Value.Code == RoomErrorCode.Ok) await Entered(roomName);
             else if (_placeRoom == roomName) _placeRoom = null;
             return reply;
         });
@@ -105,41 +109,25 @@ public sealed class PlayerGrain(IOptions<RoomsOptions> options) : Grain, IPlayer
             return reply;
         });
 
-    public Task<CallReply> SetRoomEntries(string connectionId, long messageId, Dictionary<string, EntryValue?> entries) =>
-        InRoom(connectionId, messageId, room => room.SetRoomEntries(Key, null, messageId, entries));
-
     public Task<CallReply> SetPlayerEntries(string connectionId, long messageId, int actorNumber, Dictionary<string, EntryValue?> entries) =>
-        Once(connectionId, messageId, async () =>
-        {
-            if (_room is null && actorNumber != 0)
-                return CallReply.Fail(RoomErrorCode.Forbidden, "outside a room only the own table (actor 0) can be written");
-            if (_room is null)
-                return MergeCarried(entries) ? CallReply.Ok : CallReply.Fail(RoomErrorCode.TooLarge, "player table is full");
-            var reply = await Room(_room).SetPlayerEntries(Key, actorNumber, entries);
-            // The room checked and applied it; the carried copy follows as far as its own bound allows.
-            if (reply.Code == RoomErrorCode.Ok) MergeCarried(entries);
-            return reply;
-        });
+        Once(connectionId, messageId, () => Task.FromResult(
+            _room is not null ? CallReply.Fail(RoomErrorCode.AlreadyInRoom, "in a room the player's entries are a room call")
+            : actorNumber != 0 ? CallReply.Fail(RoomErrorCode.Forbidden, "outside a room only the own table (actor 0) can be written")
+            : MergeCarried(entries) ? CallReply.Ok
+            : CallReply.Fail(RoomErrorCode.TooLarge, "player table is full")));
 
-    public Task<CallReply> SetScene(string connectionId, long messageId, string scene) =>
-        InRoom(connectionId, messageId, room => room.SetScene(Key, null, messageId, scene));
-
-    public Task<CallReply> RaiseEvent(string connectionId, long messageId, byte eventCode, Dictionary<string, EntryValue?> content, bool addToCache) =>
-        InRoom(connectionId, messageId, room => room.RaiseEvent(Key, null, messageId, eventCode, content, addToCache));
-
-    public Task<FetchReply> FetchSince(string connectionId, long afterSequence)
+    public Task Carry(Dictionary<string, EntryValue?> entries)
     {
-        if (connectionId != _connection) return Task.FromResult(new FetchReply(RoomErrorCode.NotConnected, []));
-        return _room is null
-            ? Task.FromResult(new FetchReply(RoomErrorCode.NotInRoom, []))
-            : Room(_room).FetchSince(Key, afterSequence);
+        // The room checked and applied it; the carried copy follows as far as its own bound allows.
+        MergeCarried(entries);
+        return Task.CompletedTask;
     }
 
-    private async Task<CallReply> EnterRoom(long messageId, EnterMode mode, string roomName, RoomOptions? options, string lobby)
+    private async Task<Costed<CallReply>> EnterRoom(long messageId, EnterMode mode, string roomName, RoomOptions? options, string lobby)
     {
         var request = new EnterRequest(Key, _connection!, _nickName, new Dictionary<string, EntryValue>(_entries), mode, options, lobby, _session, messageId);
         var reply = await Room(roomName).Enter(request);
-        if (reply.Code == RoomErrorCode.Ok) await Entered(roomName);
+        if (reply.Value.Code == RoomErrorCode.Ok) await Entered(roomName);
         return reply;
     }
 
@@ -161,19 +149,19 @@ public sealed class PlayerGrain(IOptions<RoomsOptions> options) : Grain, IPlayer
     private bool MergeCarried(Dictionary<string, EntryValue?> changes) =>
         EntryTables.TryMerge(_entries, changes, _options.MaxEntriesPerTable);
 
-    /// <summary>A room call the hub did not make straight to the room (no place known for the connection, or a stale one).</summary>
-    private Task<CallReply> InRoom(string connectionId, long messageId, Func<IRoomGrain, Task<CallReply?>> call) =>
-        Once(connectionId, messageId, async () => _room is null ? NotInRoom() : (await call(Room(_room)))!);
-
     /// <summary>Applies a call once per message id of the current session and remembers its reply.</summary>
-    private async Task<CallReply> Once(string connectionId, long messageId, Func<Task<CallReply>> apply)
+    private async Task<CallReply> Once(string connectionId, long messageId, Func<Task<CallReply>> apply) =>
+        (await OnceCosted(connectionId, messageId, async () => Uncosted(await apply()))).Value;
+
+    /// <summary>As <see cref="Once"/>, passing on what the first application cost; a repeat costs nothing more.</summary>
+    private async Task<Costed<CallReply>> OnceCosted(string connectionId, long messageId, Func<Task<Costed<CallReply>>> apply)
     {
-        if (connectionId != _connection) return CallReply.Fail(RoomErrorCode.NotConnected, "this connection no longer speaks for the player");
-        if (messageId <= 0) return CallReply.Fail(RoomErrorCode.Malformed, "message ids start at 1");
-        if (_replies.TryGet(messageId, out var earlier)) return earlier;
-        if (_replies.IsForgotten(messageId)) return CallReply.Fail(RoomErrorCode.StaleMessage, "message id is older than the server remembers");
+        if (connectionId != _connection) return Uncosted(CallReply.Fail(RoomErrorCode.NotConnected, "this connection no longer speaks for the player"));
+        if (messageId <= 0) return Uncosted(CallReply.Fail(RoomErrorCode.Malformed, "message ids start at 1"));
+        if (_replies.TryGet(messageId, out var earlier)) return Uncosted(earlier);
+        if (_replies.IsForgotten(messageId)) return Uncosted(CallReply.Fail(RoomErrorCode.StaleMessage, "message id is older than the server remembers"));
         var reply = await apply();
-        _replies.Add(messageId, reply);
+        _replies.Add(messageId, reply.Value);
         return reply;
     }
 
@@ -183,6 +171,8 @@ public sealed class PlayerGrain(IOptions<RoomsOptions> options) : Grain, IPlayer
         if (_roomGrain is not { } kept || kept.Name != name) _roomGrain = kept = (name, GrainFactory.GetGrain<IRoomGrain>(name));
         return kept.Grain;
     }
+
+    private static Costed<CallReply> Uncosted(CallReply reply) => new(reply, CallCost.None);
 
     private static CallReply AlreadyInRoom() => CallReply.Fail(RoomErrorCode.AlreadyInRoom, "leave the current room first");
 

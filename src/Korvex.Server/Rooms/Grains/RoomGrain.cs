@@ -1,18 +1,23 @@
 using Korvex.Protocol;
+using MessagePack;
 using Microsoft.Extensions.Options;
 
 namespace Korvex.Server.Rooms.Grains;
 
 /// <summary>
 /// A room. Calls are applied one at a time; each change is numbered, logged and queued for the
-/// active members (the writer included) before the next call runs, so members see one order.
+/// active members before the next call runs, so members see one order. A writer's own changes go
+/// back to it in its reply instead.
 /// </summary>
-public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> options) : Grain, IRoomGrain
+public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> options) : Grain, IRoomGrain
 {
+    /// <summary>The replies of batches whose calls all succeeded, shared by length: most batches, kept per message id.</summary>
+    private static readonly CallReply[][] AllOk = [.. Enumerable.Range(0, 33).Select(n => Enumerable.Repeat(CallReply.Ok, n).ToArray())];
     private readonly RoomsOptions _options = options.Value;
+    private readonly PageBounds _page = PageBounds.Of(options.Value);
     private readonly Dictionary<string, RoomMember> _members = [];
     private readonly Dictionary<string, EntryValue> _entries = [];
-    private RoomLog _log = new(options.Value.UpdateHistory);
+    private RoomLog _log = NewLog(options.Value);
     private bool _open;
     private string _lobby = LobbyNames.Default;
     private bool _visible;
@@ -21,23 +26,26 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
     private int _master;
     private string? _scene;
     private int _listedCount = -1;
+    // Once every place was taken the match is under way: random joins no longer get the room, named ones still do.
+    private bool _filledOnce;
     private string[]? _connections;
+    private SharedSnapshot? _snapshot;
 
     private string Name => this.GetPrimaryKeyString();
 
-    public async Task<CallReply> Enter(EnterRequest request)
+    public async Task<Costed<CallReply>> Enter(EnterRequest request)
     {
         if (!_open)
         {
-            if (request.Mode is EnterMode.Join or EnterMode.Random) return CallReply.Fail(RoomErrorCode.RoomNotFound, "no such room");
+            if (request.Mode is EnterMode.Join or EnterMode.Random) return Uncosted(CallReply.Fail(RoomErrorCode.RoomNotFound, "no such room"));
             Open(request);
         }
-        else if (request.Mode == EnterMode.Create) return CallReply.Fail(RoomErrorCode.RoomExists, "a room of that name exists");
+        else if (request.Mode == EnterMode.Create) return Uncosted(CallReply.Fail(RoomErrorCode.RoomExists, "a room of that name exists"));
 
         if (_members.ContainsKey(request.Player)) return await Rejoin(request.Player, request.ConnectionId, -1, request.Session, request.MessageId);
-        if (request.Mode == EnterMode.Random && (!_visible || _lobby != request.Lobby))
-            return CallReply.Fail(RoomErrorCode.RoomNotFound, "room not open to random joins");
-        if (_members.Count >= _maxPlayers) return CallReply.Fail(RoomErrorCode.RoomFull, "room is full");
+        if (request.Mode == EnterMode.Random && (!_visible || _filledOnce || _lobby != request.Lobby))
+            return Uncosted(CallReply.Fail(RoomErrorCode.RoomNotFound, "room not open to random joins"));
+        if (_members.Count >= _maxPlayers) return Uncosted(CallReply.Fail(RoomErrorCode.RoomFull, "room is full"));
 
         var member = new RoomMember(request.Player, _nextActor++, request.NickName, new Dictionary<string, EntryValue>(request.Entries), _options.RememberedReplies)
         {
@@ -45,31 +53,34 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
         };
         member.TakenBy(request.Session, request.MessageId);
         _members.Add(member.Player, member);
-        _connections = null;
+        _filledOnce |= _members.Count >= _maxPlayers;
+        ConnectionsChanged();
         var changes = new List<RoomUpdate> { _log.Append(RoomUpdateKind.PlayerEntered, member.Actor, member.Info()) };
         ElectMaster(changes);
-        await notifier.JoinedRoom(member.ConnectionId, Snapshot(member, -1, isRejoin: false));
+        var (snapshot, cost) = Snapshot(member, -1, isRejoin: false);
+        await notifier.JoinedRoom(member.ConnectionId, snapshot);
         await PublishAll(changes, except: member);
         await UpdateLobby();
-        return new CallReply(RoomErrorCode.Ok, Name);
+        return new Costed<CallReply>(new CallReply(RoomErrorCode.Ok, Name), cost);
     }
 
-    public async Task<CallReply> Rejoin(string player, string connectionId, long afterSequence, long session, long messageId)
+    public async Task<Costed<CallReply>> Rejoin(string player, string connectionId, long afterSequence, long session, long messageId)
     {
         if (!_open || !_members.TryGetValue(player, out var member))
-            return CallReply.Fail(RoomErrorCode.NoPlace, "no place held in this room");
+            return Uncosted(CallReply.Fail(RoomErrorCode.NoPlace, "no place held in this room"));
         member.Expiry?.Dispose();
         member.Expiry = null;
         var changes = new List<RoomUpdate>();
         var wasInactive = member.IsInactive;
         member.ConnectionId = connectionId;
         member.TakenBy(session, messageId);
-        _connections = null;
+        ConnectionsChanged();
         if (wasInactive) changes.Add(_log.Append(RoomUpdateKind.PlayerEntered, member.Actor, member.Info()));
         ElectMaster(changes);
-        await notifier.JoinedRoom(connectionId, Snapshot(member, afterSequence, isRejoin: true));
+        var (snapshot, cost) = Snapshot(member, afterSequence, isRejoin: true);
+        await notifier.JoinedRoom(connectionId, snapshot);
         await PublishAll(changes, except: member);
-        return new CallReply(RoomErrorCode.Ok, Name);
+        return new Costed<CallReply>(new CallReply(RoomErrorCode.Ok, Name), cost);
     }
 
     public async Task<CallReply> Leave(string player, bool keepPlace)
@@ -85,24 +96,27 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
         if (_members.TryGetValue(player, out var member) && member.ConnectionId == connectionId) await Deactivate(member);
     }
 
-    public async Task<CallReply?> SetRoomEntries(string player, string? connectionId, long messageId, Dictionary<string, EntryValue?> entries)
+    public async Task<RoomCallsReply> Apply(string player, string connectionId, long messageId, RoomCall[] calls)
     {
-        if (!TryCall(player, connectionId, messageId, out var member, out var answer)) return answer;
-        var reply = CallReply.Ok;
-        if (EntryTables.TryMerge(_entries, entries, _options.MaxEntriesPerTable))
-            await Publish(_log.Append(RoomUpdateKind.RoomEntries, member.Actor, entries: entries));
-        else reply = TableFull();
-        return Remember(member, connectionId, messageId, reply);
-    }
+        if (!TryHeldBy(player, connectionId, out var member)) return RoomCallsReply.Fail(RoomErrorCode.NotInRoom, "this connection holds no place in the room");
+        if (member.Replies.TryGet(messageId, out var earlier))
+            return new RoomCallsReply(RoomErrorCode.Ok, earlier.Replies, _log.Range(earlier.FirstSequence, earlier.Updates) ?? []);
+        if (member.Replies.IsForgotten(messageId) || messageId < member.FirstMessageId)
+            return RoomCallsReply.Fail(RoomErrorCode.StaleMessage, "message id is older than the server remembers");
 
-    public async Task<CallReply> SetPlayerEntries(string player, int actorNumber, Dictionary<string, EntryValue?> entries)
-    {
-        if (!TryActive(player, out var member)) return NotInRoom();
-        if (actorNumber != 0 && actorNumber != member.Actor)
-            return CallReply.Fail(RoomErrorCode.Forbidden, "a player writes only its own entries");
-        if (!EntryTables.TryMerge(member.Entries, entries, _options.MaxEntriesPerTable)) return TableFull();
-        await Publish(_log.Append(RoomUpdateKind.PlayerEntries, member.Actor, entries: entries));
-        return CallReply.Ok;
+        var replies = new CallReply[calls.Length];
+        var updates = new List<RoomUpdate>(calls.Length);
+        for (var i = 0; i < calls.Length; i++) replies[i] = ApplyOne(member, calls[i], updates);
+        if (replies.All(r => ReferenceEquals(r, CallReply.Ok)) && calls.Length < AllOk.Length) replies = AllOk[calls.Length];
+        var reply = new RoomCallsReply(RoomErrorCode.Ok, replies, [.. updates]);
+        member.Replies.Add(messageId, new AppliedBatch(replies, updates.Count > 0 ? updates[0].Sequence : 0, updates.Count));
+        if (updates.Count > 0)
+        {
+            _snapshot = null;
+            var peers = member.Peers ??= Connections(except: member);
+            foreach (var update in updates) await notifier.RoomUpdated(peers, update);
+        }
+        return reply;
     }
 
     public async Task<CallReply> SetNickName(string player, string nickName)
@@ -113,36 +127,55 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
         return CallReply.Ok;
     }
 
-    public async Task<CallReply?> SetScene(string player, string? connectionId, long messageId, string scene)
+    public Task<Costed<FetchReply>> FetchSince(string player, string connectionId, long afterSequence)
     {
-        if (!TryCall(player, connectionId, messageId, out var member, out var answer)) return answer;
-        var reply = CallReply.Ok;
-        if (member.Actor == _master)
+        if (!TryHeldBy(player, connectionId, out var member)) return Task.FromResult(FetchRefused());
+        if (_log.After(afterSequence, _page) is { } page)
+            return Task.FromResult(new Costed<FetchReply>(new FetchReply(RoomErrorCode.Ok, page.Updates, More: page.More), page.Cost));
+        var (snapshot, cost) = Snapshot(member, -1, isRejoin: false);
+        return Task.FromResult(new Costed<FetchReply>(new FetchReply(RoomErrorCode.Ok, [], snapshot), cost));
+    }
+
+    public Task<Costed<FetchReply>> FetchCachedEvents(string player, string connectionId, long afterSequence, long upToSequence)
+    {
+        if (!TryHeldBy(player, connectionId, out _)) return Task.FromResult(FetchRefused());
+        var page = _log.Cached(afterSequence, upToSequence, _page);
+        return Task.FromResult(new Costed<FetchReply>(new FetchReply(RoomErrorCode.Ok, page.Updates, More: page.More), page.Cost));
+    }
+
+    /// <summary>One call of a batch; a refused call changes nothing and the batch goes on.</summary>
+    private CallReply ApplyOne(RoomMember member, RoomCall call, List<RoomUpdate> updates)
+    {
+        switch (call.Kind)
         {
-            _scene = scene;
-            await Publish(_log.Append(RoomUpdateKind.Scene, member.Actor, text: scene));
+            case RoomCallKind.RoomEntries:
+                if (!EntryTables.TryMerge(_entries, call.Entries!, _options.MaxEntriesPerTable)) return TableFull();
+                updates.Add(_log.Append(RoomUpdateKind.RoomEntries, member.Actor, entries: call.Entries));
+                return CallReply.Ok;
+            case RoomCallKind.PlayerEntries:
+                if (call.ActorNumber != 0 && call.ActorNumber != member.Actor)
+                    return CallReply.Fail(RoomErrorCode.Forbidden, "a player writes only its own entries");
+                if (!EntryTables.TryMerge(member.Entries, call.Entries!, _options.MaxEntriesPerTable)) return TableFull();
+                updates.Add(_log.Append(RoomUpdateKind.PlayerEntries, member.Actor, entries: call.Entries));
+                // The table the player carries into its next room follows.
+                _ = GrainFactory.GetGrain<IPlayerGrain>(member.Player).Carry(call.Entries!);
+                return CallReply.Ok;
+            case RoomCallKind.Scene:
+                if (member.Actor != _master) return CallReply.Fail(RoomErrorCode.NotMaster, "only the master client sets the scene");
+                _scene = call.Text;
+                updates.Add(_log.Append(RoomUpdateKind.Scene, member.Actor, text: call.Text));
+                return CallReply.Ok;
+            case RoomCallKind.Event when call.AddToCache:
+                if (_log.AppendCached(member.Actor, call.EventCode, call.Entries!) is not { } cached)
+                    return CallReply.Fail(RoomErrorCode.TooLarge, "the room's event cache is full");
+                updates.Add(cached);
+                return CallReply.Ok;
+            case RoomCallKind.Event:
+                updates.Add(_log.Append(RoomUpdateKind.Event, member.Actor, entries: call.Entries, eventCode: call.EventCode));
+                return CallReply.Ok;
+            default:
+                return CallReply.Fail(RoomErrorCode.Malformed, "unknown room call");
         }
-        else reply = CallReply.Fail(RoomErrorCode.NotMaster, "only the master client sets the scene");
-        return Remember(member, connectionId, messageId, reply);
-    }
-
-    public async Task<CallReply?> RaiseEvent(string player, string? connectionId, long messageId, byte eventCode, Dictionary<string, EntryValue?> content, bool addToCache)
-    {
-        if (!TryCall(player, connectionId, messageId, out var member, out var answer)) return answer;
-        var reply = CallReply.Ok;
-        if (!addToCache || _log.CachedCount < _options.MaxCachedEvents)
-            await Publish(_log.Append(RoomUpdateKind.Event, member.Actor, entries: content, eventCode: eventCode, cache: addToCache));
-        else reply = CallReply.Fail(RoomErrorCode.TooLarge, "the room's event cache is full");
-        return Remember(member, connectionId, messageId, reply);
-    }
-
-    public Task<FetchReply> FetchSince(string player, long afterSequence)
-    {
-        if (!TryActive(player, out var member)) return Task.FromResult(new FetchReply(RoomErrorCode.NotInRoom, []));
-        var updates = _log.After(afterSequence);
-        return Task.FromResult(updates is null
-            ? new FetchReply(RoomErrorCode.Ok, [], Snapshot(member, -1, isRejoin: false))
-            : new FetchReply(RoomErrorCode.Ok, updates));
     }
 
     private void Open(EnterRequest request)
@@ -152,6 +185,7 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
         _lobby = request.Lobby;
         _visible = room.IsVisible;
         _maxPlayers = room.MaxPlayers;
+        _filledOnce = false;
         DelayDeactivation(Timeout.InfiniteTimeSpan);
     }
 
@@ -163,7 +197,7 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
             return;
         }
         member.ConnectionId = null;
-        _connections = null;
+        ConnectionsChanged();
         member.Expiry?.Dispose();
         var changes = new List<RoomUpdate> { _log.Append(RoomUpdateKind.PlayerInactive, member.Actor) };
         ElectMaster(changes);
@@ -180,7 +214,7 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
     {
         member.Expiry?.Dispose();
         _members.Remove(member.Player);
-        _connections = null;
+        ConnectionsChanged();
         var changes = new List<RoomUpdate> { _log.Append(RoomUpdateKind.PlayerLeft, member.Actor) };
         ElectMaster(changes);
         await PublishAll(changes, except: null);
@@ -195,7 +229,8 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
         _scene = null;
         _master = 0;
         _nextActor = 1;
-        _log = new RoomLog(_options.UpdateHistory);
+        _log = NewLog(_options);
+        _snapshot = null;
         await UpdateLobby();
         DeactivateOnIdle();
     }
@@ -210,18 +245,36 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
         changes.Add(_log.Append(RoomUpdateKind.MasterChanged, next));
     }
 
-    private RoomSnapshot Snapshot(RoomMember member, long afterSequence, bool isRejoin)
+    /// <summary>
+    /// The room as <paramref name="member"/> receives it, with what sending it costs. The state and
+    /// the first page of cached events are built once per room sequence and shared by every caller.
+    /// </summary>
+    private (RoomSnapshot Snapshot, CallCost Cost) Snapshot(RoomMember member, long afterSequence, bool isRejoin)
     {
-        var continuation = afterSequence >= 0 ? _log.After(afterSequence) : null;
-        return new RoomSnapshot(Name, _lobby, _visible, _maxPlayers, member.Actor, _master,
+        var shared = _snapshot is { } kept && kept.Snapshot.Sequence == _log.Sequence ? kept : _snapshot = Share();
+        var continuation = afterSequence >= 0 ? _log.After(afterSequence, _page) : null;
+        if (continuation is null)
+            return (shared.Snapshot with { LocalActor = member.Actor, IsRejoin = isRejoin }, shared.Cost);
+        var snapshot = shared.Snapshot with
+        {
+            LocalActor = member.Actor, IsRejoin = isRejoin, Replay = continuation.Updates, ReplayIsContinuation = true, More = continuation.More,
+        };
+        return (snapshot, new CallCost(continuation.Updates.Length, shared.StateBytes + continuation.Bytes));
+    }
+
+    private SharedSnapshot Share()
+    {
+        var replay = _log.Cached(-1, _log.Sequence, _page);
+        var snapshot = new RoomSnapshot(Name, _lobby, _visible, _maxPlayers, 0, _master,
             _members.Values.OrderBy(m => m.Actor).Select(m => m.Info()).ToArray(),
-            new Dictionary<string, EntryValue>(_entries), _scene, _log.Sequence,
-            continuation ?? _log.Cached(), continuation is not null, isRejoin);
+            new Dictionary<string, EntryValue>(_entries), _scene, _log.Sequence, replay.Updates, false, false, replay.More);
+        var bytes = MessagePackSerializer.Serialize(snapshot).Length;
+        return new SharedSnapshot(snapshot, bytes - replay.Bytes, new CallCost(replay.Updates.Length, bytes));
     }
 
     private async Task UpdateLobby()
     {
-        var listed = _open && _visible && _members.Count < _maxPlayers ? _members.Count : -1;
+        var listed = _open && _visible && !_filledOnce ? _members.Count : -1;
         if (listed == _listedCount) return;
         _listedCount = listed;
         var lobby = GrainFactory.Lobby(_lobby);
@@ -237,38 +290,27 @@ public sealed class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> opt
         foreach (var update in updates) await notifier.RoomUpdated(connections, update);
     }
 
+    private void ConnectionsChanged()
+    {
+        _connections = null;
+        foreach (var member in _members.Values) member.Peers = null;
+    }
+
     private string[] Connections(RoomMember? except) =>
         _members.Values.Where(m => m != except && m.ConnectionId is not null).Select(m => m.ConnectionId!).ToArray();
 
     private bool TryActive(string player, out RoomMember member) =>
         _members.TryGetValue(player, out member!) && !member.IsInactive;
 
-    /// <summary>
-    /// Whether a call may be applied. From the player's grain (no connection) the player must be
-    /// active here. Straight from the hub the connection must hold the place, and a message id
-    /// already answered gets its earlier reply; otherwise the answer is null, for the player's grain.
-    /// </summary>
-    private bool TryCall(string player, string? connectionId, long messageId, out RoomMember member, out CallReply? answer)
-    {
-        answer = null;
-        if (connectionId is null)
-        {
-            if (TryActive(player, out member)) return true;
-            answer = NotInRoom();
-            return false;
-        }
-        if (!_members.TryGetValue(player, out member!) || member.ConnectionId != connectionId || messageId <= 0) return false;
-        if (member.Replies.TryGet(messageId, out var earlier)) answer = earlier;
-        else if (member.Replies.IsForgotten(messageId) || messageId < member.FirstMessageId)
-            answer = CallReply.Fail(RoomErrorCode.StaleMessage, "message id is older than the server remembers");
-        return answer is null;
-    }
+    /// <summary>Whether <paramref name="connectionId"/> holds the player's active place here.</summary>
+    private bool TryHeldBy(string player, string connectionId, out RoomMember member) =>
+        _members.TryGetValue(player, out member!) && member.ConnectionId == connectionId;
 
-    private static CallReply Remember(RoomMember member, string? connectionId, long messageId, CallReply reply)
-    {
-        if (connectionId is not null) member.Replies.Add(messageId, reply);
-        return reply;
-    }
+    private static RoomLog NewLog(RoomsOptions options) => new(options.UpdateHistory, options.MaxCachedEvents, options.MaxCachedEventBytes);
+
+    private static Costed<CallReply> Uncosted(CallReply reply) => new(reply, CallCost.None);
+
+    private static Costed<FetchReply> FetchRefused() => new(new FetchReply(RoomErrorCode.NotInRoom, []), CallCost.None);
 
     private static CallReply NotInRoom() => CallReply.Fail(RoomErrorCode.NotInRoom, "not in this room");
 

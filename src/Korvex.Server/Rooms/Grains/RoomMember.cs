@@ -18,8 +18,11 @@ internal sealed class RoomMember(string player, int actor, string nickName, Dict
     /// <summary>The id of the call that brought the session in: lower ids were answered elsewhere or in an earlier stay.</summary>
     public long FirstMessageId { get; private set; }
 
-    /// <summary>Replies to the calls this session made straight to the room.</summary>
-    public ReplyCache Replies { get; } = new(rememberedReplies);
+    /// <summary>Replies to this session's room calls: the one place they are deduplicated.</summary>
+    public ReplyCache<AppliedBatch> Replies { get; } = new(rememberedReplies);
+
+    /// <summary>The connections of the other active members, kept until membership or a connection changes.</summary>
+    public string[]? Peers { get; set; }
 
     /// <summary>The time-to-live timer while inactive.</summary>
     public IDisposable? Expiry { get; set; }

@@ -1,15 +1,19 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Korvex.Platform.Tests.Rooms;
+namespace Korvex.Testing.Server;
 
-/// <summary>A loopback TCP relay to the server whose connections can be cut at once, as a network drop would.</summary>
+/// <summary>
+/// A loopback TCP relay to the server whose connections can be cut at once, as a network drop would, or
+/// stalled, as a frozen process looks from outside: nothing passes and new connections are refused.
+/// </summary>
 public sealed class DroppingProxy : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly int _target;
     private readonly List<TcpClient> _open = [];
     private readonly CancellationTokenSource _stop = new();
+    private volatile TaskCompletionSource _flowing = Flowing();
 
     public DroppingProxy(int targetPort)
     {
@@ -27,12 +31,29 @@ public sealed class DroppingProxy : IDisposable
         {
             foreach (var client in _open)
             {
-                // A reset rather than a polite close, as a broken network looks to both ends.
-                client.Client?.LingerState = new LingerOption(true, 0);
-                client.Dispose();
+                Reset(client);
             }
             _open.Clear();
         }
+    }
+
+    /// <summary>From now on nothing passes either way and new connections are refused, until <see cref="Resume"/>.</summary>
+    public void Stall() => _flowing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Resume() => _flowing.TrySetResult();
+
+    private static TaskCompletionSource Flowing()
+    {
+        var flowing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        flowing.SetResult();
+        return flowing;
+    }
+
+    // A reset rather than a polite close, as a broken network looks to both ends.
+    private static void Reset(TcpClient client)
+    {
+        client.Client?.LingerState = new LingerOption(true, 0);
+        client.Dispose();
     }
 
     private async Task AcceptAsync()
@@ -48,6 +69,11 @@ public sealed class DroppingProxy : IDisposable
             {
                 return;
             }
+            if (!_flowing.Task.IsCompleted)
+            {
+                Reset(inbound);
+                continue;
+            }
             var outbound = new TcpClient();
             await outbound.ConnectAsync(IPAddress.Loopback, _target);
             lock (_open)
@@ -60,11 +86,19 @@ public sealed class DroppingProxy : IDisposable
         }
     }
 
-    private static async Task Relay(TcpClient from, TcpClient to)
+    private async Task Relay(TcpClient from, TcpClient to)
     {
+        var buffer = new byte[16 * 1024];
         try
         {
-            await from.GetStream().CopyToAsync(to.GetStream());
+            var source = from.GetStream();
+            var target = to.GetStream();
+            int read;
+            while ((read = await source.ReadAsync(buffer)) > 0)
+            {
+                await _flowing.Task;
+                await target.WriteAsync(buffer.AsMemory(0, read));
+            }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
         {
@@ -77,6 +111,7 @@ public sealed class DroppingProxy : IDisposable
     {
         _stop.Cancel();
         _listener.Stop();
+        Resume();
         DropAll();
     }
 }

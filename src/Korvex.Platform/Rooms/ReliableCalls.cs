@@ -1,0 +1,148 @@
+using Korvex.Engine.Core;
+using Korvex.Protocol;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Logging;
+
+namespace Korvex.Platform.Rooms;
+
+/// <summary>
+/// The state-changing calls to the room server. Each gets its message id here, and is kept until the server
+/// acknowledges it, so that after a repaired connection it is sent again under the same id and applied once.
+/// Calls made while the link is not ready wait for it. The writes to the room made in one frame go together
+/// as one <see cref="IRoomHub.SendRoomCalls"/> on the next tick of the main thread (or before any other call,
+/// which keeps the order they were made in); their reply carries this client's own room updates. Main thread only.
+/// </summary>
+public sealed class ReliableCalls(RoomLink link, InboundQueue inbound, MainThreadQueue mainThread, int maxCallsPerBatch, ILogger log)
+{
+    private readonly SortedDictionary<long, OutgoingCall> _unacknowledged = [];
+    private readonly List<RoomCall> _frame = [];
+    private long _nextMessageId;
+
+    /// <summary>Told on the main thread with the room updates a batch of this client's writes made, in sequence order.</summary>
+    public event Action<RoomUpdate[]>? OwnUpdates;
+
+    /// <summary>Batches of room writes sent (or waiting for the link) whose reply has not come yet.</summary>
+    public int RoomCallsInFlight { get; private set; }
+
+    /// <summary>Sends now if the link is ready, else once it is; the reply (or the server's refusal) comes on the main thread.</summary>
+    public void Send(Func<RoomHubClient, long, Task<CallReply>> invoke, Action<CallReply>? onReply = null) =>
+        Send(invoke, onReply ?? WarnOnFailure, message => CallReply.Fail(RoomErrorCode.Internal, message));
+
+    /// <summary>Adds a write to the room to this frame's batch.</summary>
+    public void SendRoomCall(RoomCall call)
+    {
+        _frame.Add(call);
+        if (_frame.Count == 1)
+        {
+            mainThread.Post(FlushRoomCalls);
+        }
+    }
+
+    /// <summary>A call of a repair itself, over that repair's connection: not kept, since the next repair makes its own.</summary>
+    public void Direct(RoomHubClient hub, Func<RoomHubClient, long, Task<CallReply>> invoke, Action<Task<CallReply>> then)
+    {
+        invoke(hub, ++_nextMessageId).ContinueWith(t => inbound.Post(() =>
+        {
+            if (hub == link.Hub)
+            {
+                then(t);
+            }
+        }), TaskScheduler.Default);
+    }
+
+    /// <summary>Sends every call not yet acknowledged again, in the order they were made.</summary>
+    public void Resend()
+    {
+        foreach (var call in _unacknowledged.Values.ToArray())
+        {
+            Transmit(call);
+        }
+    }
+
+    /// <summary>Forgets every waiting call: the connection they were for has ended.</summary>
+    public void Clear()
+    {
+        _unacknowledged.Clear();
+        _frame.Clear();
+        RoomCallsInFlight = 0;
+    }
+
+    private void Send<T>(Func<RoomHubClient, long, Task<T>> invoke, Action<T> onReply, Func<string, T> refusal)
+    {
+        FlushRoomCalls();
+        var call = new OutgoingCall(++_nextMessageId,
+            async (hub, id) =>
+            {
+                var reply = await invoke(hub, id);
+                return () => onReply(reply);
+            },
+            message => onReply(refusal(message)));
+        _unacknowledged[call.Id] = call;
+        if (link.State == LinkState.Ready)
+        {
+            Transmit(call);
+        }
+    }
+
+    private void FlushRoomCalls()
+    {
+        if (_frame.Count == 0)
+        {
+            return;
+        }
+        var chunks = _frame.Chunk(Math.Max(1, maxCallsPerBatch)).ToArray();
+        _frame.Clear();
+        foreach (var calls in chunks)
+        {
+            RoomCallsInFlight++;
+            Send((hub, id) => hub.SendRoomCalls(id, calls), OnRoomCallsReply, message => RoomCallsReply.Fail(RoomErrorCode.Internal, message));
+        }
+    }
+
+    private void OnRoomCallsReply(RoomCallsReply reply)
+    {
+        RoomCallsInFlight = Math.Max(0, RoomCallsInFlight - 1);
+        if (reply.Code != RoomErrorCode.Ok)
+        {
+            log.LogWarning("The room server refused a frame's room calls: {Code} {Message}", reply.Code, reply.Message);
+        }
+        foreach (var refused in reply.Replies)
+        {
+            WarnOnFailure(refused);
+        }
+        OwnUpdates?.Invoke(reply.Updates);
+    }
+
+    private void Transmit(OutgoingCall call)
+    {
+        if (link.Hub is not { } hub)
+        {
+            return;
+        }
+        call.Invoke(hub, call.Id).ContinueWith(t => inbound.Post(() => OnCallDone(call, t)), TaskScheduler.Default);
+    }
+
+    private void OnCallDone(OutgoingCall call, Task<Action> done)
+    {
+        if (done.IsCompletedSuccessfully)
+        {
+            if (_unacknowledged.Remove(call.Id))
+            {
+                done.Result();
+            }
+        }
+        else if (done.Exception?.InnerException is HubException refused && _unacknowledged.Remove(call.Id))
+        {
+            call.Refused(refused.Message);
+        }
+        // Any other failure is the transport's: the call stays and is sent again once the connection is repaired.
+    }
+
+    private void WarnOnFailure(CallReply reply)
+    {
+        if (reply.Code != RoomErrorCode.Ok)
+        {
+            log.LogWarning("The room server refused a call: {Code} {Message}", reply.Code, reply.Message);
+        }
+    }
+}

@@ -1,0 +1,246 @@
+using Korvex.Hosted;
+using Korvex.Protocol;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.Logging;
+
+namespace Korvex.Platform.Rooms;
+
+/// <summary>
+/// The connection to the room server as a state machine (<see cref="LinkState"/>): opening, the handshake
+/// on every transport, repair after a drop, and the one report of its end. Every change of state goes
+/// through <see cref="MoveTo"/>. Notices of a connection that is no longer the current one are ignored.
+/// A connection taken over by another one with the same identity ends at once, without a repair.
+/// Main thread only; the transport's own events are posted there.
+/// </summary>
+public sealed class RoomLink
+{
+    private readonly RoomClientSettings _settings;
+    private readonly InboundQueue _inbound;
+    private readonly ServerClockEstimate _clock;
+    private readonly ClockSync _clockSync;
+    private readonly ILogger _log;
+    private readonly Func<ConnectRequest> _request;
+    private readonly Action<RoomHubClient> _register;
+
+    /// <param name="request">the handshake's request, made afresh for every transport</param>
+    /// <param name="register">registers the server's callbacks on a new connection</param>
+    public RoomLink(RoomClientSettings settings, InboundQueue inbound, ServerClockEstimate clock, ILogger log,
+        Func<ConnectRequest> request, Action<RoomHubClient> register)
+    {
+        _settings = settings;
+        _inbound = inbound;
+        _clock = clock;
+        _clockSync = new ClockSync(clock, settings.ClockSyncInterval);
+        _log = log;
+        _request = request;
+        _register = register;
+    }
+
+    public LinkState State { get; private set; } = LinkState.Closed;
+
+    /// <summary>The current connection; null while closed or closing.</summary>
+    public RoomHubClient? Hub { get; private set; }
+
+    /// <summary>Counts the transports that made their handshake: a reply that came on a later one than its call went out on crossed a repair.</summary>
+    public int Transport { get; private set; }
+
+    /// <summary>True once a connection has been opened, for telling "never connected" from "disconnected".</summary>
+    public bool HasOpened { get; private set; }
+
+    /// <summary>Told on the main thread when a handshake succeeded; <c>repair</c> is true on a repaired transport.</summary>
+    public event Action<ConnectReply, bool>? Handshaken;
+
+    /// <summary>Told on the main thread once, when the connection ended or could not be made.</summary>
+    public event Action<DisconnectCause>? Ended;
+
+    public bool Open()
+    {
+        if (State != LinkState.Closed)
+        {
+            return false;
+        }
+        var hub = Build();
+        Hub = hub;
+        HasOpened = true;
+        MoveTo(LinkState.Opening);
+        _ = OpenAsync(hub);
+        return true;
+    }
+
+    /// <summary>The game's own disconnection: reported once the transport has closed.</summary>
+    public void Close()
+    {
+        if (State is LinkState.Closed or LinkState.Closing)
+        {
+            return;
+        }
+        var hub = Hub;
+        MoveTo(LinkState.Closing);
+        _ = DisposeAsync(hub).AsTask().ContinueWith(_ => _inbound.Post(() => End(DisconnectCause.DisconnectByClientLogic)), TaskScheduler.Default);
+    }
+
+    /// <summary>The room (or lobby) was taken back after a repair: the link is ready again.</summary>
+    public void Repaired()
+    {
+        if (State == LinkState.Rejoining)
+        {
+            MoveTo(LinkState.Ready);
+        }
+    }
+
+    /// <summary>The connection is gone for good (or could not be made): report it once.</summary>
+    public void Lose(RoomHubClient hub, DisconnectCause cause)
+    {
+        if (hub != Hub)
+        {
+            return;
+        }
+        _ = DisposeAsync(hub);
+        End(cause);
+    }
+
+    public ValueTask DisposeAsync() => DisposeAsync(Hub);
+
+    private void End(DisconnectCause cause)
+    {
+        if (State == LinkState.Closed)
+        {
+            return;
+        }
+        MoveTo(LinkState.Closed);
+        Ended?.Invoke(cause);
+    }
+
+    /// <summary>The one place the state changes; leaving a connection behind stops what ran over it.</summary>
+    private void MoveTo(LinkState next)
+    {
+        if (!IsAllowed(State, next))
+        {
+            throw new InvalidOperationException($"The room link cannot go from {State} to {next}.");
+        }
+        State = next;
+        if (next is LinkState.Closing or LinkState.Closed)
+        {
+            // Forgetting the connection makes its later notices stale ones.
+            Hub = null;
+            _clockSync.Stop();
+        }
+    }
+
+    private static bool IsAllowed(LinkState from, LinkState to) => (from, to) switch
+    {
+        (LinkState.Closed, LinkState.Opening) => true,
+        (LinkState.Opening, LinkState.Ready) => true,
+        (LinkState.Ready or LinkState.Rejoining, LinkState.Reconnecting) => true,
+        (LinkState.Reconnecting, LinkState.Rejoining) => true,
+        (LinkState.Rejoining, LinkState.Ready) => true,
+        (not LinkState.Closed and not LinkState.Closing, LinkState.Closing) => true,
+        (not LinkState.Closed, LinkState.Closed) => true,
+        _ => false,
+    };
+
+    private RoomHubClient Build()
+    {
+        var connection = RoomHubClient.Builder(_settings.Timing)
+            .WithUrl(_settings.ServerUrl)
+            .WithAutomaticReconnect(new RepairRetryPolicy(_settings.RepairWindow))
+            .Build();
+        connection.HandshakeTimeout = _settings.HandshakeTimeout;
+        var hub = new RoomHubClient(connection);
+        _register(hub);
+        // Disposing stops the reconnecting too: the other connection speaks for the player now.
+        hub.OnTakenOver(() => _inbound.Post(() => Lose(hub, DisconnectCause.OpenedElsewhere)));
+        connection.Reconnecting += _ =>
+        {
+            _inbound.Post(() =>
+            {
+                // A drop during the first handshake is not a repair: that handshake is simply made again.
+                if (hub == Hub && State is LinkState.Ready or LinkState.Rejoining)
+                {
+                    MoveTo(LinkState.Reconnecting);
+                }
+            });
+            return Task.CompletedTask;
+        };
+        connection.Reconnected += connectionId =>
+        {
+            // Not awaited: the handshake's reply is read by the loop that raised this event.
+            _ = HandshakeAsync(hub);
+            return Task.CompletedTask;
+        };
+        connection.Closed += error =>
+        {
+            _inbound.Post(() => Lose(hub, error is null ? DisconnectCause.DisconnectByServerLogic : DisconnectCause.ConnectionLost));
+            return Task.CompletedTask;
+        };
+        return hub;
+    }
+
+    private async Task OpenAsync(RoomHubClient hub)
+    {
+        try
+        {
+            if (_settings.BeforeConnect is { } beforeConnect)
+            {
+                await beforeConnect();
+            }
+            await hub.Connection.StartAsync();
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning("No room server at {Url}: {Error}", _settings.ServerUrl, e.Message);
+            _inbound.Post(() => Lose(hub, DisconnectCause.ServerUnreachable));
+            return;
+        }
+        await HandshakeAsync(hub);
+    }
+
+    /// <summary>The hub's Connect call, first on every transport connection, with the clock's first sample.</summary>
+    private async Task HandshakeAsync(RoomHubClient hub)
+    {
+        try
+        {
+            var sentAt = _clock.LocalNow;
+            var reply = await hub.Connect(_request());
+            var receivedAt = _clock.LocalNow;
+            _inbound.Post(() => OnHandshake(hub, reply, sentAt, receivedAt));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A transport that fails again here goes back to reconnecting or closes; both are reported on their own.
+            _log.LogInformation("Room server handshake interrupted: {Error}", e.Message);
+        }
+    }
+
+    private void OnHandshake(RoomHubClient hub, ConnectReply reply, long sentAt, long receivedAt)
+    {
+        if (hub != Hub)
+        {
+            return;
+        }
+        if (reply.Code != RoomErrorCode.Ok)
+        {
+            Lose(hub, reply.Code == RoomErrorCode.VersionMismatch ? DisconnectCause.InvalidGameVersion : DisconnectCause.DisconnectByServerLogic);
+            return;
+        }
+        Transport++;
+        _clock.AddSample(sentAt, receivedAt, reply.ServerTime);
+        _clockSync.Start(hub);
+        var repair = State != LinkState.Opening;
+        if (State == LinkState.Ready)
+        {
+            // A new transport whose reconnecting was not seen here is a repair all the same.
+            MoveTo(LinkState.Reconnecting);
+        }
+        MoveTo(repair ? LinkState.Rejoining : LinkState.Ready);
+        Handshaken?.Invoke(reply, repair);
+    }
+
+    private static async ValueTask DisposeAsync(RoomHubClient? hub)
+    {
+        if (hub is not null)
+        {
+            await hub.DisposeAsync();
+        }
+    }
+}
