@@ -15,7 +15,7 @@ public static class MediumPlayer
         {
             return -1;
         }
-        var other = Other(side);
+        var other = side.Other();
         var best = -1;
         var bestScore = long.MinValue;
         var ties = 0;
@@ -33,8 +33,6 @@ public static class MediumPlayer
         }
         return best;
     }
-
-    public static Side Other(Side side) => side == Side.Local ? Side.Remote : Side.Local;
 
     // Winning beats blocking a four, which beats blocking an open three, which beats growing a line.
     private static long Score(BoardState state, Side side, Side other, int cell)
