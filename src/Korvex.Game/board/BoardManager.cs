@@ -63,9 +63,10 @@ public sealed class BoardManager : Component
     /// Whether five of the chips stand next to each other in a row, column or diagonal, judged by the tiles
     /// they stand on alone; it checks what another device claims.
     /// </summary>
-    public bool HasRowOfFive(IReadOnlyList<Chip> chips) => ToState([], chips, 0, 0).HasFive(Side.Remote);
+    public bool HasRowOfFive(IReadOnlyList<Chip> chips) =>
+        chips.Count >= BoardState.RunToWin && Cells().Length > 0 && ToState([], chips, 0, 0).HasFive(Side.Remote);
 
-    /// <summary>The board as plain values: the tiles' kinds and numbers, the chips of both players on them, and each one's previous number.</summary>
+    /// <summary>The board as plain values: the tiles' kinds and numbers, the chips of both players on them, and each one's previous number; a cell without a tile reads as blocked.</summary>
     public BoardState ToState(IEnumerable<Chip> local, IEnumerable<Chip> remote, int localPrevious, int remotePrevious)
     {
         var cells = Cells();

@@ -107,17 +107,22 @@ public sealed partial class GameManager
         _opponentPreviousValue = tile.value;
         PublishPosition(new MoveData { ChipPosition = position });
         UIManager?.SetTurnStatusText(DeviceOpponentName + " Finished Turn!");
-        var row = board.ToState(localChips, remoteChips, PlayerController.previousTileValue, _opponentPreviousValue).RowOfFive(Side.Remote);
-        if (row.Count == 0)
+        if (MarkDeviceRow(board))
         {
-            return;
+            ShowResultAndGameOver(ResultType.LocalLoss);
         }
+    }
+
+    // Marks the device's five in a row like the player's winning row, if it has one.
+    private bool MarkDeviceRow(BoardManager board)
+    {
+        var row = board.ToState(localChips, remoteChips, PlayerController.previousTileValue, _opponentPreviousValue).RowOfFive(Side.Remote);
         var places = row.Select(c => board.TileOfCell(c)!.Transform.Position).ToHashSet();
         foreach (var chip in remoteChips.Where(c => places.Contains(c.Transform.Position)))
         {
             chip.ShowWinning();
         }
-        ShowResultAndGameOver(ResultType.LocalLoss);
+        return row.Count > 0;
     }
 
     /// <summary>Lets the device opponent answer the player's next chip; replaces a wait already running.</summary>
