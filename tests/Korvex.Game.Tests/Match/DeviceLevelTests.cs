@@ -1,4 +1,5 @@
 using Korvex.Board;
+using Korvex.Engine.Storage;
 using Korvex.Game.Tests.Menu;
 using Korvex.Game.Tests.Scenes;
 using Korvex.Lobby;
@@ -81,6 +82,17 @@ public sealed class DeviceLevelTests
         Assert.True(State(match).HasFive(Side.Remote));
         Assert.False(match.Manager.isGameOver);
         Assert.Equal(RoomEntryKeys.ResultNone, match.RoomEntry(RoomEntryKeys.Result));
+    }
+
+    [Theory]
+    [InlineData(2, DeviceLevel.Hard)]
+    [InlineData(3, DeviceLevel.Easy)]
+    [InlineData(-1, DeviceLevel.Easy)]
+    public void A_stored_level_that_is_no_level_reads_as_Easy(int stored, DeviceLevel level)
+    {
+        var settings = new MemorySettingsStore();
+        settings.SetInt(GameManager.DeviceLevelKey, stored);
+        Assert.Equal(level, GameManager.ReadDeviceLevel(settings));
     }
 
     private static BoardState State(MatchScene match) =>
