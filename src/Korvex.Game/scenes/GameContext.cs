@@ -9,4 +9,6 @@ namespace Korvex.Scenes;
 /// <param name="Ads">the ad network</param>
 /// <param name="AdUnits">the ad unit identifiers, from the settings</param>
 /// <param name="OnlinePlay">whether the room service can reach a server; without it the menu says so plainly</param>
-public sealed record GameContext(EngineHost Host, IRoomService RoomService, IAdNetwork Ads, AdUnitIds AdUnits, bool OnlinePlay);
+/// <param name="Auth">the accounts service; without it the account forms say accounts are not there</param>
+public sealed record GameContext(EngineHost Host, IRoomService RoomService, IAdNetwork Ads, AdUnitIds AdUnits, bool OnlinePlay,
+    IAuthService? Auth = null);
