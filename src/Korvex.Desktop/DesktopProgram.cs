@@ -11,6 +11,7 @@ using Korvex.Engine.Rendering;
 using Korvex.Engine.Storage;
 using Korvex.Platform.Ads;
 using Korvex.Platform.Auth;
+using Korvex.Platform.Http;
 using Korvex.Platform.Rooms;
 using Korvex.Scenes;
 using Microsoft.Extensions.Configuration;
@@ -137,8 +138,10 @@ internal static class DesktopProgram
             Screen = screen,
         });
         using var auth = createAuth(host);
+        using var pictures = new PictureDownloader();
         var context = new GameContext(
-            host, new RoomService(host, options.Rooms), new HouseAdNetwork(host, options.Ads), options.AdUnits, OnlinePlay: true, Auth: auth);
+            host, new RoomService(host, options.Rooms), new HouseAdNetwork(host, options.Ads), options.AdUnits, OnlinePlay: true,
+            Auth: auth, Pictures: pictures);
         host.Scenes.Register(new MainMenuSceneBuilder(context));
         host.Scenes.Register(new GameSceneBuilder(context));
         host.Scenes.Register(new DemoSceneBuilder());

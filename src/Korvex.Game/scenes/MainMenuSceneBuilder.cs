@@ -23,12 +23,14 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
     // Made once per run, like every picture the scenes share.
     private readonly Sprite _loadingArc = GamePictures.LoadingArc();
     private readonly Sprite _backdrop = GamePictures.MenuBackdrop();
+    private readonly Sprite? _unknownUser = new NamedPictures(log: context.Host.Log).FindSprite(NamedPictures.UnknownUser);
+    private readonly Sprite _requesting = GamePictures.PhotoPlaceholder();
 
     public string SceneName => SceneNames.MainMenu;
 
     public void Build(EngineHost host)
     {
-        var returning = host.FindFirst<GameData>() is { playsWithoutAccount: true };
+        var returning = host.FindFirst<GameData>() is { playsWithoutAccount: true } || context.Auth?.CurrentUser is not null;
 
         BuildBackdrop(host);
         var main = WidgetFactory.Fill(host, "MainPanel", null);
@@ -48,11 +50,18 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         };
         var data = BuildWallet(host);
         var nameInput = host.CreateObject("PlayerName").AddComponent(new PlayerNameInputField { RoomService = context.RoomService });
+        // After the player name, so that a signed-in player's display name is the nick name that stays.
+        var login = context.Auth is { } auth
+            ? new LoginManager { auth = auth, RoomService = context.RoomService, uiLogin = menu }
+            : null;
+        menu.loginManager = login;
 
-        menu.singupForm = BuildAccountForm(host, panels, menu, MenuPanels.SignUpForm, V.SignUpTitle, V.SignUp, shown: !returning,
-            switchLabel: V.HaveAccount, switchTo: MenuPanels.LoginForm);
-        menu.loginForm = BuildAccountForm(host, panels, menu, MenuPanels.LoginForm, V.LoginTitle, V.Login, shown: false,
-            switchLabel: V.CreateAccount, switchTo: MenuPanels.SignUpForm);
+        var signUp = BuildAccountForm(host, panels, menu, MenuPanels.SignUpForm, V.SignUpTitle, V.SignUp, shown: !returning,
+            switchLabel: V.HaveAccount, login, withUserName: true);
+        var logIn = BuildAccountForm(host, panels, menu, MenuPanels.LoginForm, V.LoginTitle, V.Login, shown: false,
+            switchLabel: V.CreateAccount, login, withUserName: false);
+        (menu.singupForm, menu.switchButtonSU) = (signUp.Panel, signUp.Switch);
+        (menu.loginForm, menu.switchButtonLO) = (logIn.Panel, logIn.Switch);
 
         var namePanel = Card(host, MenuPanels.PlayerName, panels, V.PlayerNameTitle, shown: false);
         nameInput.nameField = Field(host, "PlayerNameField", namePanel.Rows, V.PlayerNamePlaceholder);
@@ -60,12 +69,27 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         BackButton(host, "PlayerNameBack", namePanel, menu.GoBack);
         menu.playerNamePanel = namePanel.Panel;
 
-        var user = Card(host, MenuPanels.User, panels, V.UserTitle, shown: returning);
-        data.pointsText = Label(host, "PointsText", user.Rows, "", 28);
+        var user = Card(host, MenuPanels.User, panels, V.UserTitle, shown: returning, V.UserCardSize);
+        var info = WidgetFactory.Row(host, "UserInfo", user.Rows, V.UserInfoSize, V.RowSpacing, StackAlignment.Center);
+        var photo = WidgetFactory.Item(host, "ProfilePhoto", info, new Vector2(V.UserInfoSize.Y)).AddComponent(new Image { Sprite = data.defaultProfilePhoto });
+        var displayName = Label(host, "DisplayNameText", info, "", 28, V.DisplayNameSize);
+        displayName.Alignment = TextAlignment.Left;
+        data.pointsText = Label(host, "PointsText", info, "", 28, V.PointsTextSize);
         Button(host, "PlayButton", user.Rows, V.Play, () => menu.ChangeActivePanel(MenuPanels.Start));
         Button(host, "SoundButton", user.Rows, V.Sound, menu.ShowSoundPanel, secondary: true);
+        var account = Button(host, "AccountButton", user.Rows, V.SignInOrUp, () =>
+        {
+            if (login?.user is not null)
+            {
+                login.SignOut();
+            }
+            else
+            {
+                menu.ChangeActivePanel(MenuPanels.SignUpForm);
+            }
+        }, secondary: true);
         Button(host, "QuitButton", user.Rows, V.Quit, host.Quit, secondary: true);
-        BackButton(host, "UserBack", user, menu.GoBack);
+        var userBack = BackButton(host, "UserBack", user, menu.GoBack);
         menu.userPanel = user.Panel;
 
         var start = Card(host, MenuPanels.Start, panels, V.StartTitle, shown: false);
@@ -88,6 +112,38 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         menu.soundPanel = SoundPanel.Create(host);
         menu.soundPanel.Closed += menu.GoBack;
         BuildHelpers(host, main, menu);
+        menu.uiLockPanel = BuildLock(host);
+
+        if (login is null)
+        {
+            return;
+        }
+        (login.userNameInputSignUp, login.psswdInputSignUp, login.displayNameInput) = (signUp.Email, signUp.Password, signUp.UserName);
+        (login.userNameInput, login.psswdInput) = (logIn.Email, logIn.Password);
+        (login.displayNameText, login.profilePhoto) = (displayName, photo);
+        login.OnSingUpFail += () => menu.ShowWarningPanel(true);
+        login.OnSignInActions += () =>
+        {
+            SetAccountButton(account, userBack, signedIn: true);
+            menu.ChangeActivePanel(MenuPanels.User);
+        };
+        login.OnSignOutActions += () =>
+        {
+            data.playsWithoutAccount = false;
+            photo.Sprite = data.defaultProfilePhoto;
+            displayName.SetPlain("");
+            nameInput.RestoreNickName();
+            SetAccountButton(account, userBack, signedIn: false);
+            menu.ChangeActivePanel(MenuPanels.SignUpForm);
+        };
+        menuObject.AddComponent(login);
+    }
+
+    private static void SetAccountButton(Button account, Button back, bool signedIn)
+    {
+        account.SceneObject.GetComponentsInChildren<Text>(includeInactive: true)[0].Value = signedIn ? V.SignOut : V.SignInOrUp;
+        // A signed-in player's way out of the menu is Quit; the forms are reached by signing out.
+        back.SceneObject.SetActive(!signedIn);
     }
 
     // The world behind the panels: a camera and the backdrop, scaled to its view when the scene starts.
@@ -112,31 +168,61 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         return row;
     }
 
-    private static GameData BuildWallet(EngineHost host)
+    private GameData BuildWallet(EngineHost host)
     {
         var obj = host.CreateObject("GameData");
         obj.AddComponent(new RewardManager { freeGamesCount = V.FreeGames });
-        return obj.AddComponent(new GameData { m_gameObject = obj, gamePoints = V.StartPoints, betPoints = V.Stake });
+        return obj.AddComponent(new GameData
+        {
+            m_gameObject = obj,
+            gamePoints = V.StartPoints,
+            betPoints = V.Stake,
+            Pictures = context.Pictures,
+            defaultProfilePhoto = _unknownUser,
+            requestingImg = _requesting,
+        });
     }
 
-    private static SceneObject BuildAccountForm(EngineHost host, SceneObject panels, UILoginController menu, string name, string title,
-        string submit, bool shown, string switchLabel, string switchTo)
+    private static AccountForm BuildAccountForm(EngineHost host, SceneObject panels, UILoginController menu, string name, string title,
+        string submit, bool shown, string switchLabel, LoginManager? login, bool withUserName)
     {
         var form = Card(host, name, panels, title, shown);
-        Field(host, name + "Email", form.Rows, V.Email);
-        Field(host, name + "Password", form.Rows, V.Password, password: true);
+        var email = Field(host, name + "Email", form.Rows, V.Email);
+        var password = Field(host, name + "Password", form.Rows, V.Password, password: true);
+        var userName = withUserName ? Field(host, name + "UserName", form.Rows, V.UserName) : null;
         Button(host, name + "Submit", form.Rows, submit, () =>
         {
-            menu.warningMsg = V.AccountsUnavailable;
-            menu.ShowWarningPanel(true);
+            if (login is null)
+            {
+                menu.warningMsg = V.AccountsUnavailable;
+                menu.ShowWarningPanel(true);
+            }
+            else if (withUserName)
+            {
+                login.OnClickSignUp();
+            }
+            else
+            {
+                login.OnClickLogin();
+            }
         });
-        Button(host, name + "Switch", form.Rows, switchLabel, () => menu.ChangeActivePanel(switchTo), secondary: true);
+        var flip = Button(host, name + "Switch", form.Rows, switchLabel, menu.OnClickSwitchButton, secondary: true);
         Button(host, name + "NoAccount", form.Rows, V.PlayWithoutAccount, () => menu.ChangeActivePanel(MenuPanels.PlayerName));
         if (V.BackTargets.ContainsKey(name))
         {
             BackButton(host, name + "Back", form, menu.GoBack);
         }
-        return form.Panel;
+        return new AccountForm(form.Panel, email, password, userName, flip.SceneObject);
+    }
+
+    // Over everything while an accounts call runs: a shade that takes every click, and what is going on.
+    private static SceneObject BuildLock(EngineHost host)
+    {
+        var shade = WidgetFactory.Fill(host, MenuPanels.Lock, null);
+        WidgetFactory.Panel(shade, V.LockShade);
+        Label(host, "LockText", shade, V.PleaseWait, 32, V.LabelSize).Alignment = TextAlignment.Center;
+        shade.SetActive(false);
+        return shade;
     }
 
     private SceneObject BuildOnlinePanel(EngineHost host, SceneObject panels, UILoginController menu, ConnectionManager connection)

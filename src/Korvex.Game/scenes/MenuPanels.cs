@@ -13,4 +13,7 @@ public static class MenuPanels
     public const string Warning = "warningPanel";
     public const string Points = "pointsPanel";
     public const string RoomNameToolTip = "RoomNameToolTip";
+
+    /// <summary>The overlay shown while an accounts call runs.</summary>
+    public const string Lock = "uiLockPanel";
 }
