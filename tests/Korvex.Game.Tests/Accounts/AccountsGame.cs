@@ -86,6 +86,14 @@ public sealed class AccountsGame : IDisposable
         Send(MenuPanels.LoginForm);
     }
 
+    /// <summary>Flips to the login form and sends it, leaving the call for the test to answer.</summary>
+    public void LogInWithoutWaiting()
+    {
+        Click("singupFormSwitch");
+        Game.Seconds(2);
+        Game.Click("loginFormSubmit");
+    }
+
     /// <summary>Closes the warning panel, as its OK does.</summary>
     public void CloseWarning()
     {
