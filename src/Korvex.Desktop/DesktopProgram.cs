@@ -141,7 +141,7 @@ internal static class DesktopProgram
         using var pictures = new PictureDownloader();
         var context = new GameContext(
             host, new RoomService(host, options.Rooms), new HouseAdNetwork(host, options.Ads), options.AdUnits, OnlinePlay: true,
-            Auth: auth, Pictures: pictures);
+            Auth: auth, Pictures: pictures, Files: new ZenityFilePicker(log));
         host.Scenes.Register(new MainMenuSceneBuilder(context));
         host.Scenes.Register(new GameSceneBuilder(context));
         host.Scenes.Register(new DemoSceneBuilder());

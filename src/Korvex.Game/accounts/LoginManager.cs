@@ -83,11 +83,7 @@ public sealed class LoginManager : Component
         }
         var name = string.IsNullOrEmpty(account.DisplayName) ? displayNameInput?.Value ?? "" : account.DisplayName;
         displayNameText?.SetPlain(name);
-        if (GameData.GetInstance() is { } data)
-        {
-            data.profilePhotoURI = account.PhotoUrl is { } photo ? photo + PhotoSuffix : "";
-            data.RequestProfilePhoto(profilePhoto, data.profilePhotoURI, localPlayer: true);
-        }
+        ShowAccountPhoto();
         RoomService.NickName = name;
         foreach (var field in new[] { userNameInput, userNameInputSignUp, psswdInputSignUp, displayNameInput, psswdInput })
         {
@@ -95,6 +91,16 @@ public sealed class LoginManager : Component
         }
         OnSignInActions?.Invoke();
         Host.Log.LogInformation("Logged in");
+    }
+
+    /// <summary>The signed-in account's photo becomes the player's and fills the menu's picture.</summary>
+    public void ShowAccountPhoto()
+    {
+        if (user is { } account && GameData.GetInstance() is { } data)
+        {
+            data.profilePhotoURI = account.PhotoUrl is { } photo ? photo + PhotoSuffix : "";
+            data.RequestProfilePhoto(profilePhoto, data.profilePhotoURI, localPlayer: true);
+        }
     }
 
     public void LoginFail() => uiLogin?.ShowWarningPanel(true);

@@ -31,6 +31,7 @@ public sealed class UILoginController : Component
     public SceneObject? userPanel;
     public SceneObject? startPanel;
     public SceneObject? startGamePanel;
+    public SceneObject? photoPanel;
     public SceneObject? pointsPanel;
     public SceneObject? warningPanel;
     public Text? warningPanelText;
@@ -336,6 +337,7 @@ public sealed class UILoginController : Component
         MenuPanels.User => userPanel,
         MenuPanels.Start => startPanel,
         MenuPanels.StartGame => startGamePanel,
+        MenuPanels.Photo => photoPanel,
         _ => LogUnknown(panelName),
     };
 

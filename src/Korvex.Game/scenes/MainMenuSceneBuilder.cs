@@ -71,7 +71,15 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
 
         var user = Card(host, MenuPanels.User, panels, V.UserTitle, shown: returning, V.UserCardSize);
         var info = WidgetFactory.Row(host, "UserInfo", user.Rows, V.UserInfoSize, V.RowSpacing, StackAlignment.Center);
-        var photo = WidgetFactory.Item(host, "ProfilePhoto", info, new Vector2(V.UserInfoSize.Y)).AddComponent(new Image { Sprite = data.defaultProfilePhoto });
+        // A signed-in player chooses a photo by clicking it.
+        var photoButton = WidgetFactory.Button(host, "ProfilePhotoButton", info, new Vector2(V.UserInfoSize.Y), V.SecondaryButtonColor, () =>
+        {
+            if (login?.user is not null)
+            {
+                menu.ChangeActivePanel(MenuPanels.Photo);
+            }
+        });
+        var photo = WidgetFactory.Fill(host, "ProfilePhoto", photoButton.SceneObject).AddComponent(new Image { Sprite = data.defaultProfilePhoto });
         var displayName = Label(host, "DisplayNameText", info, "", 28, V.DisplayNameSize);
         displayName.Alignment = TextAlignment.Left;
         data.pointsText = Label(host, "PointsText", info, "", 28, V.PointsTextSize);
@@ -100,6 +108,7 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         menu.startPanel = start.Panel;
 
         menu.startGamePanel = BuildOnlinePanel(host, panels, menu, connection);
+        var photoPanel = login is null ? null : BuildPhotoPanel(host, panels, menu, login);
         menu.m_activePanel = returning ? menu.userPanel : menu.singupForm;
 
         connection.loaderAnime = BuildLoader(host, status, connection);
@@ -137,6 +146,22 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
             menu.ChangeActivePanel(MenuPanels.SignUpForm);
         };
         menuObject.AddComponent(login);
+        menuObject.AddComponent(photoPanel!);
+    }
+
+    private ProfilePhotoPanel BuildPhotoPanel(EngineHost host, SceneObject panels, UILoginController menu, LoginManager login)
+    {
+        var card = Card(host, MenuPanels.Photo, panels, V.PhotoTitle, shown: false);
+        var chooser = new ProfilePhotoPanel { auth = login.auth, login = login, uiLogin = menu, picker = context.Files };
+        chooser.pathField = Field(host, "PhotoPathField", card.Rows, V.PhotoPath);
+        if (context.Files is { IsAvailable: true })
+        {
+            Button(host, "PhotoBrowse", card.Rows, V.Browse, chooser.OnClickBrowse, secondary: true);
+        }
+        Button(host, "PhotoUse", card.Rows, V.UsePhoto, chooser.OnClickUse);
+        BackButton(host, "PhotoBack", card, menu.GoBack);
+        menu.photoPanel = card.Panel;
+        return chooser;
     }
 
     private static void SetAccountButton(Button account, Button back, bool signedIn)

@@ -9,6 +9,7 @@ public static class MenuPanels
     public const string User = "userPanel";
     public const string Start = "startPanel";
     public const string StartGame = "startGamePanel";
+    public const string Photo = "photoPanel";
 
     public const string Warning = "warningPanel";
     public const string Points = "pointsPanel";

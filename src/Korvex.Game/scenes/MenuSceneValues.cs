@@ -20,6 +20,7 @@ public static class MenuSceneValues
         [MenuPanels.User] = MenuPanels.SignUpForm,
         [MenuPanels.Start] = MenuPanels.User,
         [MenuPanels.StartGame] = MenuPanels.Start,
+        [MenuPanels.Photo] = MenuPanels.User,
     };
 
     // ---- texts ----
@@ -32,6 +33,10 @@ public static class MenuSceneValues
     public const string SignOut = "Sign out";
     public const string SignInOrUp = "Sign in or sign up";
     public const string PleaseWait = "Please wait...";
+    public const string PhotoTitle = "Your photo";
+    public const string PhotoPath = "Path of a PNG or JPEG picture";
+    public const string Browse = "Browse...";
+    public const string UsePhoto = "Use this picture";
     public const string SignUpTitle = "Create an account";
     public const string SignUp = "Sign up";
     public const string HaveAccount = "I have an account";

@@ -150,19 +150,35 @@ public sealed class SignInTests(AccountsServer server) : IClassFixture<AccountsS
     }
 
     [Fact]
-    public async Task The_accounts_photo_fills_the_menu_and_the_match_screens_picture()
+    public void A_picture_file_the_player_chooses_becomes_the_photo_here_and_at_the_next_start()
     {
         var first = Start();
         first.SignUp(AccountsServer.NewEmail(), Password, "Ann");
-        await first.Auth.UploadProfilePhoto(first.Auth.CurrentUser!, PhotoFile.Png(40, 20));
+        File.WriteAllText(_data.Combine("notes.png"), "not a picture");
+        File.WriteAllBytes(_data.Combine("ann.png"), PhotoFile.Png(40, 20));
+
+        first.Click("ProfilePhotoButton");
+        Assert.Equal(MenuPanels.Photo, first.ActivePanel);
+        first.Type("PhotoPathField", _data.Combine("notes.png"));
+        first.Click("PhotoUse");
+        Assert.Equal(ProfilePhotoPanel.NotAPicture, first.Warning);
+        first.CloseWarning();
+
+        first.Type("PhotoPathField", _data.Combine("ann.png"));
+        first.Game.Click("PhotoUse");
+        var data = GameData.GetInstance()!;
+        first.Until(() => data.profilePhoto is not null, "the photo sent and downloaded");
+        Assert.Equal((MenuPanels.User, ""), (first.ActivePanel, first.Warning));
+        Assert.Same(data.profilePhoto, first.Photo);
 
         var second = Restart(first, signedIn: true);
-        var data = GameData.GetInstance()!;
+        data = GameData.GetInstance()!;
+        Assert.StartsWith(server.Origin + AuthPaths.Photos + "/", data.profilePhotoURI);
         Assert.EndsWith(LoginManager.PhotoSuffix, data.profilePhotoURI);
-        second.Until(() => data.profilePhoto is not null, "the photo downloaded");
-
+        second.Until(() => data.profilePhoto is not null, "the photo downloaded at the next start");
         Assert.Same(data.profilePhoto, second.Photo);
         Assert.NotSame(data.requestingImg, second.Photo);
+        // Kept by the service as a square copy of its own.
         Assert.Equal(second.Photo!.Picture.Width, second.Photo.Picture.Height);
     }
 
