@@ -114,6 +114,7 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         connection.loaderAnime = BuildLoader(host, status, connection);
         connection.loaderAnime.SetActive(false);
         connection.feedbackText = Label(host, "FeedbackText", status, "", 20, V.FeedbackSize);
+        connection.feedbackText.NewestLinesOnly = true;
         menuObject.AddComponent(connection);
 
         BuildAds(host, status);
