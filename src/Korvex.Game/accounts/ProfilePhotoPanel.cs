@@ -1,4 +1,5 @@
 using Korvex.Engine.Core;
+using Korvex.Engine.Pictures;
 using Korvex.Engine.Routines;
 using Korvex.Engine.UI;
 using Korvex.Hosted;
@@ -18,9 +19,6 @@ public sealed class ProfilePhotoPanel : Component
 
     // The service's code for a file that is no picture it takes.
     private const int InvalidPhotoCode = 104;
-
-    private static readonly byte[] s_png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-    private static readonly byte[] s_jpeg = [0xFF, 0xD8, 0xFF];
 
     // ---- set in the scene ----
     public IAuthService auth = null!;
@@ -90,7 +88,7 @@ public sealed class ProfilePhotoPanel : Component
         }
     }
 
-    /// <summary>The file's bytes when it is a PNG or JPEG file of at most 5 MB, else null; the service checks the rest.</summary>
+    /// <summary>The file's bytes when it is a PNG or JPEG picture of at most 5 MB that can be shown, else null; the service checks again.</summary>
     private static byte[]? ReadPicture(string path)
     {
         try
@@ -101,7 +99,7 @@ public sealed class ProfilePhotoPanel : Component
                 return null;
             }
             var bytes = File.ReadAllBytes(path);
-            return bytes.Length <= MaxFileBytes && (bytes.AsSpan().StartsWith(s_png) || bytes.AsSpan().StartsWith(s_jpeg)) ? bytes : null;
+            return bytes.Length <= MaxFileBytes && PictureDecoder.TryDecode(bytes, out _, GameData.MaxPhotoSide) is not null ? bytes : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
