@@ -107,6 +107,12 @@ public sealed class LoginControllerTests : IDisposable
         Assert.Equal(("Ann", MenuPanels.User), (names[^1].Value, _game.ActivePanel));
         Assert.All(names[..^1], name => Assert.Equal("", name.Value));
         Assert.Single(Game.Host.FindAll<LoginManager>());
+
+        // Back from a match, a signed-in player's menu opens on the user panel with the name.
+        Game.Host.Scenes.Load(SceneNames.MainMenu);
+        Game.Frames(2);
+        Assert.Equal((MenuPanels.User, "Ann"), (_game.ActivePanel, _game.DisplayName));
+        Assert.False(Game.IsShown(MenuPanels.SignUpForm));
     }
 
     public static TheoryData<string, string> Reports => new()
