@@ -50,15 +50,14 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         };
         var data = BuildWallet(host);
         var nameInput = host.CreateObject("PlayerName").AddComponent(new PlayerNameInputField { RoomService = context.RoomService });
-        // After the player name, so that a signed-in player's display name is the nick name that stays.
         var login = context.Auth is { } auth
             ? new LoginManager { auth = auth, RoomService = context.RoomService, uiLogin = menu }
             : null;
         menu.loginManager = login;
 
-        var signUp = BuildAccountForm(host, panels, menu, MenuPanels.SignUpForm, V.SignUpTitle, V.SignUp, shown: !returning,
+        var signUp = MenuAccountsBuild.AccountForm(host, panels, menu, MenuPanels.SignUpForm, V.SignUpTitle, V.SignUp, shown: !returning,
             switchLabel: V.HaveAccount, login, withUserName: true);
-        var logIn = BuildAccountForm(host, panels, menu, MenuPanels.LoginForm, V.LoginTitle, V.Login, shown: false,
+        var logIn = MenuAccountsBuild.AccountForm(host, panels, menu, MenuPanels.LoginForm, V.LoginTitle, V.Login, shown: false,
             switchLabel: V.CreateAccount, login, withUserName: false);
         (menu.singupForm, menu.switchButtonSU) = (signUp.Panel, signUp.Switch);
         (menu.loginForm, menu.switchButtonLO) = (logIn.Panel, logIn.Switch);
@@ -69,36 +68,7 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         BackButton(host, "PlayerNameBack", namePanel, menu.GoBack);
         menu.playerNamePanel = namePanel.Panel;
 
-        var user = Card(host, MenuPanels.User, panels, V.UserTitle, shown: returning, V.UserCardSize);
-        var info = WidgetFactory.Row(host, "UserInfo", user.Rows, V.UserInfoSize, V.RowSpacing, StackAlignment.Center);
-        // A signed-in player chooses a photo by clicking it.
-        var photoButton = WidgetFactory.Button(host, "ProfilePhotoButton", info, new Vector2(V.UserInfoSize.Y), V.SecondaryButtonColor, () =>
-        {
-            if (login?.user is not null)
-            {
-                menu.ChangeActivePanel(MenuPanels.Photo);
-            }
-        });
-        var photo = WidgetFactory.Fill(host, "ProfilePhoto", photoButton.SceneObject).AddComponent(new Image { Sprite = data.defaultProfilePhoto });
-        var displayName = Label(host, "DisplayNameText", info, "", 28, V.DisplayNameSize);
-        displayName.Alignment = TextAlignment.Left;
-        data.pointsText = Label(host, "PointsText", info, "", 28, V.PointsTextSize);
-        Button(host, "PlayButton", user.Rows, V.Play, () => menu.ChangeActivePanel(MenuPanels.Start));
-        Button(host, "SoundButton", user.Rows, V.Sound, menu.ShowSoundPanel, secondary: true);
-        var account = Button(host, "AccountButton", user.Rows, V.SignInOrUp, () =>
-        {
-            if (login?.user is not null)
-            {
-                login.SignOut();
-            }
-            else
-            {
-                menu.ChangeActivePanel(MenuPanels.SignUpForm);
-            }
-        }, secondary: true);
-        Button(host, "QuitButton", user.Rows, V.Quit, host.Quit, secondary: true);
-        var userBack = BackButton(host, "UserBack", user, menu.GoBack);
-        menu.userPanel = user.Panel;
+        var user = MenuAccountsBuild.UserPanel(host, panels, menu, data, login, shown: returning);
 
         var start = Card(host, MenuPanels.Start, panels, V.StartTitle, shown: false);
         Button(host, "TutorialButton", start.Rows, V.Tutorial, () => StartOffline(connection, GameMode.Tutorial));
@@ -108,7 +78,6 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         menu.startPanel = start.Panel;
 
         menu.startGamePanel = BuildOnlinePanel(host, panels, menu, connection);
-        var photoPanel = login is null ? null : BuildPhotoPanel(host, panels, menu, login);
         menu.m_activePanel = returning ? menu.userPanel : menu.singupForm;
 
         connection.loaderAnime = BuildLoader(host, status, connection);
@@ -122,54 +91,16 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         menu.soundPanel = SoundPanel.Create(host);
         menu.soundPanel.Closed += menu.GoBack;
         BuildHelpers(host, main, menu);
-        menu.uiLockPanel = BuildLock(host);
+        menu.uiLockPanel = MenuAccountsBuild.Lock(host);
 
         if (login is null)
         {
             return;
         }
-        (login.userNameInputSignUp, login.psswdInputSignUp, login.displayNameInput) = (signUp.Email, signUp.Password, signUp.UserName);
-        (login.userNameInput, login.psswdInput) = (logIn.Email, logIn.Password);
-        (login.displayNameText, login.profilePhoto) = (displayName, photo);
-        login.OnSingUpFail += () => menu.ShowWarningPanel(true);
-        login.OnSignInActions += () =>
-        {
-            SetAccountButton(account, userBack, signedIn: true);
-            menu.ChangeActivePanel(MenuPanels.User);
-        };
-        login.OnSignOutActions += () =>
-        {
-            data.playsWithoutAccount = false;
-            photo.Sprite = data.defaultProfilePhoto;
-            displayName.SetPlain("");
-            nameInput.RestoreNickName();
-            SetAccountButton(account, userBack, signedIn: false);
-            menu.ChangeActivePanel(MenuPanels.SignUpForm);
-        };
+        MenuAccountsBuild.Wire(login, menu, data, nameInput, signUp, logIn, user);
+        // Started after the player name, so that a signed-in player's display name is the nick name that stays.
         menuObject.AddComponent(login);
-        menuObject.AddComponent(photoPanel!);
-    }
-
-    private ProfilePhotoPanel BuildPhotoPanel(EngineHost host, SceneObject panels, UILoginController menu, LoginManager login)
-    {
-        var card = Card(host, MenuPanels.Photo, panels, V.PhotoTitle, shown: false);
-        var chooser = new ProfilePhotoPanel { auth = login.auth, login = login, uiLogin = menu, picker = context.Files };
-        chooser.pathField = Field(host, "PhotoPathField", card.Rows, V.PhotoPath);
-        if (context.Files is { IsAvailable: true })
-        {
-            Button(host, "PhotoBrowse", card.Rows, V.Browse, chooser.OnClickBrowse, secondary: true);
-        }
-        Button(host, "PhotoUse", card.Rows, V.UsePhoto, chooser.OnClickUse);
-        BackButton(host, "PhotoBack", card, menu.GoBack);
-        menu.photoPanel = card.Panel;
-        return chooser;
-    }
-
-    private static void SetAccountButton(Button account, Button back, bool signedIn)
-    {
-        account.SceneObject.GetComponentsInChildren<Text>(includeInactive: true)[0].Value = signedIn ? V.SignOut : V.SignInOrUp;
-        // A signed-in player's way out of the menu is Quit; the forms are reached by signing out.
-        back.SceneObject.SetActive(!signedIn);
+        menuObject.AddComponent(MenuAccountsBuild.PhotoPanel(host, panels, menu, login, context.Files));
     }
 
     // The world behind the panels: a camera and the backdrop, scaled to its view when the scene starts.
@@ -207,48 +138,6 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
             defaultProfilePhoto = _unknownUser,
             requestingImg = _requesting,
         });
-    }
-
-    private static AccountForm BuildAccountForm(EngineHost host, SceneObject panels, UILoginController menu, string name, string title,
-        string submit, bool shown, string switchLabel, LoginManager? login, bool withUserName)
-    {
-        var form = Card(host, name, panels, title, shown);
-        var email = Field(host, name + "Email", form.Rows, V.Email);
-        var password = Field(host, name + "Password", form.Rows, V.Password, password: true);
-        var userName = withUserName ? Field(host, name + "UserName", form.Rows, V.UserName) : null;
-        Button(host, name + "Submit", form.Rows, submit, () =>
-        {
-            if (login is null)
-            {
-                menu.warningMsg = V.AccountsUnavailable;
-                menu.ShowWarningPanel(true);
-            }
-            else if (withUserName)
-            {
-                login.OnClickSignUp();
-            }
-            else
-            {
-                login.OnClickLogin();
-            }
-        });
-        var flip = Button(host, name + "Switch", form.Rows, switchLabel, menu.OnClickSwitchButton, secondary: true);
-        Button(host, name + "NoAccount", form.Rows, V.PlayWithoutAccount, () => menu.ChangeActivePanel(MenuPanels.PlayerName));
-        if (V.BackTargets.ContainsKey(name))
-        {
-            BackButton(host, name + "Back", form, menu.GoBack);
-        }
-        return new AccountForm(form.Panel, email, password, userName, flip.SceneObject);
-    }
-
-    // Over everything while an accounts call runs: a shade that takes every click, and what is going on.
-    private static SceneObject BuildLock(EngineHost host)
-    {
-        var shade = WidgetFactory.Fill(host, MenuPanels.Lock, null);
-        WidgetFactory.Panel(shade, V.LockShade);
-        Label(host, "LockText", shade, V.PleaseWait, 32, V.LabelSize).Alignment = TextAlignment.Center;
-        shade.SetActive(false);
-        return shade;
     }
 
     private SceneObject BuildOnlinePanel(EngineHost host, SceneObject panels, UILoginController menu, ConnectionManager connection)
