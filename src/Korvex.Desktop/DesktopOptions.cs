@@ -19,7 +19,13 @@ internal sealed class DesktopOptions
 
     public int Frames { get; set; } = 1;
 
-    /// <summary>With <see cref="Screenshot"/>: a file of scripted input played during the frames.</summary>
+    /// <summary>
+    /// When above 0: run the window as usual, then (after the input script and a short warm-up) measure this many
+    /// seconds, print one line of CPU per frame and share of a core, and exit.
+    /// </summary>
+    public double Measure { get; set; }
+
+    /// <summary>With <see cref="Screenshot"/> or <see cref="Measure"/>: a file of scripted input played during the frames.</summary>
     public string InputScript { get; set; } = "";
 
     /// <summary>The scene the program opens on.</summary>
@@ -27,6 +33,9 @@ internal sealed class DesktopOptions
 
     /// <summary>The room server's hub; the default is the loopback server the program can start itself.</summary>
     public RoomClientSettings Rooms { get; set; } = new();
+
+    /// <summary>The accounts service; by default the room server's.</summary>
+    public AuthClientOptions Auth { get; set; } = new();
 
     public HouseAdSettings Ads { get; set; } = new();
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Korvex.Engine.Input;
 using Korvex.Engine.Rendering;
@@ -6,13 +7,18 @@ using static Raylib_cs.Raylib;
 
 namespace Korvex.Desktop.Window;
 
-/// <summary>Copies raylib's mouse and keyboard state of this frame into the engine's input.</summary>
+/// <summary>
+/// Gathers raylib's mouse and keyboard events after every poll of the window system, and hands what gathered
+/// since the last frame to the engine's input. Raylib keeps a poll's presses only until the next poll, and the
+/// window polls while it waits as well as at the end of each frame.
+/// </summary>
 internal sealed class InputPump
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keys =
     [
         (Key.Escape, KeyboardKey.Escape),
         (Key.Enter, KeyboardKey.Enter),
+        (Key.Space, KeyboardKey.Space),
         (Key.Backspace, KeyboardKey.Backspace),
         (Key.Delete, KeyboardKey.Delete),
         (Key.Tab, KeyboardKey.Tab),
@@ -35,52 +41,103 @@ internal sealed class InputPump
     ];
 
     // Keys whose auto-repeat edits or moves, as holding them does in any text box.
-    private static readonly HashSet<Key> s_repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down];
+    private static readonly HashSet<Key> s_repeating = [Key.Backspace, Key.Delete, Key.Tab, Key.Left, Key.Right, Key.Up, Key.Down];
 
+    private enum Kind
+    {
+        PointerDown,
+        PointerUp,
+        KeyDown,
+        KeyRepeat,
+        KeyUp,
+    }
+
+    private readonly List<(Kind Kind, Key Key)> _events = [];
     private readonly StringBuilder _typed = new();
+    private float _wheel;
+    private bool _focused = true;
 
+    /// <summary>
+    /// Takes the events of the poll just made; true when there were any, the pointer moved or the window changed
+    /// (resized, focused or not), so that the picture may need drawing again.
+    /// </summary>
+    public bool Collect()
+    {
+        var count = _events.Count;
+        var typed = _typed.Length;
+        if (IsMouseButtonPressed(MouseButton.Left))
+        {
+            _events.Add((Kind.PointerDown, default));
+        }
+        // Not "else": a click shorter than a poll is both.
+        if (IsMouseButtonReleased(MouseButton.Left))
+        {
+            _events.Add((Kind.PointerUp, default));
+        }
+        var wheel = GetMouseWheelMove();
+        _wheel += wheel;
+        foreach (var (key, raylib) in s_keys)
+        {
+            // Pressed and released are events, so a tap shorter than a poll still counts as both.
+            if (IsKeyPressed(raylib))
+            {
+                _events.Add((Kind.KeyDown, key));
+            }
+            else if (s_repeating.Contains(key) && IsKeyPressedRepeat(raylib))
+            {
+                _events.Add((Kind.KeyRepeat, key));
+            }
+            if (IsKeyReleased(raylib))
+            {
+                _events.Add((Kind.KeyUp, key));
+            }
+        }
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            _typed.Append(char.ConvertFromUtf32(c));
+        }
+        var focused = IsWindowFocused();
+        var changed = focused != _focused || IsWindowResized();
+        _focused = focused;
+        return changed || _events.Count > count || _typed.Length > typed || wheel != 0 || GetMouseDelta() != Vector2.Zero;
+    }
+
+    /// <summary>Gives the engine this frame's pointer position and everything gathered since the last frame.</summary>
     public void Fill(InputState input, Screen screen)
     {
         var pointer = screen.WindowToCanvas(GetMousePosition());
         input.MovePointer(pointer);
-        if (IsMouseButtonPressed(MouseButton.Left))
+        foreach (var (kind, key) in _events)
         {
-            input.PointerDown(pointer);
-        }
-        // Not "else": a click shorter than a frame is both.
-        if (IsMouseButtonReleased(MouseButton.Left))
-        {
-            input.PointerUp(pointer);
-        }
-        var wheel = GetMouseWheelMove();
-        if (wheel != 0)
-        {
-            input.Scroll(wheel);
-        }
-        foreach (var (key, raylib) in s_keys)
-        {
-            // Pressed and released are events, so a tap shorter than a frame still counts as both.
-            if (IsKeyPressed(raylib))
+            switch (kind)
             {
-                input.KeyDown(key);
-            }
-            else if (s_repeating.Contains(key) && IsKeyPressedRepeat(raylib))
-            {
-                input.KeyRepeat(key);
-            }
-            if (IsKeyReleased(raylib))
-            {
-                input.KeyUp(key);
+                case Kind.PointerDown:
+                    input.PointerDown(pointer);
+                    break;
+                case Kind.PointerUp:
+                    input.PointerUp(pointer);
+                    break;
+                case Kind.KeyDown:
+                    input.KeyDown(key);
+                    break;
+                case Kind.KeyRepeat:
+                    input.KeyRepeat(key);
+                    break;
+                case Kind.KeyUp:
+                    input.KeyUp(key);
+                    break;
             }
         }
-        _typed.Clear();
-        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+        if (_wheel != 0)
         {
-            _typed.Append(char.ConvertFromUtf32(c));
+            input.Scroll(_wheel);
         }
         if (_typed.Length > 0)
         {
             input.Type(_typed.ToString());
         }
+        _events.Clear();
+        _typed.Clear();
+        _wheel = 0;
     }
 }

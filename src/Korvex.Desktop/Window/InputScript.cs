@@ -7,9 +7,9 @@ using Korvex.Engine.UI;
 namespace Korvex.Desktop.Window;
 
 /// <summary>
-/// Scripted input for screenshot runs, one event a line: "FRAME click NAME" (the named widget's centre, or a
-/// world object's position through the camera), "FRAME type TEXT" or "FRAME key KEY". Blank lines and lines
-/// starting with # are skipped. Lets a test bring the real window into a given state before the picture.
+/// Scripted input for screenshot and measuring runs, one event a line: "FRAME click NAME" (the named widget's
+/// centre, or a world object's position through the camera), "FRAME type TEXT" or "FRAME key KEY". Blank lines
+/// and lines starting with # are skipped. Lets a test bring the real window into a given state before the picture.
 /// </summary>
 internal sealed class InputScript
 {
@@ -44,6 +44,9 @@ internal sealed class InputScript
         events.Sort((a, b) => a.Item1.CompareTo(b.Item1));
         return new InputScript(events);
     }
+
+    /// <summary>Every event has been played and the last click released.</summary>
+    public bool IsDone => _next >= _events.Count && _releaseAt is null;
 
     /// <summary>Adds this frame's scripted events to the input the window already gathered.</summary>
     public void Apply(EngineHost host, int frame)

@@ -37,6 +37,7 @@ public sealed class EngineHost
         Routines = new RoutineScheduler(Time);
         Tweens = new TweenRunner(Time);
         Ui = new UiSystem(this);
+        Frames = new FrameSchedule(this);
     }
 
     public Time Time { get; } = new();
@@ -47,6 +48,9 @@ public sealed class EngineHost
     public PhysicsWorld Physics { get; } = new();
     public UiSystem Ui { get; }
     public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>When the next frame is needed; asked by the window loop.</summary>
+    public FrameSchedule Frames { get; }
     public ISettingsStore Settings { get; }
     public IAudioDevice Audio { get; }
     public IHostFacts Facts { get; }
@@ -278,6 +282,7 @@ public sealed class EngineHost
     public void Step(float deltaSeconds)
     {
         Time.Advance(deltaSeconds);
+        Frames.BeginFrame();
         Lifecycle.StartPending();
         MainThread.Drain();
         Ui.ProcessInput(Input);

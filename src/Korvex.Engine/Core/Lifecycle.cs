@@ -9,6 +9,8 @@ internal sealed class Lifecycle
     private readonly List<Component> _buffer = [];
     private int _batchDepth;
 
+    public bool HasPendingStart => _pendingStart.Count > 0;
+
     public void BeginBatch() => _batchDepth++;
 
     public void EndBatch()

@@ -12,6 +12,9 @@ public sealed class MainThreadQueue
 
     public void Post(Action action) => _queue.Enqueue(action);
 
+    /// <summary>Work waits for the next frame; safe to ask from any thread.</summary>
+    public bool HasPending => !_queue.IsEmpty;
+
     internal void Drain()
     {
         // Work posted while draining waits for the next frame, so a flood cannot stall a frame forever.

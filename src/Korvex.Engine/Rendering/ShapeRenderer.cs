@@ -4,7 +4,7 @@ using Korvex.Engine.Mathematics;
 
 namespace Korvex.Engine.Rendering;
 
-/// <summary>A filled box, circle or rounded box in the world, sized in world units.</summary>
+/// <summary>A filled box, circle, rounded box or ring in the world, sized in world units.</summary>
 public sealed class ShapeRenderer : Renderer, IColored
 {
     public ShapeKind Kind { get; set; } = ShapeKind.Box;
@@ -14,6 +14,9 @@ public sealed class ShapeRenderer : Renderer, IColored
 
     /// <summary>Corner radius of a rounded box in world units.</summary>
     public float CornerRadius { get; set; } = 0.15f;
+
+    /// <summary>Width of a ring's band in world units.</summary>
+    public float RingWidth { get; set; } = 0.1f;
 
     public Color Color { get; set; } = Color.White;
 
@@ -30,6 +33,10 @@ public sealed class ShapeRenderer : Renderer, IColored
             case ShapeKind.Circle:
                 context.FillCircle(place.Center, MathF.Min(size.X, size.Y) / 2, Color);
                 break;
+            case ShapeKind.Ring:
+                var outer = MathF.Min(size.X, size.Y) / 2;
+                context.FillRing(place.Center, MathF.Max(0, outer - RingWidth * camera.PixelsPerUnit), outer, Color);
+                break;
             case ShapeKind.RoundedBox:
                 DrawRounded(context, place, size, CornerRadius * camera.PixelsPerUnit);
                 break;
@@ -39,7 +46,6 @@ public sealed class ShapeRenderer : Renderer, IColored
         }
     }
 
-    // Horizontal strips that follow the corner arcs and never overlap, so a see-through colour stays even.
     private void DrawRounded(IDrawContext context, WorldPlacement place, Vector2 size, float radius)
     {
         radius = MathF.Min(radius, MathF.Min(size.X, size.Y) / 2);
@@ -48,20 +54,6 @@ public sealed class ShapeRenderer : Renderer, IColored
             context.FillQuad(place.Center, size, place.Rotation, Color);
             return;
         }
-        if (size.Y > 2 * radius)
-        {
-            context.FillQuad(place.Center, new Vector2(size.X, size.Y - 2 * radius), place.Rotation, Color);
-        }
-        var strips = Math.Clamp((int)MathF.Ceiling(radius / 1.5f), 2, 16);
-        var height = radius / strips;
-        for (var k = 0; k < strips; k++)
-        {
-            var fromArcCentre = radius - (k + 0.5f) * height;
-            var inset = radius - MathF.Sqrt(radius * radius - fromArcCentre * fromArcCentre);
-            var strip = new Vector2(size.X - 2 * inset, height);
-            var y = size.Y / 2 - (k + 0.5f) * height;
-            context.FillQuad(place.Turn(new Vector2(0, -y)), strip, place.Rotation, Color);
-            context.FillQuad(place.Turn(new Vector2(0, y)), strip, place.Rotation, Color);
-        }
+        context.FillRoundedQuad(place.Center, size, radius, place.Rotation, Color);
     }
 }

@@ -45,6 +45,26 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>
+    /// Real seconds until a routine may go on: 0 when one waits a frame or polls a condition, null when none runs
+    /// (or time stands still for all that wait).
+    /// </summary>
+    internal double? SecondsToNextResume()
+    {
+        double? next = null;
+        foreach (var routine in _routines)
+        {
+            var seconds = routine.Waiting switch
+            {
+                Wait.SecondsWait when _time.TimeScale <= 0 => double.PositiveInfinity,
+                Wait.SecondsWait => (routine.ResumeAt - _time.TotalTime) / _time.TimeScale,
+                _ => 0,
+            };
+            next = Math.Min(next ?? double.PositiveInfinity, Math.Max(0, seconds));
+        }
+        return next is double.PositiveInfinity ? null : next;
+    }
+
     internal void Tick() => Pass(endOfFrame: false);
 
     internal void TickEndOfFrame() => Pass(endOfFrame: true);

@@ -186,6 +186,11 @@ public sealed class TurnManager : Component, IRoomCallbacks
     protected override void OnUpdate()
     {
         var turn = Turn;
+        if (turn > 0 && _stoppedAfterMs is null && ElapsedMs() is not null && RemainingSecondsInTurn is var left and > 0f)
+        {
+            // The running clock is shown in whole seconds: the next frame it needs is when it ticks (or runs out).
+            Host.Frames.Request(left - MathF.Floor(left));
+        }
         if (turn > 0 && turn != _timeOutReportedTurn && TimeIsUp)
         {
             _timeOutReportedTurn = turn;

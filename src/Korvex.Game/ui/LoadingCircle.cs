@@ -28,5 +28,6 @@ public sealed class LoadingCircle : Component
         // Kept within a turn, so a long wait loses no precision.
         var z = (angles.Z + Host.Time.DeltaTime * rotateSpeed * direction) % 360f;
         transform.LocalEulerAngles = angles with { Z = z };
+        Host.Frames.Request(); // it turns every frame, so the window may not wait
     }
 }

@@ -56,6 +56,8 @@ internal sealed class HouseAdOverlay : Component
         // Real time: a paused game does not stop the ad's clock.
         Remaining = Math.Max(0, Remaining - Host.Time.UnscaledDeltaTime);
         ShowCountdown();
+        // The countdown is shown in whole seconds: the next frame it needs is when it ticks (or ends).
+        Host.Frames.Request(Remaining - MathF.Ceiling(Remaining - 1f));
     }
 
     protected override void OnDestroyed() => Finish(watched: false);

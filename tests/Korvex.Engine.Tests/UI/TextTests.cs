@@ -64,6 +64,23 @@ public sealed class TextTests
     }
 
     [Fact]
+    public void A_growing_log_shows_its_newest_lines_where_its_first_would_stand()
+    {
+        var text = _game.Host.AddWidget<Text>("Log", new RectF(0, 0, 110, 50));
+        (text.FontSize, text.NewestLinesOnly) = (20, true);
+        text.Value = "one";
+        text.Draw(_drawn, null);
+        var firstLineY = _drawn.Texts[0].Position.Y;
+        _drawn.Clear();
+
+        text.Value = "one\ntwo\nthree\nfour";
+        text.Draw(_drawn, null);
+
+        Assert.Equal(["three", "four"], _drawn.Texts.Select(t => t.Text.TrimEnd()));
+        Assert.Equal([firstLineY, firstLineY + 24f], _drawn.Texts.Select(t => t.Position.Y));
+    }
+
+    [Fact]
     public void An_unchanged_text_is_drawn_again_without_allocating()
     {
         var text = _game.Host.AddWidget<Text>("Turn", new RectF(100, 100, 400, 60));
@@ -95,5 +112,25 @@ public sealed class TextTests
         text.Transform.LocalScale = Vector3.Zero;
         text.Draw(_drawn, null);
         Assert.Empty(_drawn.Texts);
+    }
+
+    [Theory]
+    // Room for twice the size: it doubles.
+    [InlineData(600, 100, 2f, 48f)]
+    // A rectangle one line of 24 high: the size grows only as far as the height holds.
+    [InlineData(600, 40, 2f, 33.6f)]
+    // Too narrow even as written: it stays as written, never smaller.
+    [InlineData(60, 40, 2f, 24f)]
+    [InlineData(600, 100, 1f, 24f)]
+    public void The_text_scale_enlarges_a_text_as_far_as_its_rectangle_holds_it(float width, float height, float scale, float drawn)
+    {
+        var text = _game.Host.AddWidget<Text>("Label", new RectF(0, 0, width, height));
+        text.Wrap = false;
+        text.Value = "Settings";
+        _game.Host.Ui.TextScale = scale;
+
+        Assert.Equal(drawn, text.DrawnFontSize, 0.01f);
+        text.Draw(_drawn, null);
+        Assert.All(_drawn.Texts, t => Assert.Equal(drawn, t.FontSize, 0.01f));
     }
 }

@@ -1,0 +1,1 @@
+return Korvex.BareBoard.BareBoard.Run(args);
