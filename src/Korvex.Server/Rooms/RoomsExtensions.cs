@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Korvex.Protocol;
 using MessagePack;
+using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
@@ -33,6 +34,8 @@ public static class RoomsExtensions
         builder.Services.AddSingleton<AddressLimiter>();
         builder.Services.AddSingleton<ConnectionGuard>();
         builder.Services.AddSingleton<ServerBudget>();
+        builder.Services.AddSingleton<HubAccounts>();
+        builder.Services.PostConfigure<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme, HubAccounts.ReadQueryToken);
 
         // One node for now; several nodes later swap clustering and storage here and add a SignalR backplane.
         builder.UseOrleans(silo => silo
