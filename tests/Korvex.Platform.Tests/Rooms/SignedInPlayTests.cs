@@ -1,6 +1,8 @@
+using Korvex.Hosted;
 using Korvex.Platform.Auth;
 using Korvex.Testing;
 using Korvex.Testing.Server;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Korvex.Platform.Tests.Rooms;
 
@@ -46,10 +48,32 @@ public sealed class SignedInPlayTests : IAsyncLifetime
         Assert.DoesNotContain("connected", player.Heard.Heard);
     }
 
-    private async Task<AuthClient> SignedIn(string displayName)
+    [Fact]
+    public async Task A_repaired_connection_carries_a_fresh_token_once_the_first_has_expired()
     {
+        var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await AuthServer.Start(AccountStoreKind.Sqlite, time);
+        using var proxy = new DroppingProxy(server.Port);
+        var alder = await SignedIn("Alder", server, time);
+        var birch = await SignedIn("Birch", server, time);
+        await using var anna = new OnlinePlayer(proxy.HubUrl, "Anna", accessToken: alder.GetAccessToken);
+        await using var ben = new OnlinePlayer(server.HubUrl, "Ben", accessToken: birch.GetAccessToken);
+        OnlinePlayer.Meet(anna, ben, server.NewLobby());
+
+        time.Advance(TimeSpan.FromMinutes(20));
+        proxy.DropAll();
+        anna.Rooms.RaiseEvent(2, new Dictionary<string, object?> { ["turn"] = 1, ["move"] = (byte)1 }, EventCaching.AddToRoomCache, true);
+        OnlinePlayer.Until(() => ben.Heard.Heard.Contains("event 2 from 1"), "the write after the drop", anna, ben);
+
+        Assert.DoesNotContain(anna.Heard.Heard, h => h.StartsWith("disconnected", StringComparison.Ordinal));
+        Assert.Equal((true, "Alder"), (anna.Rooms.InRoom, anna.Rooms.LocalPlayer.NickName));
+    }
+
+    private async Task<AuthClient> SignedIn(string displayName, AuthServer? server = null, TimeProvider? time = null)
+    {
+        var origin = new Uri((server ?? _server).Origin);
         var game = new HeadlessGame();
-        var client = new AuthClient(game.Host, new Uri(_server.Origin), new RefreshTokenFile(_data, new Uri(_server.Origin)));
+        var client = new AuthClient(game.Host, origin, new RefreshTokenFile(_data, origin), time);
         _accounts.Add(client);
         var account = await client.CreateUserWithEmailAndPassword($"player.{Guid.NewGuid():N}@example.org", Password);
         await client.UpdateUserProfile(account, displayName);
