@@ -69,6 +69,9 @@ public sealed class Text : Widget, IColored
     /// <summary>Breaks lines between words to fit the width; off, only line breaks in the text do.</summary>
     public bool Wrap { get; set; } = true;
 
+    /// <summary>Draws only the newest lines that fit the rectangle's height, for a log that keeps growing.</summary>
+    public bool NewestLinesOnly { get; set; }
+
     /// <summary>The text laid out in this widget's rectangle, before scaling.</summary>
     internal TextLayout Layout
     {
@@ -95,11 +98,17 @@ public sealed class Text : Widget, IColored
         var column = (int)Alignment % 3 / 2f;
         var row = (int)Alignment / 3 / 2f;
         var lineHeight = layout.LineHeight * scale.Y;
-        var top = rect.Y + (rect.Height - layout.LineWidths.Count * lineHeight) * row;
+        var lines = layout.LineWidths.Count;
+        var first = NewestLinesOnly ? Math.Max(0, lines - Math.Max(1, (int)(rect.Height / lineHeight))) : 0;
+        var top = rect.Y + (rect.Height - (lines - first) * lineHeight) * row - first * lineHeight;
         var pieces = layout.Pieces;
         for (var i = 0; i < pieces.Count; i++)
         {
             var piece = pieces[i];
+            if (piece.Line < first)
+            {
+                continue;
+            }
             var x = rect.X + ((rect.Width / scale.X - layout.LineWidths[piece.Line]) * column + piece.X) * scale.X;
             var color = piece.Color is { } c ? c.WithAlpha(c.A * Color.A) : Color;
             context.DrawText(piece.Value, new Vector2(x, top + piece.Line * lineHeight), FontSize * scale.Y, color, piece.Bold);

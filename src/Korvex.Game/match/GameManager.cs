@@ -226,10 +226,16 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
     /// <summary>Publishes a move: its position and a cleared result in the room, the scan, then the turn message.</summary>
     public void MakeTurn(int selection, MoveData moveData)
     {
-        RoomService.SetRoomEntries(new Dictionary<string, object?> { [RoomEntryKeys.RemoteMove] = moveData.ChipPosition });
-        RoomService.SetRoomEntries(new Dictionary<string, object?> { [RoomEntryKeys.Result] = RoomEntryKeys.ResultNone });
+        PublishPosition(moveData);
         StartRoutine(CalculateResult());
         turnManager.SendMove((byte)selection, finished: true);
+    }
+
+    // The move's position and a cleared result, into the room's entries.
+    private void PublishPosition(MoveData moveData)
+    {
+        RoomService.SetRoomEntries(new Dictionary<string, object?> { [RoomEntryKeys.RemoteMove] = moveData.ChipPosition });
+        RoomService.SetRoomEntries(new Dictionary<string, object?> { [RoomEntryKeys.Result] = RoomEntryKeys.ResultNone });
     }
 
     public IEnumerator<object?> CalculateResult()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Korvex.Accounts;
+using Korvex.Board;
 using Korvex.Economy;
 using Korvex.Engine.Core;
 using Korvex.Engine.Pictures;
@@ -71,6 +72,7 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         var start = Card(host, MenuPanels.Start, panels, V.StartTitle, shown: false);
         Button(host, "TutorialButton", start.Rows, V.Tutorial, () => StartOffline(connection, GameMode.Tutorial));
         Button(host, "DeviceMatchButton", start.Rows, V.DeviceMatch, () => StartOffline(connection, GameMode.SinglePlayer));
+        BuildLevelRow(host, start.Rows);
         Button(host, "OnlineButton", start.Rows, V.PlayOnline, () => menu.ChangeActivePanel(MenuPanels.StartGame), secondary: true);
         BackButton(host, "StartBack", start, menu.GoBack);
         menu.startPanel = start.Panel;
@@ -81,6 +83,7 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         connection.loaderAnime = BuildLoader(host, status, connection);
         connection.loaderAnime.SetActive(false);
         connection.feedbackText = Label(host, "FeedbackText", status, "", 20, V.FeedbackSize);
+        connection.feedbackText.NewestLinesOnly = true;
         menuObject.AddComponent(connection);
 
         BuildAds(host, status);
@@ -110,6 +113,33 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         var cancel = WidgetFactory.Button(host, "ConnectCancel", row, V.LoaderCancelSize, V.SecondaryButtonColor, connection.CancelConnecting);
         Label(host, "ConnectCancelLabel", cancel.SceneObject, V.Cancel, 20, V.LoaderCancelSize).Color = V.ButtonTextColor;
         return row;
+    }
+
+    // The device opponent's level beside the match against it: the chosen one in the main colour, kept in the settings.
+    private static void BuildLevelRow(EngineHost host, SceneObject rows)
+    {
+        var row = WidgetFactory.Row(host, "LevelRow", rows, V.ButtonSize, V.LevelSpacing, StackAlignment.Center);
+        var buttons = new Dictionary<DeviceLevel, Button>();
+        void Show(DeviceLevel chosen)
+        {
+            foreach (var (level, button) in buttons)
+            {
+                button.Color = level == chosen ? V.ButtonColor : V.SecondaryButtonColor;
+            }
+        }
+        foreach (var (level, caption) in V.Levels)
+        {
+            var name = "Level" + level;
+            var button = WidgetFactory.Button(host, name, row, V.LevelButtonSize, V.SecondaryButtonColor, () =>
+            {
+                host.Settings.SetInt(GameManager.DeviceLevelKey, (int)level);
+                host.Settings.Save();
+                Show(level);
+            });
+            Label(host, name + "Label", button.SceneObject, caption, 20, V.LevelButtonSize).Color = V.ButtonTextColor;
+            buttons[level] = button;
+        }
+        Show(GameManager.ReadDeviceLevel(host.Settings));
     }
 
     private static GameData BuildWallet(EngineHost host)

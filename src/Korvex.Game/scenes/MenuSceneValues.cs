@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Board;
 using Korvex.Engine.Mathematics;
 using Korvex.Engine.UI;
 
@@ -45,6 +46,11 @@ public static class MenuSceneValues
     public const string Tutorial = "Tutorial";
     public const string DeviceMatch = "Match against the device";
     public const string PlayOnline = "Play online";
+
+    /// <summary>The device opponent's levels as the start panel names them, in the order shown.</summary>
+    public static readonly IReadOnlyList<(DeviceLevel Level, string Caption)> Levels =
+        [(DeviceLevel.Easy, "Easy"), (DeviceLevel.Medium, "Medium"), (DeviceLevel.Hard, "Hard")];
+
     public const string OnlineTitle = "Play online";
     public const string RoomNamePlaceholder = "Room name (optional, 10 to 32 letters or digits)";
     public const string FreeMatch = "Free match";
@@ -70,6 +76,8 @@ public static class MenuSceneValues
     public static readonly Vector2 ToolTipSize = new(620, 90);
     public static readonly Vector2 PointsSize = new(620, 160);
     public static readonly Vector2 ButtonSize = new(380, 50);
+    public static readonly Vector2 LevelButtonSize = new(116, 40);
+    public const float LevelSpacing = 16;
     public static readonly Vector2 FieldSize = new(380, 44);
     public static readonly Vector2 LabelSize = new(500, 44);
     public static readonly Vector2 WarningTextSize = new(560, 90);

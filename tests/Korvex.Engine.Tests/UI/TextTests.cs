@@ -64,6 +64,23 @@ public sealed class TextTests
     }
 
     [Fact]
+    public void A_growing_log_shows_its_newest_lines_where_its_first_would_stand()
+    {
+        var text = _game.Host.AddWidget<Text>("Log", new RectF(0, 0, 110, 50));
+        (text.FontSize, text.NewestLinesOnly) = (20, true);
+        text.Value = "one";
+        text.Draw(_drawn, null);
+        var firstLineY = _drawn.Texts[0].Position.Y;
+        _drawn.Clear();
+
+        text.Value = "one\ntwo\nthree\nfour";
+        text.Draw(_drawn, null);
+
+        Assert.Equal(["three", "four"], _drawn.Texts.Select(t => t.Text.TrimEnd()));
+        Assert.Equal([firstLineY, firstLineY + 24f], _drawn.Texts.Select(t => t.Position.Y));
+    }
+
+    [Fact]
     public void An_unchanged_text_is_drawn_again_without_allocating()
     {
         var text = _game.Host.AddWidget<Text>("Turn", new RectF(100, 100, 400, 60));
