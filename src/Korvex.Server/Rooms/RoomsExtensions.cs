@@ -33,6 +33,9 @@ public static class RoomsExtensions
         builder.Services.AddSingleton<AddressLimiter>();
         builder.Services.AddSingleton<ConnectionGuard>();
         builder.Services.AddSingleton<ServerBudget>();
+        // The hub is made anew for every call: what it needs beyond the call is made once.
+        builder.Services.AddSingleton<CallRules>();
+        builder.Services.AddSingleton<RoomCallRules>();
 
         // One node for now; several nodes later swap clustering and storage here and add a SignalR backplane.
         builder.UseOrleans(silo => silo

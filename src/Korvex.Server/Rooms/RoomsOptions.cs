@@ -50,6 +50,10 @@ public sealed class RoomsOptions
     public double CallsPerSecond { get; set; } = 30;
     public int CallBurst { get; set; } = 60;
 
+    /// <summary>A connection refused this many times within this many seconds is closed: it is not backing off.</summary>
+    public int AbusiveRefusals { get; set; } = 200;
+    public double AbusiveRefusalSeconds { get; set; } = 10;
+
     /// <summary>A call that makes the server send a lot costs one token more per this many bytes and per this many updates.</summary>
     public int BytesPerToken { get; set; } = 8 * 1024;
     public int UpdatesPerToken { get; set; } = 32;
@@ -112,6 +116,7 @@ public sealed class RoomsOptions
         : Math.Min(Math.Min(MaxCallsPerBatch, MaxCachedEvents), Math.Min(MaxCachedEventBytes, Math.Min(ReplayPageUpdates, ReplayPageBytes))) < 1
             ? "batch, cache and page sizes must be positive"
         : CallsPerSecond <= 0 || BytesPerToken < 1 || UpdatesPerToken < 1 ? "call rates and costs must be positive"
+        : AbusiveRefusals < 1 || AbusiveRefusalSeconds <= 0 ? "AbusiveRefusals and AbusiveRefusalSeconds must be positive"
         : OutboxCapacity < 16 ? "OutboxCapacity must be at least 16"
         : MaximumReceiveMessageSize < 1024 ? "MaximumReceiveMessageSize must be at least 1024"
         : !OpenLobbies().All(RoomNames.IsValidLobby) ? $"Lobbies must be names of 1 to {RoomNames.MaxLength} letters or digits, separated by commas"
