@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
+using Orleans.Configuration;
 using Orleans.Serialization;
 
 namespace Korvex.Server.Rooms;
@@ -13,6 +14,7 @@ namespace Korvex.Server.Rooms;
 public static class RoomsExtensions
 {
     public const string HubPath = "/rooms";
+    private const int DirectoryCacheSize = 50_000;
 
     public static WebApplicationBuilder AddRooms(this WebApplicationBuilder builder)
     {
@@ -41,6 +43,9 @@ public static class RoomsExtensions
         builder.UseOrleans(silo => silo
             .UseLocalhostClustering(options.SiloPort, options.GatewayPort)
             .AddMemoryGrainStorageAsDefault()
+            // The silo's cache of grain locations is made at its full size up front (a million by
+            // default, about 18 MB); one node finds its grains in its own directory anyway.
+            .Configure<GrainDirectoryOptions>(directory => directory.CacheSize = DirectoryCacheSize)
             .Services.AddSerializer(s => s.AddJsonSerializer(
                 isSupported: type => type.Namespace == typeof(EntryValue).Namespace,
                 jsonSerializerOptions: new JsonSerializerOptions())));

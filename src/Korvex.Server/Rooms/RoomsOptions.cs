@@ -37,11 +37,18 @@ public sealed class RoomsOptions
     public int ReplayPageUpdates { get; set; } = 256;
     public int ReplayPageBytes { get; set; } = 64 * 1024;
 
-    /// <summary>Recent updates each room keeps for gap fetches and continuing rejoins.</summary>
-    public int UpdateHistory { get; set; } = 512;
+    /// <summary>
+    /// Recent updates each room keeps for gap fetches and continuing rejoins: a match makes a few a
+    /// second at most, so this covers a player away for the whole time-to-live; one away longer gets
+    /// a snapshot.
+    /// </summary>
+    public int UpdateHistory { get; set; } = 256;
 
-    /// <summary>Replies remembered per client session, for repeated message ids.</summary>
-    public int RememberedReplies { get; set; } = 256;
+    /// <summary>
+    /// Replies remembered per client session, for repeated message ids. A client sends again only the
+    /// calls that were under way when its connection dropped; the rest it sends for the first time.
+    /// </summary>
+    public int RememberedReplies { get; set; } = 64;
 
     /// <summary>Most rooms one room list carries.</summary>
     public int MaxListedRooms { get; set; } = 100;
