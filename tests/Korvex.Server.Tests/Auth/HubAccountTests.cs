@@ -1,6 +1,7 @@
 using Korvex.Protocol;
 using Korvex.Protocol.Auth;
 using Korvex.Testing.Server;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Korvex.Server.Tests.Auth;
 
@@ -65,6 +66,21 @@ public sealed class HubAccountTests(AuthServers servers)
         }
         Assert.Equal((RoomErrorCode.Unauthorized, null), (reply.Code, reply.Identity));
         await player.Closed;
+    }
+
+    [Fact]
+    public async Task The_hub_reads_a_tokens_life_on_the_accounts_clock_with_its_minute_of_skew()
+    {
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 1, 5, 10, 0, 0, TimeSpan.Zero));
+        await using var server = await AuthServer.Start(AccountStoreKind.Sqlite, time);
+        using var client = server.Client();
+        var account = await client.NewAccount("Timed");
+
+        time.Advance(TimeSpan.FromMinutes(15) + TimeSpan.FromSeconds(59));
+        await using (var late = await TestPlayer.Connect(server, accessToken: account.AccessToken)) Assert.Equal("Timed", late.Handshake!.NickName);
+        time.Advance(TimeSpan.FromSeconds(2));
+        await using var expired = await TestPlayer.Open(server.HubUrl, account.AccessToken);
+        Assert.Equal(RoomErrorCode.Unauthorized, (await expired.Hub.Connect(new ConnectRequest("1", null, 1))).Code);
     }
 
     [Theory]
