@@ -20,6 +20,7 @@ internal static partial class HostileRows
         ["lookups of rooms that do not exist"] = new(MissingRooms),
         ["bad room names"] = new(BadRoomNames),
         ["random join never hands out a match under way"] = new(NoMatchUnderWay),
+        ["random join never hands out a room whose members are all away"] = new(NoEmptyRoom),
 
         // Seats: silence ends one, a second connection of the same identity is told.
         ["silent seat is dropped and goes inactive"] = new(SilentSeat),
