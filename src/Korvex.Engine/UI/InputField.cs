@@ -297,6 +297,14 @@ public sealed class InputField : Selectable
         _lineHeight = measurer.Measure("A", _drawnSize).Y;
     }
 
+    /// <summary>The box a field written at this size needs to hold its text at a text scale, keeping the room it had.</summary>
+    internal Vector2 Needs(Vector2 written, float scale)
+    {
+        var measurer = Host.TextMeasurer;
+        var room = Math.Clamp(written.Y - measurer.Measure("A", FontSize).Y - 2, 0, FontSize);
+        return written with { Y = MathF.Max(written.Y, measurer.Measure("A", FontSize * scale).Y + 2 + room) };
+    }
+
     // How far the text is shifted left so that the caret stays inside the box.
     private float Scroll(float innerWidth) => MathF.Max(0, _caretX - innerWidth);
 

@@ -17,6 +17,26 @@ public abstract class StackLayout : Component
 {
     public float Spacing { get; set; }
 
+    // The spacing as built, and the closer one a panel too small for its grown rows last gave it.
+    private float _writtenSpacing;
+    private float _drawnSpacing = float.NaN;
+
+    internal float WrittenSpacing
+    {
+        get
+        {
+            if (Spacing != _drawnSpacing)
+            {
+                _writtenSpacing = Spacing;
+            }
+            return _writtenSpacing;
+        }
+    }
+
+    internal void Close(float spacing) => Spacing = _drawnSpacing = spacing;
+
+    internal bool IsVertical => Vertical;
+
     public Padding Padding { get; set; }
 
     /// <summary>Where the block of rows sits along the axis when it is shorter than the stack.</summary>

@@ -9,7 +9,8 @@ namespace Korvex.Engine.UI;
 /// A text with the markup of <see cref="RichText"/>, wrapped at its rectangle's width or not. The markup is
 /// read when the value changes, and the lines are laid out again only when value, width or size change.
 /// Text that comes from outside (a player's name, a service's message) goes through <see cref="SetPlain"/>.
-/// The screen's text scale (<see cref="UiSystem.TextScale"/>) enlarges it as far as its rectangle holds.
+/// The screen's text scale (<see cref="UiSystem.TextScale"/>) enlarges it as far as its rectangle holds; the
+/// rectangle grows with the scale (see <see cref="TextGrowth"/>).
 /// Texts let pointer-downs through unless <see cref="Widget.RaycastTarget"/> is set.
 /// </summary>
 public sealed class Text : Widget, IColored
@@ -20,6 +21,9 @@ public sealed class Text : Widget, IColored
     private bool _markup = true;
     private int _version;
     private (float Height, float Size) _fittedFor = (-1, -1);
+    private readonly TextLayout _measure = new();
+    private (int Version, Vector2 Written, float Scale, bool Bold, bool Wrap) _neededFor = (-1, default, 0, false, false);
+    private Vector2 _needed;
 
     private const float FitStep = 0.02f;
 
@@ -120,6 +124,37 @@ public sealed class Text : Widget, IColored
             BuildFits(fits, rect);
             return _layout;
         }
+    }
+
+    /// <summary>
+    /// The rectangle the text needs at a text scale, from the one it was written for: wide enough for its
+    /// longest word (its longest line, unwrapped), tall enough for its lines at that width, each with the room
+    /// it had around it as written, up to a letter's size. A log that shows its newest lines keeps its rectangle.
+    /// </summary>
+    internal Vector2 Needs(Vector2 written, float scale)
+    {
+        var key = (_version, written, scale, Bold, Wrap);
+        if (_neededFor == key)
+        {
+            return _needed;
+        }
+        _neededFor = key;
+        if (_runs.Count == 0 || FontSize <= 0 || NewestLinesOnly)
+        {
+            return _needed = written;
+        }
+        var scaled = FontSize * scale;
+        var roomX = Math.Clamp(written.X - Measure(0, FontSize).X, 0, FontSize);
+        var width = MathF.Max(written.X, Measure(0, scaled).X + roomX);
+        var roomY = Math.Clamp(written.Y - Measure(written.X, FontSize).Y, 0, FontSize);
+        return _needed = new Vector2(width, MathF.Max(written.Y, Measure(width, scaled).Y + roomY));
+    }
+
+    // Laid out at zero width, a wrapped text puts each word on a line of its own.
+    private Vector2 Measure(float width, float size)
+    {
+        _measure.Build(_runs, _version, width, size, Bold, Wrap, Host.TextMeasurer);
+        return new Vector2(_measure.LineWidths.Max(), _measure.LineWidths.Count * _measure.LineHeight);
     }
 
     private bool BuildFits(int step, RectF rect)
