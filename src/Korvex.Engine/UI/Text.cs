@@ -93,6 +93,9 @@ public sealed class Text : Widget, IColored
         }
     }
 
+    /// <summary>Off for a text whose size is part of its look (a name drawn as a logo): it stays as written at every text scale.</summary>
+    public bool Scales { get; set; } = true;
+
     /// <summary>Draws only the newest lines that fit the rectangle's height, for a log that keeps growing.</summary>
     public bool NewestLinesOnly { get; set; }
 
@@ -102,7 +105,7 @@ public sealed class Text : Widget, IColored
         get
         {
             var rect = RectTransform.LayoutRectOf(SceneObject);
-            var scaled = FontSize * Host.Ui.TextScale;
+            var scaled = FontSize * (Scales ? Host.Ui.TextScale : 1);
             if (_layout.IsFor(_version, rect.Width, Bold, Wrap) && _fittedFor == (rect.Height, scaled))
             {
                 return _layout;
@@ -143,7 +146,7 @@ public sealed class Text : Widget, IColored
         {
             return _needed = written;
         }
-        var scaled = FontSize * scale;
+        var scaled = FontSize * (Scales ? scale : 1);
         var roomX = Math.Clamp(written.X - Measure(0, FontSize).X, 0, FontSize);
         var width = MathF.Max(written.X, Measure(0, scaled).X + roomX);
         var roomY = Math.Clamp(written.Y - Measure(written.X, FontSize).Y, 0, FontSize);

@@ -92,7 +92,7 @@ public sealed class TextScaleTests
         {
             var rect = Rect(text.SceneObject);
             Assert.True(Fits(text), $"'{text.PlainText}' ({text.SceneObject.Name}) is {text.Extent} at size {text.DrawnFontSize:F1}, its rectangle {rect.Size}");
-            Assert.True(text.DrawnFontSize >= 2 * text.FontSize - 0.01f,
+            Assert.True(text.DrawnFontSize >= (text.Scales ? 2 : 1) * text.FontSize - 0.01f,
                 $"'{text.PlainText}' ({text.SceneObject.Name}) is drawn at {text.DrawnFontSize:F1}, not twice {text.FontSize}, in {rect.Size}");
             AssertHeld(text.SceneObject, rect, $"'{text.PlainText}'");
         }
