@@ -82,6 +82,8 @@ public sealed class TextScaleTests
         var texts = roots.SelectMany(r => r.GetComponentsInChildren<Text>(includeInactive: true)).Where(t => t.PlainText.Length > 0).ToList();
         Assert.NotEmpty(texts);
         Place(host, roots);
+        // As written, too, every text is whole inside its rectangle (a long label gets the lines it needs).
+        Assert.All(texts, t => Assert.True(Fits(t), $"'{t.PlainText}' ({t.SceneObject.Name}) is {t.Extent} in {Rect(t.SceneObject).Size}"));
         var canvas = new RectF(0, 0, host.Screen.CanvasSize.X, host.Screen.CanvasSize.Y);
         var panels = roots.SelectMany(r => r.GetComponentsInChildren<Panel>(includeInactive: true)).ToList();
         // A panel parked off the canvas until it slides in is only held to the canvas's size.
