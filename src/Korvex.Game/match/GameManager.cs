@@ -92,6 +92,8 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
     protected override void OnCreated()
     {
         TutManager = GetComponent<TutorialManager>();
+        // Each match asks for its opponent's photo afresh: the opponent, or their photo, may have changed.
+        GameData.GetInstance()?.remoteProfile = GameData.RemoteProfile.Default;
         currentRoom = RoomService.CurrentRoom?.Name ?? "";
         currentRoomText?.Value = "room Name";
         CurrentRoomInput?.Value = currentRoom;

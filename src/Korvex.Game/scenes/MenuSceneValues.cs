@@ -21,6 +21,7 @@ public static class MenuSceneValues
         [MenuPanels.User] = MenuPanels.SignUpForm,
         [MenuPanels.Start] = MenuPanels.User,
         [MenuPanels.StartGame] = MenuPanels.Start,
+        [MenuPanels.Photo] = MenuPanels.User,
     };
 
     // ---- texts ----
@@ -29,6 +30,14 @@ public static class MenuSceneValues
     public const string Ok = "OK";
     public const string Email = "Email";
     public const string Password = "Password";
+    public const string UserName = "Username";
+    public const string SignOut = "Sign out";
+    public const string SignInOrUp = "Sign in or sign up";
+    public const string PleaseWait = "Please wait...";
+    public const string PhotoTitle = "Your photo";
+    public const string PhotoPath = "Path of a PNG or JPEG picture";
+    public const string Browse = "Browse...";
+    public const string UsePhoto = "Use this picture";
     public const string SignUpTitle = "Create an account";
     public const string SignUp = "Sign up";
     public const string HaveAccount = "I have an account";
@@ -72,6 +81,11 @@ public static class MenuSceneValues
 
     // ---- layout (canvas units) ----
     public static readonly Vector2 CardSize = new(560, 470);
+    public static readonly Vector2 UserCardSize = new(560, 490);
+    /// <summary>The user panel's row of photo, display name and points.</summary>
+    public static readonly Vector2 UserInfoSize = new(500, 64);
+    public static readonly Vector2 DisplayNameSize = new(260, 64);
+    public static readonly Vector2 PointsTextSize = new(148, 64);
     public static readonly Vector2 WarningSize = new(620, 260);
     public static readonly Vector2 ToolTipSize = new(620, 90);
     public static readonly Vector2 PointsSize = new(620, 160);
@@ -107,4 +121,5 @@ public static class MenuSceneValues
     public static readonly Color ButtonTextColor = Color.FromBytes(0x1B, 0x1E, 0x26);
     public static readonly Color TextColor = Color.White;
     public static readonly Color HintColor = Color.FromBytes(0xF2, 0xB6, 0x32);
+    public static readonly Color LockShade = new(0, 0, 0, 0.6f);
 }
