@@ -281,7 +281,7 @@ public sealed class InputField : Selectable
     // a change of the text scale. The scaled size is kept to what the box's height holds.
     private void EnsureMeasured()
     {
-        var key = (Host.Ui.TextScale, RectTransform.LayoutRectOf(SceneObject).Height);
+        var key = (TextScale: TextScaleLimit.For(SceneObject), RectTransform.LayoutRectOf(SceneObject).Height);
         if (_measuredVersion == _editVersion && _measuredFor == key)
         {
             return;

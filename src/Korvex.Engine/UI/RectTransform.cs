@@ -24,24 +24,12 @@ public sealed class RectTransform : Component, IAnchored
 
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
-    // The size delta as built, and the one the text scale last made of it (see TextGrowth): a size set by
-    // anyone else since becomes the written one.
-    private Vector2 _written;
-    private Vector2 _grown = new(float.NaN);
+    private Written<Vector2> _size;
 
-    internal Vector2 WrittenSize
-    {
-        get
-        {
-            if (SizeDelta != _grown)
-            {
-                _written = SizeDelta;
-            }
-            return _written;
-        }
-    }
+    /// <summary>The size delta as built, before the text scale grew it.</summary>
+    internal Vector2 WrittenSize => _size.Of(SizeDelta);
 
-    internal void Grow(Vector2 size) => SizeDelta = _grown = size;
+    internal void Grow(Vector2 size) => SizeDelta = _size.Make(size);
 
     /// <summary>The rectangle on the canvas before any scale is applied.</summary>
     public RectF LayoutRect

@@ -17,23 +17,12 @@ public abstract class StackLayout : Component
 {
     public float Spacing { get; set; }
 
-    // The spacing as built, and the closer one a panel too small for its grown rows last gave it.
-    private float _writtenSpacing;
-    private float _drawnSpacing = float.NaN;
+    private Written<float> _spacing;
 
-    internal float WrittenSpacing
-    {
-        get
-        {
-            if (Spacing != _drawnSpacing)
-            {
-                _writtenSpacing = Spacing;
-            }
-            return _writtenSpacing;
-        }
-    }
+    /// <summary>The spacing as built, before a panel too small for its grown rows drew them closer.</summary>
+    internal float WrittenSpacing => _spacing.Of(Spacing);
 
-    internal void Close(float spacing) => Spacing = _drawnSpacing = spacing;
+    internal void Close(float spacing) => Spacing = _spacing.Make(spacing);
 
     internal bool IsVertical => Vertical;
 

@@ -96,6 +96,9 @@ public sealed class Text : Widget, IColored
     /// <summary>Off for a text whose size is part of its look (a name drawn as a logo): it stays as written at every text scale.</summary>
     public bool Scales { get; set; } = true;
 
+    /// <summary>The text scale this text is drawn at: the screen's, less where its panel holds it (<see cref="TextScaleLimit"/>), 1 unless it scales.</summary>
+    public float Scale => Scales ? TextScaleLimit.For(SceneObject) : 1;
+
     /// <summary>Draws only the newest lines that fit the rectangle's height, for a log that keeps growing.</summary>
     public bool NewestLinesOnly { get; set; }
 
@@ -105,7 +108,7 @@ public sealed class Text : Widget, IColored
         get
         {
             var rect = RectTransform.LayoutRectOf(SceneObject);
-            var scaled = FontSize * (Scales ? Host.Ui.TextScale : 1);
+            var scaled = FontSize * Scale;
             if (_layout.IsFor(_version, rect.Width, Bold, Wrap) && _fittedFor == (rect.Height, scaled))
             {
                 return _layout;

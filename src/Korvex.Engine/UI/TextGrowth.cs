@@ -27,10 +27,39 @@ internal sealed class TextGrowth(EngineHost host)
         }
     }
 
-    // Sizes the node and everything in it from their written sizes; returns the rectangle the node needs.
-    // A stack's need along its axis is its rows with the padding on the side it starts from.
+    private const float ScaleStep = 0.05f;
+
+    // Sizes the node at the scale; a panel that does not fit the canvas even so gets the largest scale, on
+    // steps of ScaleStep, at which it does.
     private static Vector2 Grow(SceneObject node, Vector2 parent, float scale, Vector2 canvas)
     {
+        var need = Size(node, parent, scale, canvas, out var overflows);
+        var limit = node.GetComponent<TextScaleLimit>();
+        if (!overflows)
+        {
+            if (limit is not null)
+            {
+                limit.Largest = UiSystem.MaxTextScale;
+            }
+            return need;
+        }
+        var (fits, fails) = (0, (int)MathF.Round((scale - 1) / ScaleStep));
+        while (fails - fits > 1)
+        {
+            var middle = (fits + fails) / 2;
+            Size(node, parent, 1 + middle * ScaleStep, canvas, out var over);
+            (fits, fails) = over ? (fits, middle) : (middle, fails);
+        }
+        var largest = 1 + fits * ScaleStep;
+        (limit ?? node.AddComponent<TextScaleLimit>()).Largest = largest;
+        return Size(node, parent, largest, canvas, out _);
+    }
+
+    // Sizes the node and everything in it from their written sizes; returns the rectangle the node needs.
+    // A stack's need along its axis is its rows with the padding on the side it starts from.
+    private static Vector2 Size(SceneObject node, Vector2 parent, float scale, Vector2 canvas, out bool overflows)
+    {
+        overflows = false;
         var children = node.Children;
         if (node.GetComponent<RectTransform>() is not { } rect)
         {
@@ -115,10 +144,12 @@ internal sealed class TextGrowth(EngineHost host)
             fixedY ? Math.Min(MathF.Max(written.Y, need.Y), MathF.Max(written.Y, canvas.Y)) : written.Y);
         rect.Grow(grown);
         var height = fixedY ? grown.Y : own.Y;
-        if (sharing > 0 && need.Y > height + 0.01f && gaps + sharing - 1 > 0)
+        var closable = gaps + sharing - 1;
+        if (sharing > 0 && need.Y > height + 0.01f && closable > 0)
         {
-            CloseRows(node, (need.Y - height) / (gaps + sharing - 1));
+            CloseRows(node, (need.Y - height) / closable);
         }
+        overflows = fixedY && sharing > 0 && need.Y - closable * gap > height + 0.5f;
         return new Vector2(fixedX ? grown.X : need.X, fixedY ? grown.Y : need.Y);
     }
 

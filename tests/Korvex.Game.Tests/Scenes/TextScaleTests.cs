@@ -94,8 +94,18 @@ public sealed class TextScaleTests
         {
             var rect = Rect(text.SceneObject);
             Assert.True(Fits(text), $"'{text.PlainText}' ({text.SceneObject.Name}) is {text.Extent} at size {text.DrawnFontSize:F1}, its rectangle {rect.Size}");
-            Assert.True(text.DrawnFontSize >= (text.Scales ? 2 : 1) * text.FontSize - 0.01f,
-                $"'{text.PlainText}' ({text.SceneObject.Name}) is drawn at {text.DrawnFontSize:F1}, not twice {text.FontSize}, in {rect.Size}");
+            Assert.True(text.DrawnFontSize >= text.Scale * text.FontSize - 0.01f,
+                $"'{text.PlainText}' ({text.SceneObject.Name}) is drawn at {text.DrawnFontSize:F1}, not {text.Scale} times {text.FontSize}, in {rect.Size}");
+            // Only the menu's name stays as written; a panel holds its texts lower only when it fills the canvas's height.
+            if (text.Scales && text.Scale < 2 && text.SceneObject.GetComponentInParent<TextScaleLimit>() is { } limit)
+            {
+                Assert.Equal(canvas.Height, Rect(limit.SceneObject).Height, 0.5f);
+                Assert.True(limit.Largest >= 1.5f, $"{limit.SceneObject.Name} holds its texts at {limit.Largest}");
+            }
+            else
+            {
+                Assert.True(!text.Scales || text.Scale == 2, $"'{text.PlainText}' is drawn at {text.Scale}");
+            }
             AssertHeld(text.SceneObject, rect, $"'{text.PlainText}'");
         }
         foreach (var control in roots.SelectMany(r => r.GetComponentsInChildren<Selectable>(includeInactive: true)))
