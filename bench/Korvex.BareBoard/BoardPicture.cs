@@ -4,6 +4,7 @@ using Raylib_cs;
 using Korvex.Desktop.Rendering;
 using static Raylib_cs.Raylib;
 using V = Korvex.Scenes.GameSceneValues;
+using P = Korvex.Scenes.BoardPalette;
 
 namespace Korvex.BareBoard;
 
@@ -36,9 +37,9 @@ internal sealed class BoardPicture
                 var cell = V.Cell(column, row);
                 var colour = cell switch
                 {
-                    'X' => V.BlockedColor,
-                    'Y' => V.WildColor,
-                    _ => V.TileColor,
+                    'X' => P.Standard.Blocked,
+                    'Y' => P.Standard.Wild,
+                    _ => P.Standard.Tile,
                 };
                 picture._tiles.Add((new Rectangle(centre - new Vector2(side / 2), new Vector2(side)), colour.ToRaylib()));
                 if (cell == 'X')
@@ -65,13 +66,13 @@ internal sealed class BoardPicture
             DrawRectangleRounded(rect, roundness, 0, colour);
         }
         var bar = new Vector2(side * 0.9f, side * 0.12f);
-        var barColour = V.BlockedMarkColor.ToRaylib();
+        var barColour = P.Standard.BlockedMark.ToRaylib();
         foreach (var centre in _crosses)
         {
             DrawRectanglePro(new Rectangle(centre, bar), bar / 2, 45, barColour);
             DrawRectanglePro(new Rectangle(centre, bar), bar / 2, -45, barColour);
         }
-        var numberColour = V.TileNumberColor.ToRaylib();
+        var numberColour = P.Standard.TileNumber.ToRaylib();
         foreach (var (text, position) in _numbers)
         {
             DrawTextEx(font, text, position, _fontSize, 0, numberColour);

@@ -34,6 +34,9 @@ internal sealed class DesktopOptions
     /// <summary>The room server's hub; the default is the loopback server the program can start itself.</summary>
     public RoomClientSettings Rooms { get; set; } = new();
 
+    /// <summary>The accounts service; by default the room server's.</summary>
+    public AuthClientOptions Auth { get; set; } = new();
+
     public HouseAdSettings Ads { get; set; } = new();
 
     public AdUnitIds AdUnits { get; set; } = new();

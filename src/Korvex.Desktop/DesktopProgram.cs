@@ -10,6 +10,8 @@ using Korvex.Engine.Logging;
 using Korvex.Engine.Rendering;
 using Korvex.Engine.Storage;
 using Korvex.Platform.Ads;
+using Korvex.Platform.Auth;
+using Korvex.Platform.Http;
 using Korvex.Platform.Rooms;
 using Korvex.Scenes;
 using Microsoft.Extensions.Configuration;
@@ -27,6 +29,9 @@ internal static class DesktopProgram
 
     public const string ServerLogFileName = "server.log";
 
+    /// <summary>The folder below the user's data directory where a started server keeps its accounts.</summary>
+    public const string ServerDataFolder = "server";
+
     public static int Run(string[] args)
     {
         if (ServeMode.IsRequested(args))
@@ -37,6 +42,8 @@ internal static class DesktopProgram
         DesktopOptions options;
         AppDirectories directories;
         string serverLog;
+        string serverData;
+        Uri authOrigin;
         InputScript? script;
         try
         {
@@ -45,7 +52,10 @@ internal static class DesktopProgram
             var root = options.Root.Length > 0 ? options.Root : null;
             directories = AppDirectories.FromEnvironment(options.Profile.Length > 0 ? options.Profile : null, root);
             // One server serves every profile, so its log is the user's, not a profile's.
-            serverLog = Path.Combine(AppDirectories.FromEnvironment(null, root).StateDir, ServerLogFileName);
+            var user = AppDirectories.FromEnvironment(null, root);
+            serverLog = Path.Combine(user.StateDir, ServerLogFileName);
+            serverData = Path.Combine(user.DataDir, ServerDataFolder);
+            authOrigin = options.Auth.Origin(options.Rooms.ServerUrl);
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or InvalidDataException or IOException)
         {
@@ -68,8 +78,15 @@ internal static class DesktopProgram
         }
         using var logging = LoggingSetup.Create(directories.StateDir);
         using var settings = new FileSettingsStore(directories.ConfigDir, logging.CreateLogger("Korvex.Settings"));
-        options.Rooms = LocalServerLauncher.Attach(options.Rooms, serverLog, logging.CreateLogger("Korvex.LocalServer"));
-        return RunWindow(options, script, launchAddress, logging, settings);
+        // A started server keeps its accounts beside the user's data, below --root for a --root run.
+        options.Rooms = LocalServerLauncher.Attach(options.Rooms, serverLog, logging.CreateLogger("Korvex.LocalServer"),
+            [$"--Auth:DataDirectory={serverData}"], out var launcher);
+        var beforeAuthCall = launcher is not null && launcher.Origin == authOrigin.GetLeftPart(UriPartial.Authority) ? launcher.EnsureRunningAsync : (Func<Task>?)null;
+        // Without --profile the name is empty, which no profile can be named.
+        using var secrets = new SecretServiceKeeper(options.Profile, authOrigin);
+        var kept = new KeptRefreshToken(secrets, new RefreshTokenFile(directories.DataDir, authOrigin), logging.CreateLogger("Korvex.Auth"));
+        return RunWindow(options, script, launchAddress, logging, settings,
+            host => new AuthClient(host, authOrigin, kept, beforeCall: beforeAuthCall));
     }
 
     /// <summary>appsettings.json beside the program, then KORVEX_ variables, then the command line.</summary>
@@ -95,7 +112,8 @@ internal static class DesktopProgram
         return options;
     }
 
-    private static int RunWindow(DesktopOptions options, InputScript? script, string launchAddress, ILoggerFactory logging, ISettingsStore settings)
+    private static int RunWindow(DesktopOptions options, InputScript? script, string launchAddress, ILoggerFactory logging, ISettingsStore settings,
+        Func<EngineHost, AuthClient> createAuth)
     {
         var log = logging.CreateLogger("Korvex.Desktop");
         var screen = new Screen();
@@ -119,8 +137,11 @@ internal static class DesktopProgram
             TextMeasurer = draw,
             Screen = screen,
         });
+        using var auth = createAuth(host);
+        using var pictures = new PictureDownloader();
         var context = new GameContext(
-            host, new RoomService(host, options.Rooms), new HouseAdNetwork(host, options.Ads), options.AdUnits, OnlinePlay: true);
+            host, new RoomService(host, options.Rooms), new HouseAdNetwork(host, options.Ads), options.AdUnits, OnlinePlay: true,
+            Auth: auth, Pictures: pictures, Files: new ZenityFilePicker(log));
         host.Scenes.Register(new MainMenuSceneBuilder(context));
         host.Scenes.Register(new GameSceneBuilder(context));
         host.Scenes.Register(new DemoSceneBuilder());

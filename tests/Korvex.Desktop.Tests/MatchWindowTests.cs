@@ -36,15 +36,15 @@ public sealed class MatchWindowTests(MatchScreenshot shot) : IClassFixture<Match
     {
         // The device answers on a random free tile, so it may take a tile the script clicks later; that
         // click is then refused and goes unanswered.
-        bool LocalOn((int Column, int Row) m) => ChipOn(m, GameSceneValues.LocalChipColor);
+        bool LocalOn((int Column, int Row) m) => ChipOn(m, BoardPalette.Standard.LocalChip);
         foreach (var move in MatchScreenshot.LocalMoves)
         {
-            Assert.True(LocalOn(move) || ChipOn(move, GameSceneValues.RemoteChipColor), $"tile {move} holds no chip");
+            Assert.True(LocalOn(move) || ChipOn(move, BoardPalette.Standard.RemoteChip), $"tile {move} holds no chip");
         }
         var local = MatchScreenshot.LocalMoves.Count(LocalOn);
         var remote = Enumerable.Range(0, GameSceneValues.Columns)
             .SelectMany(c => Enumerable.Range(0, GameSceneValues.Rows).Select(r => (c, r)))
-            .Count(m => ChipOn(m, GameSceneValues.RemoteChipColor));
+            .Count(m => ChipOn(m, BoardPalette.Standard.RemoteChip));
         Assert.True(local >= 1, "the first move, on any free numbered tile, was not placed");
         Assert.Equal(local, remote);
     }
@@ -62,12 +62,12 @@ public sealed class MatchWindowTests(MatchScreenshot shot) : IClassFixture<Match
         {
             for (var row = 0; row < GameSceneValues.Rows; row++)
             {
-                var edge = CanvasOf(column, row) + new Vector2(-25, 0); // inside the tile, outside a chip and the number
+                var edge = CanvasOf(column, row) + new Vector2(-24, -24); // a corner of the tile, outside a chip, its outlines and the number
                 var expected = GameSceneValues.Cell(column, row) switch
                 {
-                    'X' => GameSceneValues.BlockedColor,
-                    'Y' => GameSceneValues.WildColor,
-                    _ => GameSceneValues.TileColor,
+                    'X' => BoardPalette.Standard.Blocked,
+                    'Y' => BoardPalette.Standard.Wild,
+                    _ => BoardPalette.Standard.Tile,
                 };
                 Assert.True(shot.IsColour(edge.X, edge.Y, expected), $"tile {column},{row} at {edge} is {shot.Pixel(edge.X, edge.Y)}");
             }

@@ -21,9 +21,13 @@ public class LoopbackRoomServer : WebApplicationFactory<Program>
     private const string SiloPortKey = "Rooms:SiloPort";
     private const int StartAttempts = 5;
     private const int TestLobbies = 64;
+    private const string AuthDataKey = "Auth:DataDirectory";
 
     private readonly Dictionary<string, string> _settings;
     private int _lobbiesHandedOut;
+
+    // The accounts kept in a directory of this server's own, never in the user's.
+    private readonly string? _ownAuthData;
 
     public LoopbackRoomServer() : this(new Dictionary<string, string>()) { }
 
@@ -42,6 +46,11 @@ public class LoopbackRoomServer : WebApplicationFactory<Program>
         foreach (var (key, value) in settings)
         {
             _settings[key] = value;
+        }
+        if (!_settings.ContainsKey(AuthDataKey))
+        {
+            _ownAuthData = Directory.CreateTempSubdirectory("korvex-rooms-").FullName;
+            _settings[AuthDataKey] = _ownAuthData;
         }
         UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
         var choosePort = !settings.ContainsKey(SiloPortKey);
@@ -81,6 +90,12 @@ public class LoopbackRoomServer : WebApplicationFactory<Program>
         {
             builder.UseSetting(key, value);
         }
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await base.DisposeAsync();
+        if (_ownAuthData is not null && Directory.Exists(_ownAuthData)) Directory.Delete(_ownAuthData, recursive: true);
     }
 
     /// <summary>A loopback port that was free a moment ago (for an address nothing serves, or a first choice to retry).</summary>

@@ -55,15 +55,24 @@ internal sealed class LocalServerLauncher
         && hub.Query.Length == 0 && hub.UserInfo.Length == 0;
 
     /// <summary>The room client's settings, with the local server made sure of before each connection when it serves the address.</summary>
-    public static RoomClientSettings Attach(RoomClientSettings settings, string logFile, ILogger log)
+    public static RoomClientSettings Attach(RoomClientSettings settings, string logFile, ILogger log, IReadOnlyList<string>? serverArgs = null) =>
+        Attach(settings, logFile, log, serverArgs, out _);
+
+    /// <param name="launcher">The launcher that serves the address, for other clients of the same server; null for a remote address.</param>
+    public static RoomClientSettings Attach(RoomClientSettings settings, string logFile, ILogger log, IReadOnlyList<string>? serverArgs,
+        out LocalServerLauncher? launcher)
     {
+        launcher = null;
         if (!Uri.TryCreate(settings.ServerUrl, UriKind.Absolute, out var hub) || !Serves(hub))
         {
             return settings;
         }
-        var launcher = new LocalServerLauncher(hub, logFile, log);
+        launcher = new LocalServerLauncher(hub, logFile, log, serverArgs);
         return settings with { BeforeConnect = launcher.EnsureRunningAsync };
     }
+
+    /// <summary>The origin of the server this launcher starts, such as http://127.0.0.1:5480.</summary>
+    public string Origin => _hub.GetLeftPart(UriPartial.Authority);
 
     /// <summary>
     /// Completes once a server answers or the attempt has given up; never throws. Calls while an attempt

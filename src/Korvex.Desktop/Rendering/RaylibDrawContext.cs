@@ -104,6 +104,9 @@ internal sealed class RaylibDrawContext(FontSet fonts) : IDrawContext, IDisposab
 
     public void FillCircle(Vector2 center, float radius, Color color) => DrawCircleV(center, radius, color.ToRaylib());
 
+    public void FillRing(Vector2 center, float innerRadius, float outerRadius, Color color) =>
+        DrawRing(center, innerRadius, outerRadius, 0, 360, 48, color.ToRaylib());
+
     public void DrawRectLines(RectF rect, float thickness, Color color) =>
         DrawRectangleLinesEx(ToRectangle(rect), thickness, color.ToRaylib());
 

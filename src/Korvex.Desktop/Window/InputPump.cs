@@ -18,6 +18,7 @@ internal sealed class InputPump
     [
         (Key.Escape, KeyboardKey.Escape),
         (Key.Enter, KeyboardKey.Enter),
+        (Key.Space, KeyboardKey.Space),
         (Key.Backspace, KeyboardKey.Backspace),
         (Key.Delete, KeyboardKey.Delete),
         (Key.Tab, KeyboardKey.Tab),
@@ -40,7 +41,7 @@ internal sealed class InputPump
     ];
 
     // Keys whose auto-repeat edits or moves, as holding them does in any text box.
-    private static readonly HashSet<Key> s_repeating = [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down];
+    private static readonly HashSet<Key> s_repeating = [Key.Backspace, Key.Delete, Key.Tab, Key.Left, Key.Right, Key.Up, Key.Down];
 
     private enum Kind
     {

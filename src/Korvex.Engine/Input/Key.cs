@@ -6,6 +6,7 @@ public enum Key
     None,
     Escape,
     Enter,
+    Space,
     Backspace,
     Delete,
     Tab,

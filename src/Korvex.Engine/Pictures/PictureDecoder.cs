@@ -8,9 +8,9 @@ public static class PictureDecoder
     /// <summary>Largest width or height accepted, so a hostile file cannot ask for gigabytes.</summary>
     public const int MaxSide = 8192;
 
-    /// <summary>Decodes the bytes of a PNG or JPEG file.</summary>
+    /// <summary>Decodes the bytes of a PNG or JPEG file of at most <paramref name="maxSide"/> pixels a side.</summary>
     /// <exception cref="InvalidDataException">The bytes are not a PNG or JPEG picture this decoder can read, or it is too large.</exception>
-    public static Picture Decode(byte[] bytes)
+    public static Picture Decode(byte[] bytes, int maxSide = MaxSide)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if (PictureStructure.Problem(bytes) is { } problem)
@@ -24,9 +24,10 @@ public static class PictureDecoder
             {
                 var info = ImageInfo.FromStream(header)
                     ?? throw new InvalidDataException("The picture's header is damaged.");
-                if (info.Width is <= 0 or > MaxSide || info.Height is <= 0 or > MaxSide)
+                var limit = Math.Min(maxSide, MaxSide);
+                if (info.Width <= 0 || info.Width > limit || info.Height <= 0 || info.Height > limit)
                 {
-                    throw new InvalidDataException($"The picture is {info.Width}x{info.Height}; at most {MaxSide} a side is accepted.");
+                    throw new InvalidDataException($"The picture is {info.Width}x{info.Height}; at most {limit} a side is accepted.");
                 }
             }
             image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
@@ -44,12 +45,12 @@ public static class PictureDecoder
     }
 
     /// <summary>Decodes, or returns null with the reason when the bytes are not a readable picture.</summary>
-    public static Picture? TryDecode(byte[] bytes, out string error)
+    public static Picture? TryDecode(byte[] bytes, out string error, int maxSide = MaxSide)
     {
         try
         {
             error = "";
-            return Decode(bytes);
+            return Decode(bytes, maxSide);
         }
         catch (InvalidDataException e)
         {

@@ -22,6 +22,22 @@ public interface IDrawContext : ITextMeasurer
 
     void FillCircle(Vector2 center, float radius, Color color);
 
+    /// <summary>The band between two circles round a point; by default pieced from quads.</summary>
+    void FillRing(Vector2 center, float innerRadius, float outerRadius, Color color)
+    {
+        const int Pieces = 48;
+        var width = outerRadius - innerRadius;
+        var middle = (outerRadius + innerRadius) / 2;
+        // Each piece a little longer than its arc, so no gap shows between neighbours.
+        var length = 2 * MathF.PI * outerRadius / Pieces * 1.15f;
+        for (var i = 0; i < Pieces; i++)
+        {
+            var angle = 360f * i / Pieces;
+            var radians = angle * MathF.PI / 180;
+            FillQuad(center + middle * new Vector2(MathF.Cos(radians), MathF.Sin(radians)), new Vector2(width, length), angle, color);
+        }
+    }
+
     void DrawRectLines(RectF rect, float thickness, Color color);
 
     void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);

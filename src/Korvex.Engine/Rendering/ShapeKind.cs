@@ -8,4 +8,7 @@ public enum ShapeKind
 
     /// <summary>A box with rounded corners (radius from <see cref="ShapeRenderer.CornerRadius"/>).</summary>
     RoundedBox,
+
+    /// <summary>A circle's outer band (width from <see cref="ShapeRenderer.RingWidth"/>); the middle shows what lies below.</summary>
+    Ring,
 }

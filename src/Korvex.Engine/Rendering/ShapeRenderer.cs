@@ -4,7 +4,7 @@ using Korvex.Engine.Mathematics;
 
 namespace Korvex.Engine.Rendering;
 
-/// <summary>A filled box, circle or rounded box in the world, sized in world units.</summary>
+/// <summary>A filled box, circle, rounded box or ring in the world, sized in world units.</summary>
 public sealed class ShapeRenderer : Renderer, IColored
 {
     public ShapeKind Kind { get; set; } = ShapeKind.Box;
@@ -14,6 +14,9 @@ public sealed class ShapeRenderer : Renderer, IColored
 
     /// <summary>Corner radius of a rounded box in world units.</summary>
     public float CornerRadius { get; set; } = 0.15f;
+
+    /// <summary>Width of a ring's band in world units.</summary>
+    public float RingWidth { get; set; } = 0.1f;
 
     public Color Color { get; set; } = Color.White;
 
@@ -29,6 +32,10 @@ public sealed class ShapeRenderer : Renderer, IColored
         {
             case ShapeKind.Circle:
                 context.FillCircle(place.Center, MathF.Min(size.X, size.Y) / 2, Color);
+                break;
+            case ShapeKind.Ring:
+                var outer = MathF.Min(size.X, size.Y) / 2;
+                context.FillRing(place.Center, MathF.Max(0, outer - RingWidth * camera.PixelsPerUnit), outer, Color);
                 break;
             case ShapeKind.RoundedBox:
                 DrawRounded(context, place, size, CornerRadius * camera.PixelsPerUnit);

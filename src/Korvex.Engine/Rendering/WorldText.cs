@@ -12,6 +12,9 @@ public sealed class WorldText : Renderer, IColored
     /// <summary>Letter height in world units; it grows and shrinks with the object's scale.</summary>
     public float FontSize { get; set; } = 0.5f;
 
+    /// <summary>Above <see cref="FontSize"/>: the text grows with the screen's text scale up to this height in world units.</summary>
+    public float LargestFontSize { get; set; }
+
     public bool Bold { get; set; }
 
     public Color Color { get; set; } = Color.White;
@@ -24,7 +27,8 @@ public sealed class WorldText : Renderer, IColored
         }
         // Text is drawn upright; a squashed axis (a tile turning over) shrinks it as a whole.
         var scale = Transform.VisibleScale;
-        var fontSize = FontSize * camera.PixelsPerUnit * MathF.Min(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var letters = LargestFontSize > FontSize ? MathF.Min(FontSize * Host.Ui.TextScale, LargestFontSize) : FontSize;
+        var fontSize = letters * camera.PixelsPerUnit * MathF.Min(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         if (fontSize < 1f)
         {
             return;

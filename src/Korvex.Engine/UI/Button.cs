@@ -24,6 +24,8 @@ public sealed class Button : Selectable
         }
     }
 
+    protected internal override void Activate() => Click();
+
     protected internal override void OnPointerUp(Vector2 point, bool over)
     {
         if (over)
@@ -38,6 +40,7 @@ public sealed class Button : Selectable
         if (rect.Width > 0 && rect.Height > 0)
         {
             DrawSurface(context, rect, Sprite, StateColor);
+            DrawFocusRing(context, rect);
         }
     }
 }

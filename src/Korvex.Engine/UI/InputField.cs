@@ -24,6 +24,8 @@ public sealed class InputField : Selectable
     private int _anchor;
     private int _editVersion;
     private int _measuredVersion = -1;
+    private (float Scale, float Height) _measuredFor;
+    private float _drawnSize;
     private float _caretX;
     private float _anchorX;
     private float _lineHeight;
@@ -177,6 +179,8 @@ public sealed class InputField : Selectable
         }
     }
 
+    protected internal override void Activate() => Host.Ui.Focus(this);
+
     protected internal override void OnPointerDown(Vector2 point)
     {
         _anchor = IndexAt(point);
@@ -273,19 +277,24 @@ public sealed class InputField : Selectable
         return _mask;
     }
 
-    // Caret and selection ends in layout units from the text's start; measured again only after an edit.
+    // Caret and selection ends in layout units from the text's start; measured again only after an edit or
+    // a change of the text scale. The scaled size is kept to what the box's height holds.
     private void EnsureMeasured()
     {
-        if (_measuredVersion == _editVersion)
+        var key = (Host.Ui.TextScale, RectTransform.LayoutRectOf(SceneObject).Height);
+        if (_measuredVersion == _editVersion && _measuredFor == key)
         {
             return;
         }
-        _measuredVersion = _editVersion;
-        var shown = DisplayText;
+        (_measuredVersion, _measuredFor) = (_editVersion, key);
         var measurer = Host.TextMeasurer;
-        _caretX = measurer.Measure(shown[.._caret], FontSize).X;
-        _anchorX = measurer.Measure(shown[.._anchor], FontSize).X;
-        _lineHeight = measurer.Measure("A", FontSize).Y;
+        var scaled = FontSize * key.TextScale;
+        var fits = scaled * (key.Height - 2) / measurer.Measure("A", scaled).Y;
+        _drawnSize = MathF.Max(FontSize, MathF.Min(scaled, fits));
+        var shown = DisplayText;
+        _caretX = measurer.Measure(shown[.._caret], _drawnSize).X;
+        _anchorX = measurer.Measure(shown[.._anchor], _drawnSize).X;
+        _lineHeight = measurer.Measure("A", _drawnSize).Y;
     }
 
     // How far the text is shifted left so that the caret stays inside the box.
@@ -302,8 +311,8 @@ public sealed class InputField : Selectable
         var best = 0;
         for (var i = 1; i <= shown.Length; i++)
         {
-            var left = Host.TextMeasurer.Measure(shown[..(i - 1)], FontSize).X;
-            var right = Host.TextMeasurer.Measure(shown[..i], FontSize).X;
+            var left = Host.TextMeasurer.Measure(shown[..(i - 1)], _drawnSize).X;
+            var right = Host.TextMeasurer.Measure(shown[..i], _drawnSize).X;
             if (x >= (left + right) / 2)
             {
                 best = i;
@@ -325,7 +334,7 @@ public sealed class InputField : Selectable
         var inner = rect.Width / scale.X - 2 * Padding;
         var left = rect.X + (Padding - Scroll(inner)) * scale.X;
         var top = rect.Center.Y - _lineHeight * scale.Y / 2;
-        var size = FontSize * scale.Y;
+        var size = _drawnSize * scale.Y;
         context.PushClip(rect);
         if (IsFocused && _caret != _anchor)
         {
@@ -346,5 +355,6 @@ public sealed class InputField : Selectable
             context.FillRect(new RectF(left + _caretX * scale.X, top, 2 * scale.X, _lineHeight * scale.Y), TextColor);
         }
         context.PopClip();
+        DrawFocusRing(context, rect);
     }
 }

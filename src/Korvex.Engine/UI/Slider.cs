@@ -56,5 +56,6 @@ public sealed class Slider : Selectable
         DrawSurface(context, track, null, color);
         DrawSurface(context, track, null, FillColor * color, Value);
         context.FillCircle(new Vector2(rect.X + rect.Width * Value, rect.Center.Y), rect.Height / 2, HandleColor * color);
+        DrawFocusRing(context, rect);
     }
 }

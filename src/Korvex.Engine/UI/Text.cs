@@ -9,6 +9,7 @@ namespace Korvex.Engine.UI;
 /// A text with the markup of <see cref="RichText"/>, wrapped at its rectangle's width or not. The markup is
 /// read when the value changes, and the lines are laid out again only when value, width or size change.
 /// Text that comes from outside (a player's name, a service's message) goes through <see cref="SetPlain"/>.
+/// The screen's text scale (<see cref="UiSystem.TextScale"/>) enlarges it as far as its rectangle holds.
 /// Texts let pointer-downs through unless <see cref="Widget.RaycastTarget"/> is set.
 /// </summary>
 public sealed class Text : Widget, IColored
@@ -18,6 +19,9 @@ public sealed class Text : Widget, IColored
     private string _value = "";
     private bool _markup = true;
     private int _version;
+    private (float Height, float Size) _fittedFor = (-1, -1);
+
+    private const float FitStep = 0.02f;
 
     public Text() => RaycastTarget = false;
 
@@ -69,6 +73,22 @@ public sealed class Text : Widget, IColored
     /// <summary>Breaks lines between words to fit the width; off, only line breaks in the text do.</summary>
     public bool Wrap { get; set; } = true;
 
+    /// <summary>
+    /// The size the text is laid out at: <see cref="FontSize"/> times the screen's text scale, made smaller
+    /// where that would not fit the rectangle, but never smaller than <see cref="FontSize"/>.
+    /// </summary>
+    public float DrawnFontSize => Layout.FontSize;
+
+    /// <summary>The widest line and the height of all lines as laid out, before display scaling.</summary>
+    public Vector2 Extent
+    {
+        get
+        {
+            var layout = Layout;
+            return new Vector2(layout.LineWidths.Max(), layout.LineWidths.Count * layout.LineHeight);
+        }
+    }
+
     /// <summary>Draws only the newest lines that fit the rectangle's height, for a log that keeps growing.</summary>
     public bool NewestLinesOnly { get; set; }
 
@@ -77,14 +97,40 @@ public sealed class Text : Widget, IColored
     {
         get
         {
-            var width = RectTransform.LayoutRectOf(SceneObject).Width;
-            if (!_layout.IsFor(_version, width, FontSize, Bold, Wrap))
+            var rect = RectTransform.LayoutRectOf(SceneObject);
+            var scaled = FontSize * Host.Ui.TextScale;
+            if (_layout.IsFor(_version, rect.Width, Bold, Wrap) && _fittedFor == (rect.Height, scaled))
             {
-                _layout.Build(_runs, _version, width, FontSize, Bold, Wrap, Host.TextMeasurer);
+                return _layout;
             }
+            _fittedFor = (rect.Height, scaled);
+            // The largest size that fits, on steps of the written size shared by every scale, so a larger scale
+            // never draws a text smaller; a text that does not fit even as written stays as written.
+            var top = (int)MathF.Round((scaled / FontSize - 1) / FitStep);
+            if (FontSize <= 0 || BuildFits(top, rect))
+            {
+                return _layout;
+            }
+            var (fits, fails) = (0, top);
+            while (fails - fits > 1)
+            {
+                var middle = (fits + fails) / 2;
+                (fits, fails) = BuildFits(middle, rect) ? (middle, fails) : (fits, middle);
+            }
+            BuildFits(fits, rect);
             return _layout;
         }
     }
+
+    private bool BuildFits(int step, RectF rect)
+    {
+        _layout.Build(_runs, _version, rect.Width, FontSize * (1 + step * FitStep), Bold, Wrap, Host.TextMeasurer);
+        // A log shows its newest lines: its height never stops it growing.
+        return Fits(_layout, rect.Width, NewestLinesOnly ? float.PositiveInfinity : rect.Height);
+    }
+
+    private static bool Fits(TextLayout layout, float width, float height) =>
+        layout.LineWidths.Count * layout.LineHeight <= height + 0.5f && layout.LineWidths.Max() <= width + 0.5f;
 
     public override void Draw(IDrawContext context, Camera? camera)
     {
@@ -111,7 +157,7 @@ public sealed class Text : Widget, IColored
             }
             var x = rect.X + ((rect.Width / scale.X - layout.LineWidths[piece.Line]) * column + piece.X) * scale.X;
             var color = piece.Color is { } c ? c.WithAlpha(c.A * Color.A) : Color;
-            context.DrawText(piece.Value, new Vector2(x, top + piece.Line * lineHeight), FontSize * scale.Y, color, piece.Bold);
+            context.DrawText(piece.Value, new Vector2(x, top + piece.Line * lineHeight), layout.FontSize * scale.Y, color, piece.Bold);
         }
     }
 }

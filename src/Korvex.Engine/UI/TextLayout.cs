@@ -26,8 +26,11 @@ internal sealed class TextLayout
 
     public float LineHeight { get; private set; }
 
-    public bool IsFor(int version, float width, float fontSize, bool bold, bool wrap) =>
-        _version == version && _width == width && _fontSize == fontSize && _bold == bold && _wrap == wrap;
+    /// <summary>The font size the lines were laid out at.</summary>
+    public float FontSize => _fontSize;
+
+    public bool IsFor(int version, float width, bool bold, bool wrap) =>
+        _version == version && _width == width && _bold == bold && _wrap == wrap;
 
     public void Build(IReadOnlyList<TextRun> runs, int version, float width, float fontSize, bool bold, bool wrap, ITextMeasurer measurer)
     {

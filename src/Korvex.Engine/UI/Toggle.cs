@@ -28,6 +28,8 @@ public sealed class Toggle : Selectable
     /// <summary>Raised with the new state whenever it changes, by the player or by code.</summary>
     public event Action<bool>? ValueChanged;
 
+    protected internal override void Activate() => IsOn = !IsOn;
+
     protected internal override void OnPointerUp(Vector2 point, bool over)
     {
         if (over && Interactable)
@@ -52,5 +54,6 @@ public sealed class Toggle : Selectable
             var check = new RectF(box.X + inset, box.Y + inset, box.Width - 2 * inset, box.Height - 2 * inset);
             DrawSurface(context, check, null, CheckColor.WithAlpha(CheckColor.A * StateColor.A));
         }
+        DrawFocusRing(context, box);
     }
 }

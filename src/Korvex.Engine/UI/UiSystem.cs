@@ -9,6 +9,7 @@ namespace Korvex.Engine.UI;
 /// (last drawn) widget under it that is a raycast target, interactable and not scaled to nothing; that
 /// widget takes it (<see cref="InputState.TakePointer"/>), so the game's taps never see it. The widget keeps
 /// the press until the pointer comes up. The focused input field reads the keys; they stay in the input.
+/// Tab moves a keyboard focus between the controls (see <see cref="KeyboardNavigation"/>).
 /// </summary>
 public sealed class UiSystem
 {
@@ -17,7 +18,33 @@ public sealed class UiSystem
     private Widget? _pressed;
     private Selectable? _hovered;
 
-    internal UiSystem(EngineHost host) => _host = host;
+    private readonly KeyboardNavigation _navigation;
+
+    internal UiSystem(EngineHost host)
+    {
+        _host = host;
+        _navigation = new KeyboardNavigation(this);
+    }
+
+    /// <summary>How much larger than written every text on the screen is drawn, 1 to 2; each text stays within its rectangle.</summary>
+    public float TextScale
+    {
+        get;
+        set => field = Math.Clamp(value, MinTextScale, MaxTextScale);
+    } = 1f;
+
+    public const float MinTextScale = 1f;
+    public const float MaxTextScale = 2f;
+
+    /// <summary>The control Tab reached, drawn with a focus ring; null while the keys belong to the game.</summary>
+    public Selectable? KeyboardFocus => _navigation.Current;
+
+    /// <summary>Gives a control the keyboard focus (null: back to the game), as Tab would.</summary>
+    public void FocusControl(Selectable? control)
+    {
+        _navigation.Set(control);
+        Focus(control as InputField);
+    }
 
     /// <summary>The input field that has the keyboard, or null.</summary>
     public InputField? Focused { get; private set; }
@@ -71,6 +98,7 @@ public sealed class UiSystem
                 }
             }
             Focus(top as InputField);
+            _navigation.Set(top as InputField);
             top?.OnPointerDown(point);
         }
         else if (input.PointerHeld && _pressed is { IsActiveAndEnabled: true } held)
@@ -81,10 +109,37 @@ public sealed class UiSystem
         {
             Release(point, over: top == _pressed);
         }
-        if (Focused is { } field)
+        var editing = Focused;
+        editing?.HandleKeys(input, _host.Facts);
+        _navigation.Check();
+        if (input.WasPressed(Key.Escape) && editing is null)
         {
-            field.HandleKeys(input, _host.Facts);
+            _navigation.Set(null);
         }
+        else
+        {
+            _navigation.HandleKeys(input, editing);
+        }
+    }
+
+    // Controls the pointer would reach at their centres on the canvas: the ones a panel on top covers, or
+    // that are parked off the canvas, are left out.
+    internal List<Widget> ReachableControls()
+    {
+        CollectWidgets();
+        var reachable = new List<Widget>();
+        var canvas = _host.Screen.CanvasSize;
+        foreach (var widget in _widgets)
+        {
+            var centre = widget.WorldRect.Center;
+            var onCanvas = centre.X >= 0 && centre.Y >= 0 && centre.X <= canvas.X && centre.Y <= canvas.Y;
+            if (widget is Selectable { Interactable: true } control && onCanvas && TopmostAt(centre) == control)
+            {
+                reachable.Add(control);
+            }
+        }
+        _widgets.Clear();
+        return reachable;
     }
 
     private void Release(Vector2 point, bool over)

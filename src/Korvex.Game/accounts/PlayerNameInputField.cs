@@ -27,6 +27,9 @@ public sealed class PlayerNameInputField : Component
         }
     }
 
+    /// <summary>The nick name becomes the stored player name again (after a sign-out).</summary>
+    public void RestoreNickName() => RoomService.NickName = Host.Settings.GetString(PlayerNamePrefKey);
+
     /// <summary>Takes the name; an empty one is refused (false) and changes nothing.</summary>
     public bool SetPlayerName(string value)
     {

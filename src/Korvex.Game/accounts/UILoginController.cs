@@ -21,6 +21,7 @@ public sealed class UILoginController : Component
     private const float SwitchSeconds = 0.6f;
     private const float HelperSeconds = 1f;
     private const float HelperDelay = 0.4f;
+    private const float FlipSeconds = 2f;
 
     // ---- set in the scene ----
     public SceneObject? m_mainPanel;
@@ -30,11 +31,25 @@ public sealed class UILoginController : Component
     public SceneObject? userPanel;
     public SceneObject? startPanel;
     public SceneObject? startGamePanel;
+    public SceneObject? photoPanel;
     public SceneObject? pointsPanel;
     public SceneObject? warningPanel;
     public Text? warningPanelText;
     public SceneObject? RoomNameToolTip;
     public SoundPanel? soundPanel;
+
+    /// <summary>The switch buttons shown with the sign-up side and with the login side of the flip.</summary>
+    public SceneObject? switchButtonSU;
+    public SceneObject? switchButtonLO;
+
+    /// <summary>The overlay over the whole menu while an accounts call runs: it takes every click, and Escape does nothing.</summary>
+    public SceneObject? uiLockPanel;
+
+    /// <summary>The sign-in controller, when accounts are there: a signed-in player's way back never leads to the forms.</summary>
+    public LoginManager? loginManager;
+
+    /// <summary>The flip shows the login side.</summary>
+    public bool isLogin;
 
     /// <summary>Where each named panel's way back leads.</summary>
     public IReadOnlyDictionary<string, string> BackTargets = new Dictionary<string, string>();
@@ -73,9 +88,12 @@ public sealed class UILoginController : Component
         Tween.Scale(m_mainPanel.Transform, Vector3.One, SwitchSeconds).SetEase(Ease.OutBack);
     }
 
+    /// <summary>The lock overlay is shown.</summary>
+    public bool IsLocked => uiLockPanel is { ActiveSelf: true };
+
     protected override void OnUpdate()
     {
-        if (Host.Input.WasPressed(Key.Escape))
+        if (!IsLocked && Host.Input.WasPressed(Key.Escape))
         {
             GoBack();
         }
@@ -95,11 +113,74 @@ public sealed class UILoginController : Component
         if (IsAccountForm(m_activePanel))
         {
             _lastForm = m_activePanel;
+            isLogin = m_activePanel == loginForm;
+            // A form reached by name, not by the flip, shows with its switch button.
+            if ((isLogin ? switchButtonLO : switchButtonSU) is { } button)
+            {
+                Tween.KillAll(button);
+                button.Transform.LocalScale = Vector3.One;
+            }
         }
         if (m_activePanel is not null)
         {
+            m_activePanel.Transform.LocalEulerAngles = Vector3.Zero;
             ScaleTo(m_activePanel, Vector3.One, SwitchSeconds, Ease.OutElastic);
         }
+    }
+
+    /// <summary>Flips between the sign-up and login forms.</summary>
+    public void OnClickSwitchButton()
+    {
+        isLogin = m_activePanel != loginForm;
+        if (isLogin)
+        {
+            ChangeForm(singupForm, loginForm, switchButtonSU, switchButtonLO);
+        }
+        else
+        {
+            ChangeForm(loginForm, singupForm, switchButtonLO, switchButtonSU);
+        }
+    }
+
+    /// <summary>
+    /// The flip: the side shown goes at once, the next one turns in from behind over two seconds, and its switch
+    /// button follows only once it faces front.
+    /// </summary>
+    public void ChangeForm(SceneObject? currentForm, SceneObject? nextForm, SceneObject? currentSwitch, SceneObject? nextSwitch)
+    {
+        if (currentForm is not null && currentForm != nextForm)
+        {
+            Tween.KillAll(currentForm);
+            currentForm.Transform.LocalScale = Vector3.Zero;
+        }
+        if (currentSwitch is not null)
+        {
+            Tween.KillAll(currentSwitch);
+            currentSwitch.Transform.LocalScale = Vector3.Zero;
+        }
+        if (nextForm is null)
+        {
+            return;
+        }
+        m_activePanel = nextForm;
+        _lastForm = nextForm;
+        Tween.KillAll(nextForm);
+        nextForm.Transform.LocalScale = Vector3.One;
+        nextForm.Transform.LocalEulerAngles = new Vector3(0, -180, 0);
+        Tween.Rotate(nextForm.Transform, Vector3.Zero, FlipSeconds).SetEase(Ease.OutElastic);
+        if (nextSwitch is not null)
+        {
+            Tween.KillAll(nextSwitch);
+            nextSwitch.Transform.LocalScale = Vector3.Zero;
+            Tween.Scale(nextSwitch.Transform, Vector3.One, SwitchSeconds).SetEase(Ease.OutElastic).SetDelay(FlipSeconds);
+        }
+    }
+
+    /// <summary>Shows or hides the lock overlay.</summary>
+    public void SetLocked(bool locked)
+    {
+        uiLockPanel?.SetActive(locked);
+        Host.Log.LogInformation(locked ? "Lock screen" : "Unlock screen");
     }
 
     /// <summary>
@@ -118,7 +199,7 @@ public sealed class UILoginController : Component
             connection.CancelConnecting();
             return;
         }
-        if (!BackTargets.TryGetValue(ActivePanelName, out var back))
+        if (!BackTargets.TryGetValue(ActivePanelName, out var back) || (m_activePanel == userPanel && loginManager?.user is not null))
         {
             return;
         }
@@ -256,6 +337,7 @@ public sealed class UILoginController : Component
         MenuPanels.User => userPanel,
         MenuPanels.Start => startPanel,
         MenuPanels.StartGame => startGamePanel,
+        MenuPanels.Photo => photoPanel,
         _ => LogUnknown(panelName),
     };
 

@@ -10,7 +10,7 @@ namespace Korvex.Board;
 /// </summary>
 public sealed class BoardScanner : Component, ITriggerListener
 {
-    public const int RunToWin = 5;
+    public const int RunToWin = BoardState.RunToWin;
 
     public ScannerType scannerType;
     public List<Chip> chipsList = [];

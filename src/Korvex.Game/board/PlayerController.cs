@@ -34,20 +34,22 @@ public sealed class PlayerController : Component
 
     protected override void OnUpdate()
     {
+        if (!Host.Input.TapWentDown || TileAt(Host.Input.PointerPosition)?.GetComponent<Tile>() is not { } tile)
+        {
+            return;
+        }
+        PlayOn(tile);
+    }
+
+    /// <summary>A tap on the tile, or Enter on it: a chip when the move is allowed, else "Wrong Turn!" and its sound.</summary>
+    public void PlayOn(Tile tile)
+    {
         var game = GameManager.Instance;
-        if (game is null || game.isGamePaused || game.isGameOver || StopPlayerInputs || !Host.Input.TapWentDown)
+        if (game is null || game.isGamePaused || game.isGameOver || StopPlayerInputs)
         {
             return;
         }
-        if (TileAt(Host.Input.PointerPosition) is not { } hit)
-        {
-            return;
-        }
-        selectedTile = hit.GetComponent<Tile>();
-        if (selectedTile is null)
-        {
-            return;
-        }
+        selectedTile = tile;
         if (ValidMove() && isPlayerTurn)
         {
             if (game.gameMode == GameMode.Tutorial)

@@ -12,21 +12,8 @@ public sealed class Tile : Component
     protected override void OnStarted() => Normalise();
 
     /// <summary>The tile rules for a player whose previous chip stood on a tile of <paramref name="previousValue"/>: free, not blocked, and wild or numbered at least as high.</summary>
-    public bool TakesChipAfter(int previousValue) => !isOccupied && type switch
-    {
-        TileType.Blocked => false,
-        TileType.Wild => true,
-        _ => value >= previousValue,
-    };
+    public bool TakesChipAfter(int previousValue) => MoveRule.Allows(type, value, isOccupied, previousValue);
 
     /// <summary>Blocked tiles read -1 and wild ones 0, so the number rule needs no special case for them.</summary>
-    public void Normalise()
-    {
-        value = type switch
-        {
-            TileType.Blocked => -1,
-            TileType.Wild => 0,
-            _ => value,
-        };
-    }
+    public void Normalise() => value = MoveRule.NormalValue(type, value);
 }

@@ -13,7 +13,7 @@ namespace Korvex;
 /// keeps it, and a match that ends without a result on this device (left, or the connection gone) gives it
 /// back. Free matches never touch the balance.
 /// </summary>
-public sealed class GameData : Component
+public sealed partial class GameData : Component
 {
     /// <summary>Settings key of the saved balance (a 32-bit float).</summary>
     public const string POINTS_REMAINING_KEY = "pointsRemaining";

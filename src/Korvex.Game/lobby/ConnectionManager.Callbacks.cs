@@ -61,7 +61,7 @@ public sealed partial class ConnectionManager
     {
         LogFeedback("Creating new Room");
         Host.Log.LogInformation("No random room available; creating a new one");
-        var name = LoginManager.GenerateRandomAlphaNumericStr(RoomNameMaxLength).ToLowerInvariant();
+        var name = LoginManager.GenerateRandomAlphaNumericStr(RoomNameMaxLength, Host.Log).ToLowerInvariant();
         CreateRoom(name, null);
     }
 
@@ -80,7 +80,7 @@ public sealed partial class ConnectionManager
         }
         LogFeedback("OnJoinRandomFailed.Creating a new Room");
         Host.Log.LogInformation("No random or named room of that name in this lobby; creating a new one");
-        var name = LoginManager.GenerateRandomAlphaNumericStr(RoomNameMaxLength);
+        var name = LoginManager.GenerateRandomAlphaNumericStr(RoomNameMaxLength, Host.Log);
         var visible = true;
         if (tryToJoinNamedRoom)
         {

@@ -215,6 +215,11 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
     public void Connect()
     {
         ClearFeedback();
+        // The opponent asks for the photo at this address; "" when there is none.
+        RoomService.SetLocalPlayerEntries(new Dictionary<string, object?>
+        {
+            [RoomEntryKeys.UserProfilePic] = GameData.GetInstance()?.profilePhotoURI ?? "",
+        });
         isConnecting = true;
         controlPanel?.SetActive(false);
         loaderAnime?.SetActive(true);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Korvex.Engine.UI;
+using Korvex.Lobby;
 
 namespace Korvex.Match;
 
@@ -57,9 +58,15 @@ public sealed partial class GameManager
     {
         var others = RoomService.OtherPlayers;
         var opponent = others.Count > 0 ? others[0] : null;
+        var data = GameData.GetInstance();
         if (opponent is not null)
         {
             RemotePlayerText?.SetPlain(opponent.NickName);
+            if (gameMode == GameMode.MultiPlayer && data is { remoteProfile: GameData.RemoteProfile.Default })
+            {
+                data.remoteProfile = GameData.RemoteProfile.Requesting;
+                data.RequestProfilePhoto(RemotePlayerImage, opponent.Entries.GetValueOrDefault(RoomEntryKeys.UserProfilePic) as string, localPlayer: false);
+            }
             FramePhoto(RemotePlayerImage);
         }
         else if (gameMode == GameMode.MultiPlayer)
@@ -76,6 +83,7 @@ public sealed partial class GameManager
             RemotePlayerText?.Value = gameMode == GameMode.Tutorial ? "Tutorial" : DeviceOpponentName;
         }
         LocalPlayerText?.SetPlain(RoomService.LocalPlayer.NickName);
+        LocalPlayerImage?.Sprite = data?.profilePhoto ?? UnknownUserSprite;
         FramePhoto(LocalPlayerImage);
     }
 

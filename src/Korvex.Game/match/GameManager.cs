@@ -92,6 +92,8 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
     protected override void OnCreated()
     {
         TutManager = GetComponent<TutorialManager>();
+        // Each match asks for its opponent's photo afresh: the opponent, or their photo, may have changed.
+        GameData.GetInstance()?.remoteProfile = GameData.RemoteProfile.Default;
         currentRoom = RoomService.CurrentRoom?.Name ?? "";
         currentRoomText?.Value = "room Name";
         CurrentRoomInput?.Value = currentRoom;
@@ -226,10 +228,16 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
     /// <summary>Publishes a move: its position and a cleared result in the room, the scan, then the turn message.</summary>
     public void MakeTurn(int selection, MoveData moveData)
     {
-        RoomService.SetRoomEntries(new Dictionary<string, object?> { [RoomEntryKeys.RemoteMove] = moveData.ChipPosition });
-        RoomService.SetRoomEntries(new Dictionary<string, object?> { [RoomEntryKeys.Result] = RoomEntryKeys.ResultNone });
+        PublishPosition(moveData);
         StartRoutine(CalculateResult());
         turnManager.SendMove((byte)selection, finished: true);
+    }
+
+    // The move's position and a cleared result, into the room's entries.
+    private void PublishPosition(MoveData moveData)
+    {
+        RoomService.SetRoomEntries(new Dictionary<string, object?> { [RoomEntryKeys.RemoteMove] = moveData.ChipPosition });
+        RoomService.SetRoomEntries(new Dictionary<string, object?> { [RoomEntryKeys.Result] = RoomEntryKeys.ResultNone });
     }
 
     public IEnumerator<object?> CalculateResult()

@@ -12,13 +12,22 @@ namespace Korvex.Scenes;
 /// <summary>Builds the world half of the match scene: camera, tiles, chip templates, scanners and the move hint.</summary>
 internal static class GameBoardBuild
 {
-    // Drawing order in the world: tiles, their marks, the move hint, chips, chip marks.
+    // Drawing order in the world: tiles, their marks, the move hint, chips, chip outlines, the cursor.
     private const int TileOrder = 0;
     private const int TileMarkOrder = 1;
     private const int HintOrder = 2;
-    private const int WinRingOrder = 3;
-    private const int ChipOrder = 4;
-    private const int LatestDotOrder = 5;
+    private const int ChipOrder = 3;
+    private const int WinRingOrder = 4;
+    private const int LatestRingOrder = 5;
+    private const int CursorOrder = 6;
+
+    // Names of the coloured parts, for a repaint in another palette.
+    internal const string NumberName = "Number";
+    internal const string CrossName = "Cross";
+    internal const string StarName = "Star";
+    internal const string HoleName = "Hole";
+    internal const string LocalChipName = "LocalChip";
+    internal const string RemoteChipName = "RemoteChip";
 
     public static Camera BuildCamera(EngineHost host)
     {
@@ -31,7 +40,7 @@ internal static class GameBoardBuild
     }
 
     /// <summary>Every tile of the layout beneath the board, in reading order (top row first).</summary>
-    public static BoardManager BuildBoard(EngineHost host)
+    public static BoardManager BuildBoard(EngineHost host, BoardPalette palette)
     {
         var root = host.CreateObject("Board");
         var board = root.AddComponent<BoardManager>();
@@ -40,13 +49,13 @@ internal static class GameBoardBuild
         {
             for (var column = 0; column < V.Columns; column++)
             {
-                AddTile(host, root, column, row);
+                AddTile(host, root, column, row, palette);
             }
         }
         return board;
     }
 
-    private static void AddTile(EngineHost host, SceneObject root, int column, int row)
+    private static void AddTile(EngineHost host, SceneObject root, int column, int row, BoardPalette palette)
     {
         var cell = V.Cell(column, row);
         var obj = host.CreateObject(string.Create(CultureInfo.InvariantCulture, $"Tile {column},{row}"), root);
@@ -62,39 +71,48 @@ internal static class GameBoardBuild
         shape.SortingOrder = TileOrder;
         shape.Color = tile.type switch
         {
-            TileType.Blocked => V.BlockedColor,
-            TileType.Wild => V.WildColor,
-            _ => V.TileColor,
+            TileType.Blocked => palette.Blocked,
+            TileType.Wild => palette.Wild,
+            _ => palette.Tile,
         };
         switch (tile.type)
         {
             case TileType.Normal:
-                var number = host.CreateObject("Number", obj).AddComponent<WorldText>();
+                var number = host.CreateObject(NumberName, obj).AddComponent<WorldText>();
                 number.Text = tile.value.ToString(CultureInfo.InvariantCulture);
                 number.FontSize = V.TileNumberSize;
+                number.LargestFontSize = V.TileNumberLargest;
                 number.Bold = true;
-                number.Color = V.TileNumberColor;
+                number.Color = palette.TileNumber;
                 number.SortingOrder = TileMarkOrder;
                 break;
             case TileType.Blocked:
-                AddCrossBar(host, obj, 45);
-                AddCrossBar(host, obj, -45);
+                AddMark(host, obj, CrossName, 45, new Vector2(V.TileSize * 0.9f, V.TileSize * 0.12f), palette.BlockedMark);
+                AddMark(host, obj, CrossName, -45, new Vector2(V.TileSize * 0.9f, V.TileSize * 0.12f), palette.BlockedMark);
+                break;
+            case TileType.Wild:
+                // Two squares a quarter turn apart: an eight-pointed star.
+                AddMark(host, obj, StarName, 0, new Vector2(V.WildMarkSize), palette.WildMark);
+                AddMark(host, obj, StarName, 45, new Vector2(V.WildMarkSize), palette.WildMark);
                 break;
         }
     }
 
-    private static void AddCrossBar(EngineHost host, SceneObject tile, float angle)
+    private static void AddMark(EngineHost host, SceneObject tile, string name, float angle, Vector2 size, Color color)
     {
-        var bar = host.CreateObject("Cross", tile);
-        bar.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
-        var shape = bar.AddComponent<ShapeRenderer>();
-        shape.Size = new Vector2(V.TileSize * 0.9f, V.TileSize * 0.12f);
-        shape.Color = V.BlockedMarkColor;
+        var mark = host.CreateObject(name, tile);
+        mark.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
+        var shape = mark.AddComponent<ShapeRenderer>();
+        shape.Size = size;
+        shape.Color = color;
         shape.SortingOrder = TileMarkOrder;
     }
 
-    /// <summary>A chip template; local chips carry the tag the scanners collect.</summary>
-    public static Template ChipTemplate(string name, Color color, bool local) => new(name, obj =>
+    /// <summary>
+    /// A chip template: the local player's chips are filled discs, the other player's rings. Local chips carry
+    /// the tag the scanners collect.
+    /// </summary>
+    public static Template ChipTemplate(string name, BoardPalette palette, bool local) => new(name, obj =>
     {
         var host = obj.Host;
         obj.Layer = GameLayers.Chips;
@@ -104,19 +122,26 @@ internal static class GameBoardBuild
         }
         var chip = obj.AddComponent<Chip>();
         obj.AddComponent<CircleCollider>().Radius = V.ChipRadius;
-        Disc(obj, V.ChipRadius, color, ChipOrder);
+        Round(obj, V.ChipRadius, local ? 0 : V.RingChipWidth, local ? palette.LocalChip : palette.RemoteChip, ChipOrder);
+        if (!local)
+        {
+            // The ring's middle is plain, so the tile's number under it does not show through half covered.
+            Round(host.CreateObject(HoleName, obj), V.ChipRadius - V.RingChipWidth, 0, palette.Tile, ChipOrder);
+        }
         chip.WinMarker = host.CreateObject("Win", obj);
-        Disc(chip.WinMarker, V.ChipRadius * 1.35f, V.WinMarkColor, WinRingOrder);
+        Round(chip.WinMarker, V.WinRingRadius, V.WinRingWidth, palette.WinMark, WinRingOrder);
         chip.WinMarker.SetActive(false);
         chip.LatestMarker = host.CreateObject("Latest", obj);
-        Disc(chip.LatestMarker, V.ChipRadius * 0.3f, V.LatestMarkColor, LatestDotOrder);
+        Round(chip.LatestMarker, V.LatestRingRadius, V.LatestRingWidth, palette.LatestMark, LatestRingOrder);
         chip.LatestMarker.SetActive(false);
     });
 
-    private static void Disc(SceneObject obj, float radius, Color color, int order)
+    // A disc, or with a band width a ring.
+    private static void Round(SceneObject obj, float radius, float band, Color color, int order)
     {
         var shape = obj.AddComponent<ShapeRenderer>();
-        shape.Kind = ShapeKind.Circle;
+        shape.Kind = band > 0 ? ShapeKind.Ring : ShapeKind.Circle;
+        shape.RingWidth = band;
         shape.Size = new Vector2(radius * 2);
         shape.Color = color;
         shape.SortingOrder = order;
@@ -145,6 +170,39 @@ internal static class GameBoardBuild
             manager.boardScanners.Add(scanner);
         }
         return manager;
+    }
+
+    /// <summary>The keyboard's cursor: a light frame on a dark one, so it shows on every tile kind.</summary>
+    public static BoardCursor BuildCursor(EngineHost host, PlayerController player, BoardManager board)
+    {
+        var obj = host.CreateObject("Board Cursor");
+        var cursor = obj.AddComponent<BoardCursor>();
+        cursor.Player = player;
+        cursor.Board = board;
+        cursor.Marker = host.CreateObject("Cursor Frame", obj);
+        Frame(host, cursor.Marker, V.Spacing, V.CursorShadeWidth, V.CursorShadeColor, CursorOrder);
+        Frame(host, cursor.Marker, V.Spacing - V.CursorShadeWidth, V.CursorWidth, V.CursorColor, CursorOrder);
+        cursor.Marker.SetActive(false);
+        return cursor;
+    }
+
+    // A square frame of four bars, its outer edge this wide.
+    private static void Frame(EngineHost host, SceneObject parent, float size, float width, Color color, int order)
+    {
+        var middle = (size - width) / 2;
+        foreach (var (offset, bar) in new[]
+        {
+            (new Vector3(0, middle, 0), new Vector2(size, width)), (new Vector3(0, -middle, 0), new Vector2(size, width)),
+            (new Vector3(middle, 0, 0), new Vector2(width, size)), (new Vector3(-middle, 0, 0), new Vector2(width, size)),
+        })
+        {
+            var side = host.CreateObject("Side", parent);
+            side.Transform.LocalPosition = offset;
+            var shape = side.AddComponent<ShapeRenderer>();
+            shape.Size = bar;
+            shape.Color = color;
+            shape.SortingOrder = order;
+        }
     }
 
     /// <summary>The square that follows the pointer over the board.</summary>

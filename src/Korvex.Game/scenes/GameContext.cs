@@ -9,4 +9,8 @@ namespace Korvex.Scenes;
 /// <param name="Ads">the ad network</param>
 /// <param name="AdUnits">the ad unit identifiers, from the settings</param>
 /// <param name="OnlinePlay">whether the room service can reach a server; without it the menu says so plainly</param>
-public sealed record GameContext(EngineHost Host, IRoomService RoomService, IAdNetwork Ads, AdUnitIds AdUnits, bool OnlinePlay);
+/// <param name="Auth">the accounts service; without it the account forms say accounts are not there</param>
+/// <param name="Pictures">the HTTP client of profile photos; without it photos stay placeholders</param>
+/// <param name="Files">the desktop's file dialog; without it a photo's path is typed</param>
+public sealed record GameContext(EngineHost Host, IRoomService RoomService, IAdNetwork Ads, AdUnitIds AdUnits, bool OnlinePlay,
+    IAuthService? Auth = null, IPictureDownloader? Pictures = null, IFilePicker? Files = null);

@@ -2,7 +2,7 @@ using Korvex.Engine.Pictures;
 
 namespace Korvex.Scenes;
 
-/// <summary>The pictures the scenes draw that are made in code: the loading arc and the menu's backdrop.</summary>
+/// <summary>The pictures the scenes draw that are made in code: the loading arc, the photo placeholder and the menu's backdrop.</summary>
 internal static class GamePictures
 {
     private const float TileCorner = 6f;
@@ -28,6 +28,22 @@ internal static class GamePictures
                 rgba[i] = rgba[i + 1] = rgba[i + 2] = 0xFF;
                 rgba[i + 3] = (byte)MathF.Round(255 * ring * tail);
             }
+        }
+        return Sprite.Whole(new Picture(size, size, rgba));
+    }
+
+    /// <summary>Shown in a photo's place while the photo loads: the loading ring on the default picture's grey.</summary>
+    public static Sprite PhotoPlaceholder(int size = 64)
+    {
+        var ring = LoadingArc(size).Picture.Rgba;
+        var rgba = new byte[ring.Length];
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            var a = ring[i + 3] / 255f;
+            rgba[i] = (byte)MathF.Round(0x9A + (0xEC - 0x9A) * a);
+            rgba[i + 1] = (byte)MathF.Round(0xA3 + (0xEF - 0xA3) * a);
+            rgba[i + 2] = (byte)MathF.Round(0xAE + (0xF2 - 0xAE) * a);
+            rgba[i + 3] = 0xFF;
         }
         return Sprite.Whole(new Picture(size, size, rgba));
     }

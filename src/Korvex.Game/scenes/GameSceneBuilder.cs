@@ -22,12 +22,14 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
     public void Build(EngineHost host)
     {
         GameBoardBuild.BuildCamera(host);
-        GameBoardBuild.BuildBoard(host);
+        var palette = BoardPalette.For(host.Settings);
+        var board = GameBoardBuild.BuildBoard(host, palette);
         var scanners = GameBoardBuild.BuildScanners(host);
 
         var player = host.CreateObject("Player").AddComponent<PlayerController>();
         player.scanner = scanners.SceneObject;
         GameBoardBuild.BuildHint(host, player);
+        GameBoardBuild.BuildCursor(host, player, board);
 
         SoundBuild.BuildSound(host);
 
@@ -44,8 +46,8 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
             TutorialDelayTime = V.TutorialDelayTime,
             DeviceOpponentName = V.DeviceOpponentName,
             DeveloperKeys = host.Settings.GetInt(V.DeveloperKeysSetting) != 0,
-            localSelection = GameBoardBuild.ChipTemplate("LocalChip", V.LocalChipColor, local: true),
-            remoteSelection = GameBoardBuild.ChipTemplate("RemoteChip", V.RemoteChipColor, local: false),
+            localSelection = GameBoardBuild.ChipTemplate(GameBoardBuild.LocalChipName, palette, local: true),
+            remoteSelection = GameBoardBuild.ChipTemplate(GameBoardBuild.RemoteChipName, palette, local: false),
             UnknownUserSprite = _unknownUser,
         });
         GameScreenBuild.BuildTutorial(host, managerObject, game);
@@ -57,5 +59,6 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
         // Last, so it is drawn over the match screen.
         soundPanel = SoundPanel.Create(host);
         soundPanel.ClosesOnEscape = true;
+        soundPanel.PaletteChanged += () => BoardRepaint.Apply(game, board, BoardPalette.For(host.Settings));
     }
 }

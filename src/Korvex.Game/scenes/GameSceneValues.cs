@@ -30,6 +30,19 @@ public static class GameSceneValues
     public const float ChipRadius = 0.32f;
     public const float TileNumberSize = 0.45f;
 
+    /// <summary>The tile numbers grow with the text size up to this, where they still fit the tile.</summary>
+    public const float TileNumberLargest = 0.64f;
+    public const float CursorWidth = 0.07f;
+    public const float CursorShadeWidth = 0.13f;
+
+    /// <summary>The other player's chips are rings this wide, so the two differ by shape as well as colour.</summary>
+    public const float RingChipWidth = 0.2f;
+    public const float WildMarkSize = 0.34f;
+    public const float LatestRingRadius = 0.39f;
+    public const float LatestRingWidth = 0.06f;
+    public const float WinRingRadius = 0.44f;
+    public const float WinRingWidth = 0.11f;
+
     public static int Columns => Layout[0].Length;
     public static int Rows => Layout.Length;
 
@@ -71,7 +84,7 @@ public static class GameSceneValues
     public const string TurnCaption = "Turn";
     public const string TimeCaption = "Time";
     public const string LeaveCaption = "Leave";
-    public const string SoundCaption = "Sound";
+    public const string SoundCaption = "Settings";
     public const string WaitingCaption = "Waiting for Opponent";
     public const string CancelCaption = "Cancel";
     public const string TurnsCaption = "Turns";
@@ -137,15 +150,8 @@ public static class GameSceneValues
     // ---- colours ----
 
     public static readonly Color BackgroundColor = Hex("#1b2230");
-    public static readonly Color TileColor = Hex("#e8e2d0");
-    public static readonly Color TileNumberColor = Hex("#2b2b2b");
-    public static readonly Color BlockedColor = Hex("#3a3f47");
-    public static readonly Color BlockedMarkColor = Hex("#80868f");
-    public static readonly Color WildColor = Hex("#f5c518");
-    public static readonly Color LocalChipColor = Hex("#2f7de1");
-    public static readonly Color RemoteChipColor = Hex("#e04848");
-    public static readonly Color WinMarkColor = Hex("#4be37a");
-    public static readonly Color LatestMarkColor = Hex("#ffffff");
+    public static readonly Color CursorColor = Hex("#ffffff");
+    public static readonly Color CursorShadeColor = Hex("#000000");
     public static readonly Color HintAllowed = new(0.3f, 0.9f, 0.4f, 0.35f);
     public static readonly Color HintRefused = new(0.95f, 0.25f, 0.25f, 0.35f);
     public static readonly Color SideColor = Hex("#232b3a");
@@ -161,5 +167,6 @@ public static class GameSceneValues
     public static readonly Color WinColor = Hex("#4be37a");
     public static readonly Color LoseColor = Hex("#e04848");
 
-    private static Color Hex(string hex) => Color.FromHex(hex) ?? throw new FormatException(hex);
+    /// <summary>A colour written #rrggbb.</summary>
+    internal static Color Hex(string hex) => Color.FromHex(hex) ?? throw new FormatException(hex);
 }

@@ -22,8 +22,9 @@ internal static class GameScreenBuild
         Panel(side, V.SideColor);
         var rows = Column(host, "Side Rows", side, StackAlignment.Start, V.SideSpacing, V.SidePadding);
 
-        (game.LocalPlayerImage, game.LocalPlayerText) = PlayerRow(host, rows, "Local", V.LocalChipColor);
-        (game.RemotePlayerImage, game.RemotePlayerText) = PlayerRow(host, rows, "Remote", V.RemoteChipColor);
+        var palette = BoardPalette.For(host.Settings);
+        (game.LocalPlayerImage, game.LocalPlayerText) = PlayerRow(host, rows, "Local", palette.LocalChip);
+        (game.RemotePlayerImage, game.RemotePlayerText) = PlayerRow(host, rows, "Remote", palette.RemoteChip);
 
         var clock = Row(host, "Clock Row", rows, V.ClockRowSize, V.ClockSpacing);
         game.TurnText = ClockColumn(host, clock, "Turn Column", "Turn Label", V.TurnCaption, "Turn Number", "0");
@@ -167,7 +168,7 @@ internal static class GameScreenBuild
         // Centred over the board, which is the canvas right of the side column.
         var panel = Place(host, "Tutorial Panel", overlay, Centre, new Vector2(V.SideWidth / 2, 0), V.TutorialPanelSize);
         Panel(panel, V.TutorialPanelColor).OutlineThickness = 2;
-        panel.GetComponent<Panel>()!.OutlineColor = V.WildColor;
+        panel.GetComponent<Panel>()!.OutlineColor = BoardPalette.For(host.Settings).Wild;
         var rows = Column(host, "Tutorial Rows", panel, StackAlignment.Start, V.TutorialSpacing, V.TutorialPadding);
         game.TutorialTitle = Label(host, "Tutorial Title", rows, V.TutorialTitleSize, "", 32);
         game.TutorialTitle.Bold = true;

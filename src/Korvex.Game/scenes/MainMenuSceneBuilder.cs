@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Korvex.Accounts;
+using Korvex.Board;
 using Korvex.Economy;
 using Korvex.Engine.Core;
 using Korvex.Engine.Pictures;
@@ -23,12 +24,14 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
     // Made once per run, like every picture the scenes share.
     private readonly Sprite _loadingArc = GamePictures.LoadingArc();
     private readonly Sprite _backdrop = GamePictures.MenuBackdrop();
+    private readonly Sprite? _unknownUser = new NamedPictures(log: context.Host.Log).FindSprite(NamedPictures.UnknownUser);
+    private readonly Sprite _requesting = GamePictures.PhotoPlaceholder();
 
     public string SceneName => SceneNames.MainMenu;
 
     public void Build(EngineHost host)
     {
-        var returning = host.FindFirst<GameData>() is { playsWithoutAccount: true };
+        var returning = host.FindFirst<GameData>() is { playsWithoutAccount: true } || context.Auth?.CurrentUser is not null;
 
         BuildBackdrop(host);
         var main = WidgetFactory.Fill(host, "MainPanel", null);
@@ -48,11 +51,17 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         };
         var data = BuildWallet(host);
         var nameInput = host.CreateObject("PlayerName").AddComponent(new PlayerNameInputField { RoomService = context.RoomService });
+        var login = context.Auth is { } auth
+            ? new LoginManager { auth = auth, RoomService = context.RoomService, uiLogin = menu }
+            : null;
+        menu.loginManager = login;
 
-        menu.singupForm = BuildAccountForm(host, panels, menu, MenuPanels.SignUpForm, V.SignUpTitle, V.SignUp, shown: !returning,
-            switchLabel: V.HaveAccount, switchTo: MenuPanels.LoginForm);
-        menu.loginForm = BuildAccountForm(host, panels, menu, MenuPanels.LoginForm, V.LoginTitle, V.Login, shown: false,
-            switchLabel: V.CreateAccount, switchTo: MenuPanels.SignUpForm);
+        var signUp = MenuAccountsBuild.AccountForm(host, panels, menu, MenuPanels.SignUpForm, V.SignUpTitle, V.SignUp, shown: !returning,
+            switchLabel: V.HaveAccount, login, withUserName: true);
+        var logIn = MenuAccountsBuild.AccountForm(host, panels, menu, MenuPanels.LoginForm, V.LoginTitle, V.Login, shown: false,
+            switchLabel: V.CreateAccount, login, withUserName: false);
+        (menu.singupForm, menu.switchButtonSU) = (signUp.Panel, signUp.Switch);
+        (menu.loginForm, menu.switchButtonLO) = (logIn.Panel, logIn.Switch);
 
         var namePanel = Card(host, MenuPanels.PlayerName, panels, V.PlayerNameTitle, shown: false);
         nameInput.nameField = Field(host, "PlayerNameField", namePanel.Rows, V.PlayerNamePlaceholder);
@@ -60,17 +69,12 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         BackButton(host, "PlayerNameBack", namePanel, menu.GoBack);
         menu.playerNamePanel = namePanel.Panel;
 
-        var user = Card(host, MenuPanels.User, panels, V.UserTitle, shown: returning);
-        data.pointsText = Label(host, "PointsText", user.Rows, "", 28);
-        Button(host, "PlayButton", user.Rows, V.Play, () => menu.ChangeActivePanel(MenuPanels.Start));
-        Button(host, "SoundButton", user.Rows, V.Sound, menu.ShowSoundPanel, secondary: true);
-        Button(host, "QuitButton", user.Rows, V.Quit, host.Quit, secondary: true);
-        BackButton(host, "UserBack", user, menu.GoBack);
-        menu.userPanel = user.Panel;
+        var user = MenuAccountsBuild.UserPanel(host, panels, menu, data, login, shown: returning);
 
         var start = Card(host, MenuPanels.Start, panels, V.StartTitle, shown: false);
         Button(host, "TutorialButton", start.Rows, V.Tutorial, () => StartOffline(connection, GameMode.Tutorial));
         Button(host, "DeviceMatchButton", start.Rows, V.DeviceMatch, () => StartOffline(connection, GameMode.SinglePlayer));
+        BuildLevelRow(host, start.Rows);
         Button(host, "OnlineButton", start.Rows, V.PlayOnline, () => menu.ChangeActivePanel(MenuPanels.StartGame), secondary: true);
         BackButton(host, "StartBack", start, menu.GoBack);
         menu.startPanel = start.Panel;
@@ -89,6 +93,16 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         menu.soundPanel = SoundPanel.Create(host);
         menu.soundPanel.Closed += menu.GoBack;
         BuildHelpers(host, main, menu);
+        menu.uiLockPanel = MenuAccountsBuild.Lock(host);
+
+        if (login is null)
+        {
+            return;
+        }
+        MenuAccountsBuild.Wire(login, menu, data, nameInput, signUp, logIn, user);
+        // Started after the player name, so that a signed-in player's display name is the nick name that stays.
+        menuObject.AddComponent(login);
+        menuObject.AddComponent(MenuAccountsBuild.PhotoPanel(host, panels, menu, login, context.Files));
     }
 
     // The world behind the panels: a camera and the backdrop, scaled to its view when the scene starts.
@@ -113,31 +127,46 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         return row;
     }
 
-    private static GameData BuildWallet(EngineHost host)
+    // The device opponent's level beside the match against it: the chosen one in the main colour, kept in the settings.
+    private static void BuildLevelRow(EngineHost host, SceneObject rows)
+    {
+        var row = WidgetFactory.Row(host, "LevelRow", rows, V.ButtonSize, V.LevelSpacing, StackAlignment.Center);
+        var buttons = new Dictionary<DeviceLevel, Button>();
+        void Show(DeviceLevel chosen)
+        {
+            foreach (var (level, button) in buttons)
+            {
+                button.Color = level == chosen ? V.ButtonColor : V.SecondaryButtonColor;
+            }
+        }
+        foreach (var (level, caption) in V.Levels)
+        {
+            var name = "Level" + level;
+            var button = WidgetFactory.Button(host, name, row, V.LevelButtonSize, V.SecondaryButtonColor, () =>
+            {
+                host.Settings.SetInt(GameManager.DeviceLevelKey, (int)level);
+                host.Settings.Save();
+                Show(level);
+            });
+            Label(host, name + "Label", button.SceneObject, caption, 20, V.LevelButtonSize).Color = V.ButtonTextColor;
+            buttons[level] = button;
+        }
+        Show(GameManager.ReadDeviceLevel(host.Settings));
+    }
+
+    private GameData BuildWallet(EngineHost host)
     {
         var obj = host.CreateObject("GameData");
         obj.AddComponent(new RewardManager { freeGamesCount = V.FreeGames });
-        return obj.AddComponent(new GameData { m_gameObject = obj, gamePoints = V.StartPoints, betPoints = V.Stake });
-    }
-
-    private static SceneObject BuildAccountForm(EngineHost host, SceneObject panels, UILoginController menu, string name, string title,
-        string submit, bool shown, string switchLabel, string switchTo)
-    {
-        var form = Card(host, name, panels, title, shown);
-        Field(host, name + "Email", form.Rows, V.Email);
-        Field(host, name + "Password", form.Rows, V.Password, password: true);
-        Button(host, name + "Submit", form.Rows, submit, () =>
+        return obj.AddComponent(new GameData
         {
-            menu.warningMsg = V.AccountsUnavailable;
-            menu.ShowWarningPanel(true);
+            m_gameObject = obj,
+            gamePoints = V.StartPoints,
+            betPoints = V.Stake,
+            Pictures = context.Pictures,
+            defaultProfilePhoto = _unknownUser,
+            requestingImg = _requesting,
         });
-        Button(host, name + "Switch", form.Rows, switchLabel, () => menu.ChangeActivePanel(switchTo), secondary: true);
-        Button(host, name + "NoAccount", form.Rows, V.PlayWithoutAccount, () => menu.ChangeActivePanel(MenuPanels.PlayerName));
-        if (V.BackTargets.ContainsKey(name))
-        {
-            BackButton(host, name + "Back", form, menu.GoBack);
-        }
-        return form.Panel;
     }
 
     private SceneObject BuildOnlinePanel(EngineHost host, SceneObject panels, UILoginController menu, ConnectionManager connection)

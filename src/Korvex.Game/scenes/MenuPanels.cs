@@ -9,8 +9,12 @@ public static class MenuPanels
     public const string User = "userPanel";
     public const string Start = "startPanel";
     public const string StartGame = "startGamePanel";
+    public const string Photo = "photoPanel";
 
     public const string Warning = "warningPanel";
     public const string Points = "pointsPanel";
     public const string RoomNameToolTip = "RoomNameToolTip";
+
+    /// <summary>The overlay shown while an accounts call runs.</summary>
+    public const string Lock = "uiLockPanel";
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvex.Board;
 using Korvex.Engine.Mathematics;
 using Korvex.Engine.UI;
 
@@ -20,6 +21,7 @@ public static class MenuSceneValues
         [MenuPanels.User] = MenuPanels.SignUpForm,
         [MenuPanels.Start] = MenuPanels.User,
         [MenuPanels.StartGame] = MenuPanels.Start,
+        [MenuPanels.Photo] = MenuPanels.User,
     };
 
     // ---- texts ----
@@ -28,6 +30,14 @@ public static class MenuSceneValues
     public const string Ok = "OK";
     public const string Email = "Email";
     public const string Password = "Password";
+    public const string UserName = "Username";
+    public const string SignOut = "Sign out";
+    public const string SignInOrUp = "Sign in or sign up";
+    public const string PleaseWait = "Please wait...";
+    public const string PhotoTitle = "Your photo";
+    public const string PhotoPath = "Path of a PNG or JPEG picture";
+    public const string Browse = "Browse...";
+    public const string UsePhoto = "Use this picture";
     public const string SignUpTitle = "Create an account";
     public const string SignUp = "Sign up";
     public const string HaveAccount = "I have an account";
@@ -39,12 +49,17 @@ public static class MenuSceneValues
     public const string Continue = "Continue";
     public const string UserTitle = "Welcome";
     public const string Play = "Play";
-    public const string Sound = "Sound";
+    public const string Sound = "Settings";
     public const string Quit = "Quit";
     public const string StartTitle = "Play";
     public const string Tutorial = "Tutorial";
     public const string DeviceMatch = "Match against the device";
     public const string PlayOnline = "Play online";
+
+    /// <summary>The device opponent's levels as the start panel names them, in the order shown.</summary>
+    public static readonly IReadOnlyList<(DeviceLevel Level, string Caption)> Levels =
+        [(DeviceLevel.Easy, "Easy"), (DeviceLevel.Medium, "Medium"), (DeviceLevel.Hard, "Hard")];
+
     public const string OnlineTitle = "Play online";
     public const string RoomNamePlaceholder = "Room name (optional, 10 to 32 letters or digits)";
     public const string FreeMatch = "Free match";
@@ -66,10 +81,17 @@ public static class MenuSceneValues
 
     // ---- layout (canvas units) ----
     public static readonly Vector2 CardSize = new(560, 470);
+    public static readonly Vector2 UserCardSize = new(560, 490);
+    /// <summary>The user panel's row of photo, display name and points.</summary>
+    public static readonly Vector2 UserInfoSize = new(500, 64);
+    public static readonly Vector2 DisplayNameSize = new(260, 64);
+    public static readonly Vector2 PointsTextSize = new(148, 64);
     public static readonly Vector2 WarningSize = new(620, 260);
     public static readonly Vector2 ToolTipSize = new(620, 90);
     public static readonly Vector2 PointsSize = new(620, 160);
     public static readonly Vector2 ButtonSize = new(380, 50);
+    public static readonly Vector2 LevelButtonSize = new(116, 40);
+    public const float LevelSpacing = 16;
     public static readonly Vector2 FieldSize = new(380, 44);
     public static readonly Vector2 LabelSize = new(500, 44);
     public static readonly Vector2 WarningTextSize = new(560, 90);
@@ -99,4 +121,5 @@ public static class MenuSceneValues
     public static readonly Color ButtonTextColor = Color.FromBytes(0x1B, 0x1E, 0x26);
     public static readonly Color TextColor = Color.White;
     public static readonly Color HintColor = Color.FromBytes(0xF2, 0xB6, 0x32);
+    public static readonly Color LockShade = new(0, 0, 0, 0.6f);
 }

@@ -1,15 +1,18 @@
+using System.Globalization;
 using System.Numerics;
 using Korvex.Engine.Core;
 using Korvex.Engine.Input;
 using Korvex.Engine.Tweens;
 using Korvex.Engine.UI;
+using Korvex.Scenes;
 using V = Korvex.Scenes.SoundPanelValues;
 
 namespace Korvex.Ui;
 
 /// <summary>
-/// The sound controls: music and effects volume sliders and the sound toggle, bound to the scene's
-/// <see cref="SoundManager"/>. Both scenes build one with <see cref="Create"/> and open it from a control.
+/// The settings: music and effects volume sliders and the sound toggle, bound to the scene's
+/// <see cref="SoundManager"/>; the colour-blind-safe palette; the text size,
+/// applied at once and remembered. Both scenes build one with <see cref="Create"/> and open it from a control.
 /// </summary>
 public sealed class SoundPanel : Component
 {
@@ -18,12 +21,21 @@ public sealed class SoundPanel : Component
     public const string EffectsSliderName = "EffectsVolume";
     public const string ToggleName = "SoundOn";
     public const string CloseButtonName = "CloseSound";
+    public const string PaletteToggleName = "SafeColours";
+    public const string TextSizeSliderName = "TextSize";
+    public const string TextSizeValueName = "TextSizeValue";
 
     private const float ScaleSeconds = 0.3f;
 
     public Slider? musicSlider;
     public Slider? effectsSlider;
     public Toggle? soundToggle;
+    public Toggle? paletteToggle;
+    public Slider? textSizeSlider;
+    public Text? textSizeValue;
+
+    /// <summary>Raised after the palette setting changed, for a board on screen to repaint.</summary>
+    public event Action? PaletteChanged;
 
     /// <summary>Raised when the panel's own close control is used.</summary>
     public event Action? Closed;
@@ -46,14 +58,20 @@ public sealed class SoundPanel : Component
         var effects = Row(rows, "EffectsRow");
         Label(effects, "EffectsLabel", V.Effects);
         var toggle = Row(rows, "ToggleRow");
-        var toggleCell = WidgetFactory.Item(host, "ToggleCell", toggle, V.NameCellSize);
+        var soundToggle = ToggleIn(toggle, ToggleName, V.SoundOn);
+        var palette = Row(rows, "PaletteRow");
+        var paletteToggle = ToggleIn(palette, PaletteToggleName, V.SafeColours);
+        var textSize = Row(rows, "TextSizeRow");
+        Label(textSize, "TextSizeLabel", V.TextSize);
         var panel = root.AddComponent(new SoundPanel
         {
             musicSlider = WidgetFactory.Item(host, MusicSliderName, music, V.SliderSize).AddComponent<Slider>(),
             effectsSlider = WidgetFactory.Item(host, EffectsSliderName, effects, V.SliderSize).AddComponent<Slider>(),
-            soundToggle = WidgetFactory.Item(host, ToggleName, toggleCell, V.ToggleSize).AddComponent<Toggle>(),
+            soundToggle = soundToggle,
+            paletteToggle = paletteToggle,
+            textSizeSlider = WidgetFactory.Item(host, TextSizeSliderName, textSize, V.TextSliderSize).AddComponent<Slider>(),
+            textSizeValue = WidgetFactory.Label(host, TextSizeValueName, textSize, V.TextValueSize, "", 22, TextAlignment.Left),
         });
-        WidgetFactory.Label(host, "ToggleLabel", toggle, V.ToggleLabelSize, V.SoundOn, 22, TextAlignment.Left);
         var foot = WidgetFactory.Column(host, "Foot", root, StackAlignment.End, V.Spacing, V.Padding);
         var close = WidgetFactory.Item(host, CloseButtonName, foot, V.CloseSize).AddComponent<Button>();
         WidgetFactory.Label(host, "Label", close.SceneObject, V.CloseSize, V.Close, 22).Color = V.CloseTextColor;
@@ -67,6 +85,30 @@ public sealed class SoundPanel : Component
 
     protected override void OnStarted()
     {
+        var settings = Host.Settings;
+        Host.Ui.TextScale = settings.GetFloat(V.TextScaleSetting, UiSystem.MinTextScale);
+        ShowTextScale();
+        if (paletteToggle is not null)
+        {
+            paletteToggle.IsOn = settings.GetInt(BoardPalette.Setting) != 0;
+            paletteToggle.ValueChanged += on =>
+            {
+                settings.SetInt(BoardPalette.Setting, on ? 1 : 0);
+                settings.Save();
+                PaletteChanged?.Invoke();
+            };
+        }
+        if (textSizeSlider is not null)
+        {
+            textSizeSlider.ValueChanged += v =>
+            {
+                var steps = MathF.Round(v * (UiSystem.MaxTextScale - UiSystem.MinTextScale) / V.TextScaleStep);
+                Host.Ui.TextScale = UiSystem.MinTextScale + steps * V.TextScaleStep;
+                settings.SetFloat(V.TextScaleSetting, Host.Ui.TextScale);
+                settings.Save();
+                ShowTextScale();
+            };
+        }
         if (musicSlider is not null)
         {
             musicSlider.ValueChanged += v => SoundManager.Instance?.SetVolume(v);
@@ -109,8 +151,16 @@ public sealed class SoundPanel : Component
             }
         }
         IsOpen = true;
+        // Opened from the keyboard, the keyboard moves into the panel once it has grown.
+        var fromKeyboard = Host.Ui.KeyboardFocus is not null;
         Tween.KillAll(SceneObject);
-        Tween.Scale(Transform, Vector3.One, ScaleSeconds).SetEase(Ease.OutBack);
+        Tween.Scale(Transform, Vector3.One, ScaleSeconds).SetEase(Ease.OutBack).OnComplete(() =>
+        {
+            if (fromKeyboard)
+            {
+                Host.Ui.FocusControl(musicSlider);
+            }
+        });
     }
 
     public void Close()
@@ -118,6 +168,25 @@ public sealed class SoundPanel : Component
         IsOpen = false;
         Tween.KillAll(SceneObject);
         Tween.Scale(Transform, Vector3.Zero, ScaleSeconds).SetEase(Ease.Linear);
+    }
+
+    private void ShowTextScale()
+    {
+        var scale = Host.Ui.TextScale;
+        textSizeValue?.SetPlain(string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(scale * 100)} %"));
+        if (textSizeSlider is not null)
+        {
+            textSizeSlider.Value = (scale - UiSystem.MinTextScale) / (UiSystem.MaxTextScale - UiSystem.MinTextScale);
+        }
+    }
+
+    // A row with a toggle in the name cell and its label beside it.
+    private static Toggle ToggleIn(SceneObject row, string name, string label)
+    {
+        var cell = WidgetFactory.Item(row.Host, name + "Cell", row, V.NameCellSize);
+        var toggle = WidgetFactory.Item(row.Host, name, cell, V.ToggleSize).AddComponent<Toggle>();
+        WidgetFactory.Label(row.Host, name + "Label", row, V.ToggleLabelSize, label, 22, TextAlignment.Left);
+        return toggle;
     }
 
     private static SceneObject Row(SceneObject rows, string name) => WidgetFactory.Row(rows.Host, name, rows, V.RowSize, V.ColumnSpacing);

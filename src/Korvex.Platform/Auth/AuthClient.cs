@@ -35,11 +35,15 @@ public sealed class AuthClient : IAuthService, IDisposable
     private string? _accessToken;
     private DateTimeOffset _accessExpiry;
     private string? _refreshToken;
+    private readonly Func<Task> _beforeCall;
     private Task _keeping = Task.CompletedTask;
 
     /// <param name="server">The server's origin, such as http://127.0.0.1:5480.</param>
-    public AuthClient(EngineHost host, Uri server, IRefreshTokenKeeper keeper, TimeProvider? time = null, HttpMessageHandler? handler = null)
+    /// <param name="beforeCall">Awaited before each call that needs the server: the desktop program starts its local server here.</param>
+    public AuthClient(EngineHost host, Uri server, IRefreshTokenKeeper keeper, TimeProvider? time = null, HttpMessageHandler? handler = null,
+        Func<Task>? beforeCall = null)
     {
+        _beforeCall = beforeCall ?? (() => Task.CompletedTask);
         _http = new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: true)
         {
             BaseAddress = new Uri(server.GetLeftPart(UriPartial.Authority)),
@@ -65,8 +69,11 @@ public sealed class AuthClient : IAuthService, IDisposable
     public async Task<int> CheckDependencies()
     {
         using var giveUp = GiveUp();
+        var kept = CurrentUser is null ? await Keep(_keeper.Read) : null;
         try
         {
+            // A local server is started for a kept sign-in only; a player without one may never need it.
+            if (kept is not null) await _beforeCall().WaitAsync(giveUp.Token);
             // Any answer of ours will do; without a token this one is a refusal that costs the server nothing.
             using var probe = await _http.GetAsync(AuthPaths.Me, giveUp.Token);
         }
@@ -75,7 +82,7 @@ public sealed class AuthClient : IAuthService, IDisposable
             _log.LogWarning("The authentication service does not answer: {Failure}", e.GetType().Name);
             return Unavailable;
         }
-        if (CurrentUser is null && await Keep(_keeper.Read) is { } kept)
+        if (kept is not null && CurrentUser is null)
         {
             try
             {
@@ -237,6 +244,7 @@ public sealed class AuthClient : IAuthService, IDisposable
     {
         try
         {
+            await _beforeCall().WaitAsync(cancel);
             using var request = Request(method, path, body, bearer);
             using var response = await _http.SendAsync(request, cancel);
             var reply = await response.Content.ReadAsByteArrayAsync(cancel);

@@ -113,4 +113,24 @@ public sealed class TextTests
         text.Draw(_drawn, null);
         Assert.Empty(_drawn.Texts);
     }
+
+    [Theory]
+    // Room for twice the size: it doubles.
+    [InlineData(600, 100, 2f, 48f)]
+    // A rectangle one line of 24 high: the size grows only as far as the height holds.
+    [InlineData(600, 40, 2f, 33.6f)]
+    // Too narrow even as written: it stays as written, never smaller.
+    [InlineData(60, 40, 2f, 24f)]
+    [InlineData(600, 100, 1f, 24f)]
+    public void The_text_scale_enlarges_a_text_as_far_as_its_rectangle_holds_it(float width, float height, float scale, float drawn)
+    {
+        var text = _game.Host.AddWidget<Text>("Label", new RectF(0, 0, width, height));
+        text.Wrap = false;
+        text.Value = "Settings";
+        _game.Host.Ui.TextScale = scale;
+
+        Assert.Equal(drawn, text.DrawnFontSize, 0.01f);
+        text.Draw(_drawn, null);
+        Assert.All(_drawn.Texts, t => Assert.Equal(drawn, t.FontSize, 0.01f));
+    }
 }

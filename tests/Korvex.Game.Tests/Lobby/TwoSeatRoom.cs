@@ -18,9 +18,14 @@ public sealed class TwoSeatRoom : IRoomService
     private readonly Opponent _opponent;
     private readonly bool _online;
 
-    public TwoSeatRoom(EngineHost host, string opponentName = "Anna", bool online = false)
+    /// <param name="opponentPhoto">the opponent's photo address as its player entry holds it; none when null</param>
+    public TwoSeatRoom(EngineHost host, string opponentName = "Anna", bool online = false, string? opponentPhoto = null)
     {
         _opponent = new Opponent(opponentName);
+        if (opponentPhoto is not null)
+        {
+            _opponent.Entries[RoomEntryKeys.UserProfilePic] = opponentPhoto;
+        }
         _online = online;
         _notifier = new RoomNotifier(host.MainThread);
         _inner = new OfflineRoomService(host, _notifier) { OfflineMode = true };
@@ -83,7 +88,9 @@ public sealed class TwoSeatRoom : IRoomService
         public bool IsLocal => false;
         public bool IsMasterClient => false;
         public bool IsInactive => false;
-        public IReadOnlyDictionary<string, object?> Entries { get; } = new Dictionary<string, object?>();
+        public Dictionary<string, object?> Entries { get; } = [];
+
+        IReadOnlyDictionary<string, object?> IRoomPlayer.Entries => Entries;
     }
 
     private sealed class TwoSeats(IRoom room) : IRoom

@@ -7,6 +7,8 @@ using Korvex.Engine.UI;
 using Korvex.Lobby;
 using Korvex.Match;
 using Korvex.Platform.Ads;
+using Korvex.Platform.Auth;
+using Korvex.Platform.Http;
 using Korvex.Platform.Rooms;
 using Korvex.Scenes;
 using Korvex.Testing;
@@ -25,9 +27,12 @@ public sealed class GameClient : IAsyncDisposable
     private readonly Thread _thread;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrame;
+    private AuthClient? _auth;
+    private PictureDownloader? _pictures;
 
     /// <param name="timings">the room client's timings, when not the contract's with a repair window of <paramref name="repairWindow"/></param>
-    public GameClient(string hubUrl, string nickName, TimeSpan? repairWindow = null, RoomClientSettings? timings = null)
+    /// <param name="accountsData">with accounts on the hub's server: where this player's sign-in is kept</param>
+    public GameClient(string hubUrl, string nickName, TimeSpan? repairWindow = null, RoomClientSettings? timings = null, string? accountsData = null)
     {
         NickName = nickName;
         _thread = new Thread(() =>
@@ -44,7 +49,14 @@ public sealed class GameClient : IAsyncDisposable
             var host = Game.Host;
             var settings = (timings ?? new RoomClientSettings { RepairWindow = repairWindow ?? TimeSpan.FromSeconds(10) }) with { ServerUrl = hubUrl };
             Rooms = new RoomService(host, settings) { NickName = nickName };
-            var context = new GameContext(host, Rooms, new HouseAdNetwork(host, new HouseAdSettings()), new Korvex.Hosted.AdUnitIds(), OnlinePlay: true);
+            if (accountsData is not null)
+            {
+                var origin = new Uri(new Uri(hubUrl).GetLeftPart(UriPartial.Authority));
+                _auth = new AuthClient(host, origin, new RefreshTokenFile(accountsData, origin));
+                _pictures = new PictureDownloader();
+            }
+            var context = new GameContext(host, Rooms, new HouseAdNetwork(host, new HouseAdSettings()), new Korvex.Hosted.AdUnitIds(), OnlinePlay: true,
+                _auth, _pictures);
             host.Scenes.Register(new MainMenuSceneBuilder(context));
             host.Scenes.Register(new GameSceneBuilder(context));
             host.Scenes.LoadNow(SceneNames.MainMenu);
@@ -157,6 +169,8 @@ public sealed class GameClient : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Run(() => Rooms.DisposeAsync().AsTask());
+        _auth?.Dispose();
+        _pictures?.Dispose();
         _work.CompleteAdding();
         _thread.Join();
         _work.Dispose();

@@ -2,6 +2,7 @@ using Korvex.Board;
 using Korvex.Engine.Core;
 using Korvex.Engine.Input;
 using Korvex.Engine.Storage;
+using Korvex.Engine.UI;
 using Korvex.Game.Tests.Menu;
 using Korvex.Hosted;
 using Korvex.Match;
@@ -79,5 +80,28 @@ public sealed class GameSceneFromMenuTests
         _game.PressKey(Key.Escape);
         _game.Seconds(0.5f);
         Assert.False(_game.IsShown(SoundPanel.ObjectName));
+    }
+
+    [Fact]
+    public void The_level_chosen_on_the_start_panel_is_kept_for_the_next_run_and_plays_the_match()
+    {
+        Click("singupFormNoAccount");
+        _game.TypeInto("PlayerNameField", "Ada");
+        Click("NameContinue");
+        Click("PlayButton");
+        var main = MenuSceneValues.ButtonColor;
+        Assert.Equal(main, _game.Find<Button>("LevelEasy").Color);
+        Click("LevelHard");
+        Assert.Equal(main, _game.Find<Button>("LevelHard").Color);
+        Assert.NotEqual(main, _game.Find<Button>("LevelEasy").Color);
+        Assert.Equal((int)DeviceLevel.Hard, _store.GetInt(GameManager.DeviceLevelKey));
+
+        // A new run of the menu on the same settings.
+        _game.Host.Scenes.LoadNow(SceneNames.MainMenu);
+        _game.Seconds(1);
+        Assert.Equal(main, _game.Find<Button>("LevelHard").Color);
+        Click("PlayButton");
+        Click("DeviceMatchButton");
+        Assert.Equal(DeviceLevel.Hard, GameManager.Instance!.DeviceLevel);
     }
 }

@@ -27,14 +27,15 @@ public sealed class MatchScene
     // The offline match timer starts when the scene is built.
     private readonly double _timerStartedAt;
 
-    private MatchScene(GameMode mode, float frameSeconds, bool developerKeys, string? opponentName = null, string localName = LocalName)
+    private MatchScene(GameMode mode, float frameSeconds, bool developerKeys, string? opponentName = null, string localName = LocalName,
+        IPictureDownloader? pictures = null, string? opponentPhoto = null)
     {
         Settings.SetInt(GameSceneValues.DeveloperKeysSetting, developerKeys ? 1 : 0);
         Game = new HeadlessGame(new EngineServices { Settings = Settings, Logging = Log }, frameSeconds);
         var host = Game.Host;
         var wallet = host.CreateObject("GameData");
         wallet.AddComponent<RewardManager>();
-        wallet.AddComponent(new GameData { m_gameObject = wallet });
+        wallet.AddComponent(new GameData { m_gameObject = wallet, Pictures = pictures });
         if (opponentName is null)
         {
             Room = new OfflineRoomService(host) { NickName = localName, OfflineMode = true };
@@ -42,7 +43,7 @@ public sealed class MatchScene
         }
         else
         {
-            Opponent = new TwoSeatRoom(host, opponentName, online: true) { NickName = localName };
+            Opponent = new TwoSeatRoom(host, opponentName, online: true, opponentPhoto) { NickName = localName };
             Opponent.JoinRandomRoom();
             Room = Opponent;
         }
@@ -61,9 +62,11 @@ public sealed class MatchScene
         new(mode, frameSeconds, developerKeys);
 
     /// <summary>An online match against a scripted opponent, begun: both are in the room and turn 1 is on.</summary>
-    public static MatchScene StartOnline(string opponentName = "Anna", string localName = LocalName)
+    /// <param name="pictures">where photos are downloaded from; the opponent's is at <paramref name="opponentPhoto"/></param>
+    public static MatchScene StartOnline(string opponentName = "Anna", string localName = LocalName, IPictureDownloader? pictures = null,
+        string? opponentPhoto = null)
     {
-        var match = new MatchScene(GameMode.MultiPlayer, 1f / 60f, developerKeys: false, opponentName, localName);
+        var match = new MatchScene(GameMode.MultiPlayer, 1f / 60f, developerKeys: false, opponentName, localName, pictures, opponentPhoto);
         match.Manager.OnPlayerEnteredRoom(match.Opponent!.Remote);
         // The connection panel takes taps until it has faded out.
         match.Game.Until(() => !match.Game.IsShown("Connection Panel"), what: "the connection panel gone");
