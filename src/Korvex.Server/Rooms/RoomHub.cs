@@ -12,7 +12,7 @@ namespace Korvex.Server.Rooms;
 /// else is looked at, and a connection that keeps calling while refused is closed.
 /// </summary>
 public sealed class RoomHub(
-    IGrainFactory grains, ConnectionTracker tracker, HubRoomNotifier notifier, ServerBudget budget,
+    IGrainFactory grains, ConnectionTracker tracker, HubRoomNotifier notifier, ServerBudget budget, HubAccounts accounts,
     RoomsOptions options, CallRules rules, RoomCallRules roomCalls, TimeProvider time)
     : Hub<IRoomClient>, IRoomHub
 {
@@ -52,15 +52,21 @@ public sealed class RoomHub(
         if (request is null || request.GameVersion is null) return new ConnectReply(RoomErrorCode.Malformed);
         if (Context.Items.ContainsKey(PlayerItem)) return new ConnectReply(RoomErrorCode.AlreadyConnected);
         if (request.GameVersion != options.GameVersion) return new ConnectReply(RoomErrorCode.VersionMismatch);
-        var issued = request.Identity is null ? IdentitySecret.Create() : null;
-        var key = IdentitySecret.KeyOf(request.Identity ?? issued!);
+        if (await accounts.Find(Context, Context.ConnectionAborted) is not { } account)
+        {
+            Watched?.Retire();
+            return new ConnectReply(RoomErrorCode.Unauthorized);
+        }
+        // A signed-in player is its account, from any machine; the others prove themselves with their secret.
+        var issued = account.Key is null && request.Identity is null ? IdentitySecret.Create() : null;
+        var key = account.Key ?? IdentitySecret.KeyOf(request.Identity ?? issued!);
         if (key is null) return new ConnectReply(RoomErrorCode.Malformed);
         var player = grains.GetGrain<IPlayerGrain>(key);
-        var kept = await player.Attach(Context.ConnectionId, request.Session);
+        var kept = await player.Attach(Context.ConnectionId, request.Session, account.DisplayName);
         // The reference is kept for the connection's calls: making one resolves the grain type anew each time.
         Context.Items[PlayerItem] = new PlayerLink(player, key);
         Watched?.Connected();
-        return new ConnectReply(RoomErrorCode.Ok, issued, ServerClock.Now(time), kept);
+        return new ConnectReply(RoomErrorCode.Ok, issued, ServerClock.Now(time), kept, account.DisplayName);
     }
 
     public Task<int> GetServerTime() =>

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Korvex.Protocol;
 using MessagePack;
+using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
@@ -35,6 +36,8 @@ public static class RoomsExtensions
         builder.Services.AddSingleton<AddressLimiter>();
         builder.Services.AddSingleton<ConnectionGuard>();
         builder.Services.AddSingleton<ServerBudget>();
+        builder.Services.AddSingleton<HubAccounts>();
+        builder.Services.PostConfigure<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme, HubAccounts.ReadQueryToken);
         // The hub is made anew for every call: what it needs beyond the call is made once.
         builder.Services.AddSingleton<CallRules>();
         builder.Services.AddSingleton<RoomCallRules>();
