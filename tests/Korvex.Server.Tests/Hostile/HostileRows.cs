@@ -14,6 +14,7 @@ internal static partial class HostileRows
             ["Rooms:ExpensiveCallsPerSecond"] = "0.001",
         }),
         ["call flood on one connection"] = new(CallFlood),
+        ["calls that go on while refused"] = new(RefusedAndGoingOn),
 
         // Names a client makes up leave nothing behind.
         ["made-up lobby names"] = new(MadeUpLobbies),
