@@ -13,8 +13,8 @@ public sealed class RejoinFlood(string run) : FullRoomFlood(run)
 
     public override async Task<bool> Step(RoomPlayer client, int step)
     {
-        var left = await client.Hub.LeaveRoom(client.NextMessageId(), keepPlace: true);
-        var back = await client.Hub.RejoinRoom(client.NextMessageId(), Room, -1);
-        return left.Code == RoomErrorCode.Ok && back.Code == RoomErrorCode.Ok;
+        // The leave may be refused (over budget, or not in the room after a refused rejoin); the rejoin is what costs.
+        await client.Hub.LeaveRoom(client.NextMessageId(), keepPlace: true);
+        return (await client.Hub.RejoinRoom(client.NextMessageId(), Room, -1)).Code == RoomErrorCode.Ok;
     }
 }

@@ -161,6 +161,8 @@ public sealed class SignInTests(AccountsServer server) : IClassFixture<AccountsS
         Assert.Equal(MenuPanels.Photo, first.ActivePanel);
         first.Type("PhotoPathField", _data.Combine("notes.png"));
         first.Click("PhotoUse");
+        // The file is read off the main thread, in real time.
+        first.Until(() => first.Warning != "", "the file refused");
         Assert.Equal(ProfilePhotoPanel.NotAPicture, first.Warning);
         first.CloseWarning();
 

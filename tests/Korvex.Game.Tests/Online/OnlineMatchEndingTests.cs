@@ -93,15 +93,9 @@ public sealed partial class OnlineMatchTests
         var ben = Client("Ben", TimeSpan.FromSeconds(1), server.HubUrl);
         Meet(ana, ben, free: false);
 
-        try
-        {
-            server.Dispose();
-        }
-        catch (OperationCanceledException)
-        {
-            // On a busy machine the silo's graceful stop can outlast the host's shutdown timeout; the server
-            // is gone either way, and that is all this match needs.
-        }
+        // A stop that ran out of its time would throw here (the server closes the connections the clients
+        // repair while it stops: ServerStopTests).
+        server.Dispose();
         GameClient.Until(() => ana.Scene == SceneNames.MainMenu && ben.Scene == SceneNames.MainMenu, "both in the menu", ana, ben);
 
         foreach (var client in new[] { ana, ben })
