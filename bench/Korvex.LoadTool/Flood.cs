@@ -13,13 +13,14 @@ public abstract class Flood
     private int _snapshots;
 
     /// <summary>The flood named on the command line.</summary>
-    public static Flood Of(string kind, string run) => kind switch
+    public static Flood Of(string kind, string run, string url) => kind switch
     {
         "fetch" => new FetchFlood(run),
         "rejoin" => new RejoinFlood(run),
         "lobbies" => new NameFlood(run, lobbies: true),
         "rooms" => new NameFlood(run, lobbies: false),
-        _ => throw new ArgumentException($"unknown flood '{kind}': fetch, rejoin, lobbies or rooms"),
+        "signin" => new SignInFlood(url, run),
+        _ => throw new ArgumentException($"unknown flood '{kind}': fetch, rejoin, lobbies, rooms or signin"),
     };
 
     /// <summary>Clients used when the command line names no number.</summary>

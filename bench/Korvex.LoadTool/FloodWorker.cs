@@ -14,7 +14,7 @@ public static class FloodWorker
     public static async Task<int> Run(LoadOptions options)
     {
         var url = options.Text("url") ?? throw new ArgumentException("--url is required");
-        var flood = Flood.Of(options.Text("flood", "fetch"), options.Text("run", "r"));
+        var flood = Flood.Of(options.Text("flood", "fetch"), options.Text("run", "r"), url);
         var count = options.Int("count", 1_000_000);
         var limit = TimeSpan.FromSeconds(options.Number("seconds", 30));
         var sink = new WorkerStats();

@@ -15,6 +15,6 @@ return mode switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Korvex.LoadTool [run] [--matches N] [--workers K] [--duration S] [--ramp CONNECTIONS_PER_S] [--target both|room|relay] [--url http://127.0.0.1:PORT/rooms --server-pid PID] [--flood fetch|rejoin|lobbies|rooms [--flood-clients C] [--flood-count N] [--flood-seconds S]]");
+    Console.Error.WriteLine("usage: Korvex.LoadTool [run] [--matches N] [--workers K] [--duration S] [--ramp CONNECTIONS_PER_S] [--target both|room|relay] [--url http://127.0.0.1:PORT/rooms --server-pid PID] [--flood fetch|rejoin|lobbies|rooms|signin [--flood-clients C] [--flood-count N] [--flood-seconds S]]");
     return 2;
 }

@@ -139,8 +139,10 @@ internal static class DesktopProgram
         });
         using var auth = createAuth(host);
         using var pictures = new PictureDownloader();
+        // A signed-in player's room connections carry its access token, so the room server knows it as its account.
+        var rooms = new RoomService(host, options.Rooms with { AccessToken = auth.GetAccessToken });
         var context = new GameContext(
-            host, new RoomService(host, options.Rooms), new HouseAdNetwork(host, options.Ads), options.AdUnits, OnlinePlay: true,
+            host, rooms, new HouseAdNetwork(host, options.Ads), options.AdUnits, OnlinePlay: true,
             Auth: auth, Pictures: pictures, Files: new ZenityFilePicker(log));
         host.Scenes.Register(new MainMenuSceneBuilder(context));
         host.Scenes.Register(new GameSceneBuilder(context));

@@ -16,4 +16,6 @@ public enum DisconnectCause
     ConnectionLost,
     /// <summary>The same player connected from another window or device, which plays from now on.</summary>
     OpenedElsewhere,
+    /// <summary>The room server refused the account's access token (expired, revoked or not ours).</summary>
+    AuthenticationFailed,
 }

@@ -26,5 +26,7 @@ public enum RoomErrorCode
     /// <summary>A message id older than the server still remembers; it was not applied.</summary>
     StaleMessage = 15,
     AlreadyConnected = 16,
+    /// <summary>The connection came with an access token that is expired, forged or of no account; it is never taken as anonymous.</summary>
+    Unauthorized = 17,
     Internal = 99,
 }

@@ -20,6 +20,27 @@ public sealed class LimitTests
     }
 
     [Fact]
+    public async Task A_connection_that_keeps_calling_while_refused_is_closed_and_others_go_on()
+    {
+        await using var server = new TunedServer(new()
+        {
+            ["Rooms:CallBurst"] = "3", ["Rooms:CallsPerSecond"] = "0.001", ["Rooms:AbusiveRefusals"] = "3", ["Rooms:AbusiveRefusalSeconds"] = "3600",
+        });
+        await using var flooder = await TestPlayer.Connect(server);
+        await using var other = await TestPlayer.Connect(server);
+        Assert.Equal(RoomErrorCode.Ok, (await flooder.Hub.LeaveLobby(flooder.NextMessageId())).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await flooder.Hub.LeaveLobby(flooder.NextMessageId())).Code);
+        Assert.Equal(RoomErrorCode.RateLimited, (await flooder.Hub.LeaveLobby(flooder.NextMessageId())).Code);
+        Assert.Equal(RoomErrorCode.RateLimited, (await flooder.Hub.FetchSince(0)).Code);
+        Assert.Equal(HubConnectionState.Connected, flooder.Hub.Connection.State);
+
+        // The third refusal closes it, whatever its answer made it.
+        _ = await Record.ExceptionAsync(() => flooder.Hub.SendRoomCalls(flooder.NextMessageId(), [RoomCall.Scene("s")]));
+        await flooder.Closed;
+        Assert.Equal(RoomErrorCode.Ok, (await other.Hub.LeaveLobby(other.NextMessageId())).Code);
+    }
+
+    [Fact]
     public async Task With_idle_shutdown_the_server_stops_once_no_client_is_connected()
     {
         await using var server = new TunedServer(new() { ["Rooms:IdleShutdownSeconds"] = "1" });

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Korvex.Protocol;
 using Korvex.Testing;
+using Korvex.Testing.Server;
 using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Korvex.Server.Tests;
@@ -18,10 +19,11 @@ public sealed class TestPlayer : IAsyncDisposable
     private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _nextMessageId;
 
-    private TestPlayer(string url, long session)
+    private TestPlayer(string url, long session, string? accessToken)
     {
         Session = session;
-        Hub = new RoomHubClient(RoomHubClient.Builder(RoomTiming.Default).WithUrl(url).Build());
+        Hub = new RoomHubClient(RoomHubClient.Builder(RoomTiming.Default)
+            .WithUrl(url, http => http.AccessTokenProvider = () => Task.FromResult(accessToken)).Build());
         Hub.OnJoinedRoom(s => _inbox.Writer.TryWrite(s));
         Hub.OnRoomUpdated(u =>
         {
@@ -41,17 +43,33 @@ public sealed class TestPlayer : IAsyncDisposable
     public long Session { get; }
     public string Identity { get; private set; } = "";
 
+    /// <summary>The server's answer to this connection's Connect.</summary>
+    public ConnectReply? Handshake { get; private set; }
+
     /// <summary>The updates the server sent this client as callbacks (not those in its own replies).</summary>
     public ConcurrentQueue<RoomUpdate> Pushed { get; } = new();
 
-    /// <summary>Opens a connection and calls Connect; a given identity and session resume an earlier player.</summary>
-    public static async Task<TestPlayer> Connect(RoomServer server, string? identity = null, long? session = null, long firstMessageId = 0)
+    /// <summary>
+    /// Opens a connection and calls Connect; a given identity and session resume an earlier player, and an
+    /// access token (sent as the .NET client sends it, in a bearer header) makes it an account's player.
+    /// </summary>
+    public static async Task<TestPlayer> Connect(
+        LoopbackRoomServer server, string? identity = null, long? session = null, long firstMessageId = 0, string? accessToken = null)
     {
-        var player = new TestPlayer(server.HubUrl, session ?? Random.Shared.NextInt64(1, long.MaxValue)) { _nextMessageId = firstMessageId };
-        await player.Hub.Connection.StartAsync();
+        var player = await Open(server.HubUrl, accessToken, session);
+        player._nextMessageId = firstMessageId;
         var reply = await player.Hub.Connect(new ConnectRequest("1", identity, player.Session));
         Assert.Equal(RoomErrorCode.Ok, reply.Code);
-        player.Identity = identity ?? reply.Identity!;
+        player.Identity = identity ?? reply.Identity ?? "";
+        player.Handshake = reply;
+        return player;
+    }
+
+    /// <summary>Opens a connection to <paramref name="url"/> (which may carry its own query) without calling Connect.</summary>
+    public static async Task<TestPlayer> Open(string url, string? accessToken = null, long? session = null)
+    {
+        var player = new TestPlayer(url, session ?? Random.Shared.NextInt64(1, long.MaxValue), accessToken);
+        await player.Hub.Connection.StartAsync();
         return player;
     }
 

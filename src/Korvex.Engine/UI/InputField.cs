@@ -281,7 +281,7 @@ public sealed class InputField : Selectable
     // a change of the text scale. The scaled size is kept to what the box's height holds.
     private void EnsureMeasured()
     {
-        var key = (Host.Ui.TextScale, RectTransform.LayoutRectOf(SceneObject).Height);
+        var key = (TextScale: TextScaleLimit.For(SceneObject), RectTransform.LayoutRectOf(SceneObject).Height);
         if (_measuredVersion == _editVersion && _measuredFor == key)
         {
             return;
@@ -295,6 +295,14 @@ public sealed class InputField : Selectable
         _caretX = measurer.Measure(shown[.._caret], _drawnSize).X;
         _anchorX = measurer.Measure(shown[.._anchor], _drawnSize).X;
         _lineHeight = measurer.Measure("A", _drawnSize).Y;
+    }
+
+    /// <summary>The box a field written at this size needs to hold its text at a text scale, keeping the room it had.</summary>
+    internal Vector2 Needs(Vector2 written, float scale)
+    {
+        var measurer = Host.TextMeasurer;
+        var room = Math.Clamp(written.Y - measurer.Measure("A", FontSize).Y - 2, 0, FontSize);
+        return written with { Y = MathF.Max(written.Y, measurer.Measure("A", FontSize * scale).Y + 2 + room) };
     }
 
     // How far the text is shifted left so that the caret stays inside the box.

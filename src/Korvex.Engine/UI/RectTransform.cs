@@ -24,6 +24,13 @@ public sealed class RectTransform : Component, IAnchored
 
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
+    private Written<Vector2> _size;
+
+    /// <summary>The size delta as built, before the text scale grew it.</summary>
+    internal Vector2 WrittenSize => _size.Of(SizeDelta);
+
+    internal void Grow(Vector2 size) => SizeDelta = _size.Make(size);
+
     /// <summary>The rectangle on the canvas before any scale is applied.</summary>
     public RectF LayoutRect
     {

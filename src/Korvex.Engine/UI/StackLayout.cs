@@ -17,6 +17,15 @@ public abstract class StackLayout : Component
 {
     public float Spacing { get; set; }
 
+    private Written<float> _spacing;
+
+    /// <summary>The spacing as built, before a panel too small for its grown rows drew them closer.</summary>
+    internal float WrittenSpacing => _spacing.Of(Spacing);
+
+    internal void Close(float spacing) => Spacing = _spacing.Make(spacing);
+
+    internal bool IsVertical => Vertical;
+
     public Padding Padding { get; set; }
 
     /// <summary>Where the block of rows sits along the axis when it is shorter than the stack.</summary>

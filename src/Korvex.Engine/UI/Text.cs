@@ -9,7 +9,8 @@ namespace Korvex.Engine.UI;
 /// A text with the markup of <see cref="RichText"/>, wrapped at its rectangle's width or not. The markup is
 /// read when the value changes, and the lines are laid out again only when value, width or size change.
 /// Text that comes from outside (a player's name, a service's message) goes through <see cref="SetPlain"/>.
-/// The screen's text scale (<see cref="UiSystem.TextScale"/>) enlarges it as far as its rectangle holds.
+/// The screen's text scale (<see cref="UiSystem.TextScale"/>) enlarges it as far as its rectangle holds; the
+/// rectangle grows with the scale (see <see cref="TextGrowth"/>).
 /// Texts let pointer-downs through unless <see cref="Widget.RaycastTarget"/> is set.
 /// </summary>
 public sealed class Text : Widget, IColored
@@ -20,6 +21,9 @@ public sealed class Text : Widget, IColored
     private bool _markup = true;
     private int _version;
     private (float Height, float Size) _fittedFor = (-1, -1);
+    private readonly TextLayout _measure = new();
+    private (int Version, Vector2 Written, float Scale, bool Bold, bool Wrap) _neededFor = (-1, default, 0, false, false);
+    private Vector2 _needed;
 
     private const float FitStep = 0.02f;
 
@@ -89,6 +93,12 @@ public sealed class Text : Widget, IColored
         }
     }
 
+    /// <summary>Off for a text whose size is part of its look (a name drawn as a logo): it stays as written at every text scale.</summary>
+    public bool Scales { get; set; } = true;
+
+    /// <summary>The text scale this text is drawn at: the screen's, less where its panel holds it (<see cref="TextScaleLimit"/>), 1 unless it scales.</summary>
+    public float Scale => Scales ? TextScaleLimit.For(SceneObject) : 1;
+
     /// <summary>Draws only the newest lines that fit the rectangle's height, for a log that keeps growing.</summary>
     public bool NewestLinesOnly { get; set; }
 
@@ -98,7 +108,7 @@ public sealed class Text : Widget, IColored
         get
         {
             var rect = RectTransform.LayoutRectOf(SceneObject);
-            var scaled = FontSize * Host.Ui.TextScale;
+            var scaled = FontSize * Scale;
             if (_layout.IsFor(_version, rect.Width, Bold, Wrap) && _fittedFor == (rect.Height, scaled))
             {
                 return _layout;
@@ -120,6 +130,37 @@ public sealed class Text : Widget, IColored
             BuildFits(fits, rect);
             return _layout;
         }
+    }
+
+    /// <summary>
+    /// The rectangle the text needs at a text scale, from the one it was written for: wide enough for its
+    /// longest word (its longest line, unwrapped), tall enough for its lines at that width, each with the room
+    /// it had around it as written, up to a letter's size. A log that shows its newest lines keeps its rectangle.
+    /// </summary>
+    internal Vector2 Needs(Vector2 written, float scale)
+    {
+        var key = (_version, written, scale, Bold, Wrap);
+        if (_neededFor == key)
+        {
+            return _needed;
+        }
+        _neededFor = key;
+        if (_runs.Count == 0 || FontSize <= 0 || NewestLinesOnly)
+        {
+            return _needed = written;
+        }
+        var scaled = FontSize * (Scales ? scale : 1);
+        var roomX = Math.Clamp(written.X - Measure(0, FontSize).X, 0, FontSize);
+        var width = MathF.Max(written.X, Measure(0, scaled).X + roomX);
+        var roomY = Math.Clamp(written.Y - Measure(written.X, FontSize).Y, 0, FontSize);
+        return _needed = new Vector2(width, MathF.Max(written.Y, Measure(width, scaled).Y + roomY));
+    }
+
+    // Laid out at zero width, a wrapped text puts each word on a line of its own.
+    private Vector2 Measure(float width, float size)
+    {
+        _measure.Build(_runs, _version, width, size, Bold, Wrap, Host.TextMeasurer);
+        return new Vector2(_measure.LineWidths.Max(), _measure.LineWidths.Count * _measure.LineHeight);
     }
 
     private bool BuildFits(int step, RectF rect)

@@ -19,14 +19,19 @@ public sealed class UiSystem
     private Selectable? _hovered;
 
     private readonly KeyboardNavigation _navigation;
+    private readonly TextGrowth _growth;
 
     internal UiSystem(EngineHost host)
     {
         _host = host;
         _navigation = new KeyboardNavigation(this);
+        _growth = new TextGrowth(host);
     }
 
-    /// <summary>How much larger than written every text on the screen is drawn, 1 to 2; each text stays within its rectangle.</summary>
+    /// <summary>Grows the controls that hold text to the text scale now (see <see cref="TextGrowth"/>); also done every frame.</summary>
+    public void GrowWithText() => _growth.Apply();
+
+    /// <summary>How much larger than written every text on the screen is drawn, 1 to 2; the controls holding the texts grow with it.</summary>
     public float TextScale
     {
         get;
@@ -73,6 +78,7 @@ public sealed class UiSystem
 
     internal void ProcessInput(InputState input)
     {
+        _growth.Apply();
         if (Focused is { } focused && !(focused.IsActiveAndEnabled && focused.Interactable))
         {
             // The field went away with its panel: nobody is editing it any more.

@@ -179,9 +179,9 @@ public sealed partial class ConnectionManager
             LogFeedback("OnDisconnected " + cause);
         }
         StopConnecting();
-        if (cause == DisconnectCause.OpenedElsewhere)
+        if (NoticeFor(cause) is { } notice)
         {
-            ShowWarning(OpenedElsewhereText);
+            ShowWarning(notice);
         }
     }
 

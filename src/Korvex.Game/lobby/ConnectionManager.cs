@@ -44,6 +44,14 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
     /// <summary>Has the next menu visit show this message in its warning panel.</summary>
     public static void TellNextMenu(string message) => s_noticeForMenu = message;
 
+    /// <summary>What the warning panel says about a connection that ended this way; null when nothing needs saying.</summary>
+    public static string? NoticeFor(DisconnectCause cause) => cause switch
+    {
+        DisconnectCause.OpenedElsewhere => OpenedElsewhereText,
+        DisconnectCause.AuthenticationFailed => AuthFailedException.GeneralFailure,
+        _ => null,
+    };
+
     // ---- set in the scene ----
     public IRoomService RoomService = null!;
     public InputField? RequestedNameRoom;

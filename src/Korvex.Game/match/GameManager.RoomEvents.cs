@@ -57,9 +57,9 @@ public sealed partial class GameManager
             DisconnectFromFreeLobby();
         }
         GameData.GetInstance()?.SavePoints();
-        if (cause == DisconnectCause.OpenedElsewhere)
+        if (ConnectionManager.NoticeFor(cause) is { } notice)
         {
-            ConnectionManager.TellNextMenu(ConnectionManager.OpenedElsewhereText);
+            ConnectionManager.TellNextMenu(notice);
         }
         Host.Scenes.Load(SceneNames.MainMenu);
     }

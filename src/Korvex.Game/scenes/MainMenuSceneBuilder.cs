@@ -36,8 +36,11 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         BuildBackdrop(host);
         var main = WidgetFactory.Fill(host, "MainPanel", null);
         var header = Column(host, "Header", main, StackAlignment.Start, V.MenuTitlePadding);
-        Label(host, "Title", header, V.Title, 56, V.MenuTitleSize);
+        var title = Label(host, "Title", header, V.Title, 56, V.MenuTitleSize);
+        // The game's name keeps its size, so that the cards grown with the text size have the canvas under it.
+        title.Scales = false;
         var panels = WidgetFactory.Fill(host, "Panels", main);
+        panels.AddComponent(new CardsBelowTitle { Title = title });
         var status = Column(host, "Status", main, StackAlignment.End, V.StatusPadding, spacing: 0);
 
         var menuObject = host.CreateObject("MenuController");

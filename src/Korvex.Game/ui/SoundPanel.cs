@@ -63,14 +63,18 @@ public sealed class SoundPanel : Component
         var paletteToggle = ToggleIn(palette, PaletteToggleName, V.SafeColours);
         var textSize = Row(rows, "TextSizeRow");
         Label(textSize, "TextSizeLabel", V.TextSize);
+        var textSlider = WidgetFactory.Item(host, TextSizeSliderName, textSize, V.TextSliderSize).AddComponent<Slider>();
+        var value = WidgetFactory.Label(host, TextSizeValueName, textSize, V.TextValueSize, "", 22, TextAlignment.Left);
+        // A short name or value on one line: its cell widens with the text size instead.
+        value.Wrap = false;
         var panel = root.AddComponent(new SoundPanel
         {
             musicSlider = WidgetFactory.Item(host, MusicSliderName, music, V.SliderSize).AddComponent<Slider>(),
             effectsSlider = WidgetFactory.Item(host, EffectsSliderName, effects, V.SliderSize).AddComponent<Slider>(),
             soundToggle = soundToggle,
             paletteToggle = paletteToggle,
-            textSizeSlider = WidgetFactory.Item(host, TextSizeSliderName, textSize, V.TextSliderSize).AddComponent<Slider>(),
-            textSizeValue = WidgetFactory.Label(host, TextSizeValueName, textSize, V.TextValueSize, "", 22, TextAlignment.Left),
+            textSizeSlider = textSlider,
+            textSizeValue = value,
         });
         var foot = WidgetFactory.Column(host, "Foot", root, StackAlignment.End, V.Spacing, V.Padding);
         var close = WidgetFactory.Item(host, CloseButtonName, foot, V.CloseSize).AddComponent<Button>();
@@ -191,6 +195,10 @@ public sealed class SoundPanel : Component
 
     private static SceneObject Row(SceneObject rows, string name) => WidgetFactory.Row(rows.Host, name, rows, V.RowSize, V.ColumnSpacing);
 
-    private static Text Label(SceneObject row, string name, string value) =>
-        WidgetFactory.Label(row.Host, name, row, V.NameCellSize, value, 22);
+    private static Text Label(SceneObject row, string name, string value)
+    {
+        var label = WidgetFactory.Label(row.Host, name, row, V.NameCellSize, value, 22);
+        label.Wrap = false; // as the value above
+        return label;
+    }
 }

@@ -207,7 +207,12 @@ public sealed class Matchmaking
             return;
         }
         Stage = ClientState.ConnectedToMaster;
-        if (_room.Local.NickName is { Length: > 0 } nickName)
+        if (reply.NickName is { } accountName)
+        {
+            // A signed-in player plays under its account's name, which the server gave it already.
+            _room.Local.NickName = accountName;
+        }
+        else if (_room.Local.NickName is { Length: > 0 } nickName)
         {
             _calls.Send((hub, id) => hub.SetNickName(id, nickName));
         }

@@ -17,6 +17,12 @@ public sealed record RoomClientSettings
     public Func<Task>? BeforeConnect { get; init; }
 
     /// <summary>
+    /// The signed-in account's access token, asked for before every connection attempt and repair, so a
+    /// repaired connection carries a fresh one; null (or a null token) plays without an account.
+    /// </summary>
+    public Func<Task<string?>>? AccessToken { get; init; }
+
+    /// <summary>
     /// How long a dropped connection is retried before the loss is reported; shorter than the server's
     /// player time-to-live, so that a repaired drop still finds the player's place.
     /// </summary>

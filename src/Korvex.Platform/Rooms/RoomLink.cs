@@ -142,7 +142,7 @@ public sealed class RoomLink
     private RoomHubClient Build()
     {
         var connection = RoomHubClient.Builder(_settings.Timing)
-            .WithUrl(_settings.ServerUrl)
+            .WithUrl(_settings.ServerUrl, http => http.AccessTokenProvider = _settings.AccessToken)
             .WithAutomaticReconnect(new RepairRetryPolicy(_settings.RepairWindow))
             .Build();
         connection.HandshakeTimeout = _settings.HandshakeTimeout;
@@ -220,7 +220,12 @@ public sealed class RoomLink
         }
         if (reply.Code != RoomErrorCode.Ok)
         {
-            Lose(hub, reply.Code == RoomErrorCode.VersionMismatch ? DisconnectCause.InvalidGameVersion : DisconnectCause.DisconnectByServerLogic);
+            Lose(hub, reply.Code switch
+            {
+                RoomErrorCode.VersionMismatch => DisconnectCause.InvalidGameVersion,
+                RoomErrorCode.Unauthorized => DisconnectCause.AuthenticationFailed,
+                _ => DisconnectCause.DisconnectByServerLogic,
+            });
             return;
         }
         Transport++;

@@ -17,6 +17,7 @@ public static class RoomServerApp
         builder.AddRooms();
         builder.AddAuth();
         configure?.Invoke(builder);
+        RedactingLoggerFactory.Register(builder.Services);
         var app = builder.Build();
         app.MapGet(HealthPath, () => "ok");
         app.MapRooms();

@@ -1,10 +1,12 @@
 using System.Text.Json;
 using Korvex.Protocol;
 using MessagePack;
+using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
+using Orleans.Configuration;
 using Orleans.Serialization;
 
 namespace Korvex.Server.Rooms;
@@ -13,6 +15,7 @@ namespace Korvex.Server.Rooms;
 public static class RoomsExtensions
 {
     public const string HubPath = "/rooms";
+    private const int DirectoryCacheSize = 50_000;
 
     public static WebApplicationBuilder AddRooms(this WebApplicationBuilder builder)
     {
@@ -33,11 +36,19 @@ public static class RoomsExtensions
         builder.Services.AddSingleton<AddressLimiter>();
         builder.Services.AddSingleton<ConnectionGuard>();
         builder.Services.AddSingleton<ServerBudget>();
+        builder.Services.AddSingleton<HubAccounts>();
+        builder.Services.PostConfigure<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme, HubAccounts.ReadQueryToken);
+        // The hub is made anew for every call: what it needs beyond the call is made once.
+        builder.Services.AddSingleton<CallRules>();
+        builder.Services.AddSingleton<RoomCallRules>();
 
         // One node for now; several nodes later swap clustering and storage here and add a SignalR backplane.
         builder.UseOrleans(silo => silo
             .UseLocalhostClustering(options.SiloPort, options.GatewayPort)
             .AddMemoryGrainStorageAsDefault()
+            // The silo's cache of grain locations is made at its full size up front (a million by
+            // default, about 18 MB); one node finds its grains in its own directory anyway.
+            .Configure<GrainDirectoryOptions>(directory => directory.CacheSize = DirectoryCacheSize)
             .Services.AddSerializer(s => s.AddJsonSerializer(
                 isSupported: type => type.Namespace == typeof(EntryValue).Namespace,
                 jsonSerializerOptions: new JsonSerializerOptions())));

@@ -37,11 +37,18 @@ public sealed class RoomsOptions
     public int ReplayPageUpdates { get; set; } = 256;
     public int ReplayPageBytes { get; set; } = 64 * 1024;
 
-    /// <summary>Recent updates each room keeps for gap fetches and continuing rejoins.</summary>
-    public int UpdateHistory { get; set; } = 512;
+    /// <summary>
+    /// Recent updates each room keeps for gap fetches and continuing rejoins: a match makes a few a
+    /// second at most, so this covers a player away for the whole time-to-live; one away longer gets
+    /// a snapshot.
+    /// </summary>
+    public int UpdateHistory { get; set; } = 256;
 
-    /// <summary>Replies remembered per client session, for repeated message ids.</summary>
-    public int RememberedReplies { get; set; } = 256;
+    /// <summary>
+    /// Replies remembered per client session, for repeated message ids. A client sends again only the
+    /// calls that were under way when its connection dropped; the rest it sends for the first time.
+    /// </summary>
+    public int RememberedReplies { get; set; } = 64;
 
     /// <summary>Most rooms one room list carries.</summary>
     public int MaxListedRooms { get; set; } = 100;
@@ -49,6 +56,10 @@ public sealed class RoomsOptions
     /// <summary>Token bucket per connection: sustained calls per second and burst size.</summary>
     public double CallsPerSecond { get; set; } = 30;
     public int CallBurst { get; set; } = 60;
+
+    /// <summary>A connection refused this many times within this many seconds is closed: it is not backing off.</summary>
+    public int AbusiveRefusals { get; set; } = 200;
+    public double AbusiveRefusalSeconds { get; set; } = 10;
 
     /// <summary>A call that makes the server send a lot costs one token more per this many bytes and per this many updates.</summary>
     public int BytesPerToken { get; set; } = 8 * 1024;
@@ -112,6 +123,7 @@ public sealed class RoomsOptions
         : Math.Min(Math.Min(MaxCallsPerBatch, MaxCachedEvents), Math.Min(MaxCachedEventBytes, Math.Min(ReplayPageUpdates, ReplayPageBytes))) < 1
             ? "batch, cache and page sizes must be positive"
         : CallsPerSecond <= 0 || BytesPerToken < 1 || UpdatesPerToken < 1 ? "call rates and costs must be positive"
+        : AbusiveRefusals < 1 || AbusiveRefusalSeconds <= 0 ? "AbusiveRefusals and AbusiveRefusalSeconds must be positive"
         : OutboxCapacity < 16 ? "OutboxCapacity must be at least 16"
         : MaximumReceiveMessageSize < 1024 ? "MaximumReceiveMessageSize must be at least 1024"
         : !OpenLobbies().All(RoomNames.IsValidLobby) ? $"Lobbies must be names of 1 to {RoomNames.MaxLength} letters or digits, separated by commas"

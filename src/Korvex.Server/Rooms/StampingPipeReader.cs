@@ -2,45 +2,33 @@ using System.IO.Pipelines;
 
 namespace Korvex.Server.Rooms;
 
-/// <summary>Reads a connection's incoming bytes for the hub and tells <paramref name="received"/> each time some arrive.</summary>
+/// <summary>
+/// Reads a connection's incoming bytes for the hub and tells <paramref name="received"/> each time some
+/// were read. It tells on <see cref="AdvanceTo(SequencePosition, SequencePosition)"/>, which follows every read
+/// that returned something: wrapping the pending read itself would hold a waiting state machine per
+/// connection and make one more for every message.
+/// </summary>
 internal sealed class StampingPipeReader(PipeReader inner, Action received) : PipeReader
 {
-    public override ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
+    public override ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default) => inner.ReadAsync(cancellationToken);
+
+    public override bool TryRead(out ReadResult result) => inner.TryRead(out result);
+
+    public override void AdvanceTo(SequencePosition consumed)
     {
-        var read = inner.ReadAsync(cancellationToken);
-        if (!read.IsCompletedSuccessfully) return Stamped(read);
-        // Taking the result consumes a pooled read, so it is handed on as a value.
-        var result = read.Result;
-        Stamp(result);
-        return new ValueTask<ReadResult>(result);
+        received();
+        inner.AdvanceTo(consumed);
     }
 
-    public override bool TryRead(out ReadResult result)
+    public override void AdvanceTo(SequencePosition consumed, SequencePosition examined)
     {
-        if (!inner.TryRead(out result)) return false;
-        Stamp(result);
-        return true;
+        received();
+        inner.AdvanceTo(consumed, examined);
     }
-
-    public override void AdvanceTo(SequencePosition consumed) => inner.AdvanceTo(consumed);
-
-    public override void AdvanceTo(SequencePosition consumed, SequencePosition examined) => inner.AdvanceTo(consumed, examined);
 
     public override void CancelPendingRead() => inner.CancelPendingRead();
 
     public override void Complete(Exception? exception = null) => inner.Complete(exception);
 
     public override ValueTask CompleteAsync(Exception? exception = null) => inner.CompleteAsync(exception);
-
-    private async ValueTask<ReadResult> Stamped(ValueTask<ReadResult> read)
-    {
-        var result = await read;
-        Stamp(result);
-        return result;
-    }
-
-    private void Stamp(ReadResult result)
-    {
-        if (!result.IsCanceled && !result.Buffer.IsEmpty) received();
-    }
 }

@@ -10,7 +10,7 @@ using static Korvex.Game.Tests.Online.OnlineMatch;
 
 namespace Korvex.Game.Tests.Online;
 
-// The ways a match ends without a result: the opponent gone, the clock, the cancel, the server, the same player elsewhere;
+// The ways a match ends without a result: the opponent gone, the clock, the cancel, the server, the same player elsewhere, a refused sign-in;
 // and one that does not end it: a frozen window.
 public sealed partial class OnlineMatchTests
 {
@@ -151,6 +151,19 @@ public sealed partial class OnlineMatchTests
         Assert.Equal(Vector3.One, ana.Run(() => ana.Game.Find("warningPanel").Transform.LocalScale));
         Assert.Equal(Korvex.Hosted.ClientState.Disconnected, ana.Run(() => ana.Rooms.State));
         Assert.True(again.Run(() => again.Rooms.IsConnected));
+    }
+
+    [Fact]
+    public void A_sign_in_the_room_server_refuses_keeps_the_player_in_the_menu_which_says_auth_failed()
+    {
+        var ana = Client("Ana", timings: new RoomClientSettings { AccessToken = () => Task.FromResult<string?>("not a token of ours") });
+
+        ana.StartOnline(free: true);
+        GameClient.Until(() => ana.Run(() => ana.Game.Find<Text>("WarningText").Value) == Korvex.Hosted.AuthFailedException.GeneralFailure,
+            "the warning", ana);
+
+        Assert.Equal(SceneNames.MainMenu, ana.Scene);
+        Assert.Equal(Korvex.Hosted.ClientState.Disconnected, ana.Run(() => ana.Rooms.State));
     }
 
     public Task InitializeAsync() => Task.CompletedTask;

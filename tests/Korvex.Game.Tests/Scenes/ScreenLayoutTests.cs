@@ -14,13 +14,16 @@ namespace Korvex.Game.Tests.Scenes;
 
 /// <summary>
 /// The screens as laid out by their stacks: every row lies inside the rectangle of its stack, and no two rows
-/// stacked on one panel (its rows and its foot) overlap, so a row added to a card cannot slide under another.
+/// stacked on one panel (its rows and its foot) overlap, so a row added to a card cannot slide under another,
+/// as written and with the rows grown for the largest text size.
 /// </summary>
 [Collection(SingleInstances.Name)]
 public sealed class ScreenLayoutTests
 {
-    [Fact]
-    public void The_menu_cards_and_the_sound_panel_hold_their_rows_apart()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void The_menu_cards_and_the_sound_panel_hold_their_rows_apart(float textScale)
     {
         var game = new HeadlessGame();
         var rooms = new OfflineRoomService(game.Host);
@@ -28,20 +31,25 @@ public sealed class ScreenLayoutTests
         game.Host.Scenes.Register(new MainMenuSceneBuilder(context));
         game.Host.Scenes.LoadNow(SceneNames.MainMenu);
         game.Frame();
+        game.Host.Ui.TextScale = textScale;
 
-        AssertRowsClear(game.Find("MainPanel"), game.Find(SoundPanel.ObjectName));
+        AssertRowsClear(game.Host, game.Find("MainPanel"), game.Find(SoundPanel.ObjectName));
     }
 
-    [Fact]
-    public void The_match_screen_its_statistics_and_the_tutorial_panel_hold_their_rows_apart()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void The_match_screen_its_statistics_and_the_tutorial_panel_hold_their_rows_apart(float textScale)
     {
         var match = MatchScene.Start(GameMode.Tutorial);
+        match.Game.Host.Ui.TextScale = textScale;
 
-        AssertRowsClear(match.Game.Find("Match UI"), match.Game.Find("Tutorial UI"), match.Game.Find(SoundPanel.ObjectName));
+        AssertRowsClear(match.Game.Host, match.Game.Find("Match UI"), match.Game.Find("Tutorial UI"), match.Game.Find(SoundPanel.ObjectName));
     }
 
-    private static void AssertRowsClear(params SceneObject[] roots)
+    private static void AssertRowsClear(EngineHost host, params SceneObject[] roots)
     {
+        host.Ui.GrowWithText();
         var stacks = roots.SelectMany(r => r.GetComponentsInChildren<StackLayout>(includeInactive: true)).ToList();
         Assert.NotEmpty(stacks);
         // Hidden parts (statistics, tutorial) are placed when they are switched on; place them now to look.

@@ -79,37 +79,75 @@ public sealed class TextScaleTests
 
     private static void AssertTextsFit(EngineHost host, params SceneObject[] roots)
     {
-        // Hidden parts are placed when they are switched on; place them now to look.
+        var texts = roots.SelectMany(r => r.GetComponentsInChildren<Text>(includeInactive: true)).Where(t => t.PlainText.Length > 0).ToList();
+        Assert.NotEmpty(texts);
+        Place(host, roots);
+        // As written, too, every text is whole inside its rectangle (a long label gets the lines it needs).
+        Assert.All(texts, t => Assert.True(Fits(t), $"'{t.PlainText}' ({t.SceneObject.Name}) is {t.Extent} in {Rect(t.SceneObject).Size}"));
+        var canvas = new RectF(0, 0, host.Screen.CanvasSize.X, host.Screen.CanvasSize.Y);
+        var panels = roots.SelectMany(r => r.GetComponentsInChildren<Panel>(includeInactive: true)).ToList();
+        // A panel parked off the canvas until it slides in is only held to the canvas's size.
+        var onCanvas = panels.Where(p => Inside(Rect(p.SceneObject), canvas)).ToHashSet();
+        host.Ui.TextScale = 2;
+        Place(host, roots);
+        foreach (var text in texts)
+        {
+            var rect = Rect(text.SceneObject);
+            Assert.True(Fits(text), $"'{text.PlainText}' ({text.SceneObject.Name}) is {text.Extent} at size {text.DrawnFontSize:F1}, its rectangle {rect.Size}");
+            Assert.True(text.DrawnFontSize >= text.Scale * text.FontSize - 0.01f,
+                $"'{text.PlainText}' ({text.SceneObject.Name}) is drawn at {text.DrawnFontSize:F1}, not {text.Scale} times {text.FontSize}, in {rect.Size}");
+            // Only the menu's name stays as written; a panel holds its texts lower only when it fills the canvas's height.
+            if (text.Scales && text.Scale < 2 && text.SceneObject.GetComponentInParent<TextScaleLimit>() is { } limit)
+            {
+                Assert.Equal(canvas.Height, Rect(limit.SceneObject).Height, 0.5f);
+                Assert.True(limit.Largest >= 1.5f, $"{limit.SceneObject.Name} holds its texts at {limit.Largest}");
+            }
+            else
+            {
+                Assert.True(!text.Scales || text.Scale == 2, $"'{text.PlainText}' is drawn at {text.Scale}");
+            }
+            AssertHeld(text.SceneObject, rect, $"'{text.PlainText}'");
+        }
+        foreach (var control in roots.SelectMany(r => r.GetComponentsInChildren<Selectable>(includeInactive: true)))
+        {
+            AssertHeld(control.SceneObject, Rect(control.SceneObject), control.SceneObject.Name);
+        }
+        foreach (var panel in panels)
+        {
+            var rect = Rect(panel.SceneObject);
+            Assert.True(onCanvas.Contains(panel) ? Inside(rect, canvas) : rect.Width <= canvas.Width && rect.Height <= canvas.Height,
+                $"{panel.SceneObject.Name} {rect} leaves the canvas");
+        }
+    }
+
+    // Grows the controls to the text scale and places the rows; hidden parts are placed when switched on, so now.
+    private static void Place(EngineHost host, SceneObject[] roots)
+    {
+        host.Ui.GrowWithText();
         foreach (var stack in roots.SelectMany(r => r.GetComponentsInChildren<StackLayout>(includeInactive: true)))
         {
             stack.Arrange();
         }
-        var texts = roots.SelectMany(r => r.GetComponentsInChildren<Text>(includeInactive: true)).Where(t => t.PlainText.Length > 0).ToList();
-        Assert.NotEmpty(texts);
-        var written = texts.ToDictionary(t => t, t => (Size: t.DrawnFontSize, Fits: Fits(t)));
-        host.Ui.TextScale = 2;
-        foreach (var text in texts)
+    }
+
+    // Inside every panel and control it lies in.
+    private static void AssertHeld(SceneObject obj, RectF rect, string what)
+    {
+        for (var holder = obj.Parent; holder is not null; holder = holder.Parent)
         {
-            var rect = text.SceneObject.GetComponent<RectTransform>()!.LayoutRect;
-            var extent = text.Extent;
-            // A text too long for its rectangle even as written stays as written: the scale never pushes it out.
-            Assert.True(Fits(text) || (!written[text].Fits && text.DrawnFontSize == text.FontSize),
-                $"'{text.PlainText}' ({text.SceneObject.Name}) is {extent} at size {text.DrawnFontSize:F1}, its rectangle {rect.Size}");
-            Assert.True(text.DrawnFontSize >= written[text].Size, $"'{text.PlainText}' is drawn smaller at 200 % than at 100 %");
-            for (var holder = text.SceneObject.Parent; holder is not null; holder = holder.Parent)
+            if (holder.GetComponent<Panel>() is not null || holder.GetComponent<Selectable>() is not null)
             {
-                if (holder.GetComponent<Panel>() is not null || holder.GetComponent<Selectable>() is not null)
-                {
-                    var around = holder.GetComponent<RectTransform>()!.LayoutRect;
-                    Assert.True(Inside(rect, around), $"'{text.PlainText}' {rect} leaves {holder.Name} {around}");
-                }
+                var around = Rect(holder);
+                Assert.True(Inside(rect, around), $"{what} {rect} leaves {holder.Name} {around}");
             }
         }
     }
 
+    private static RectF Rect(SceneObject obj) => obj.GetComponent<RectTransform>()!.LayoutRect;
+
     private static bool Fits(Text text)
     {
-        var rect = text.SceneObject.GetComponent<RectTransform>()!.LayoutRect;
+        var rect = Rect(text.SceneObject);
         return text.Extent.X <= rect.Width + 0.5f && text.Extent.Y <= rect.Height + 0.5f;
     }
 

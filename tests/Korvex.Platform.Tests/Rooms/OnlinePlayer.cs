@@ -8,10 +8,12 @@ namespace Korvex.Platform.Tests.Rooms;
 /// <summary>One game client of the real server: its own engine, settings store and room client.</summary>
 public sealed class OnlinePlayer : IAsyncDisposable
 {
-    public OnlinePlayer(string hubUrl, string nickName, string gameVersion = "1")
+    /// <param name="accessToken">a signed-in account's token source; null plays without an account</param>
+    public OnlinePlayer(string hubUrl, string nickName, string gameVersion = "1", Func<Task<string?>>? accessToken = null)
     {
         Game = new HeadlessGame();
-        Rooms = new OnlineRoomClient(Game.Host, new RoomClientSettings { ServerUrl = hubUrl, RepairWindow = TimeSpan.FromSeconds(10) })
+        Rooms = new OnlineRoomClient(Game.Host,
+            new RoomClientSettings { ServerUrl = hubUrl, RepairWindow = TimeSpan.FromSeconds(10), AccessToken = accessToken })
         {
             GameVersion = gameVersion,
             NickName = nickName,

@@ -1,12 +1,15 @@
 using System.Net;
 using System.Text;
+using System.Text.RegularExpressions;
+using Korvex.Protocol;
 using Korvex.Protocol.Auth;
 using Korvex.Server.Auth;
+using Korvex.Server.Hosting;
 using Korvex.Testing.Server;
 
 namespace Korvex.Server.Tests.Auth;
 
-public sealed class SecretLoggingTests
+public sealed partial class SecretLoggingTests
 {
     [Fact]
     public async Task No_password_token_or_key_reaches_the_log_at_its_most_verbose()
@@ -47,4 +50,43 @@ public sealed class SecretLoggingTests
             Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal));
         }
     }
+
+    [Fact]
+    public async Task No_access_token_reaches_the_log_of_hub_connections_at_its_most_verbose_however_it_is_sent()
+    {
+        var logs = new CapturedLogs();
+        await using var server = await AuthServer.Start(AccountStoreKind.Sqlite, logs: logs);
+        using var client = server.Client();
+        var session = await client.NewAccount("Quiet");
+        var forged = Forgeries.Make(server, "signed with another key", session.UserId, session.AccessToken);
+        var expired = Forgeries.Make(server, "expired beyond the skew", session.UserId, session.AccessToken);
+        // The query reader takes any casing and percent-encoding of the name, so the log must hide them all.
+        var connections = new (string Url, string? Header, RoomErrorCode Code)[]
+        {
+            ($"{server.HubUrl}?access_token={session.AccessToken}", null, RoomErrorCode.Ok),
+            ($"{server.HubUrl}?Acc%65ss%5Ftoken={session.AccessToken}", null, RoomErrorCode.Ok),
+            ($"{server.HubUrl}?x=1&ACCESS_TOKEN={forged}", null, RoomErrorCode.Unauthorized),
+            ($"{server.HubUrl}?access_token={expired}", null, RoomErrorCode.Unauthorized),
+            (server.HubUrl, session.AccessToken, RoomErrorCode.Ok),
+        };
+        foreach (var (url, header, code) in connections)
+        {
+            await using var player = await TestPlayer.Open(url, header);
+            Assert.Equal(code, (await player.Hub.Connect(new ConnectRequest("1", null, 1))).Code);
+        }
+
+        var lines = logs.Lines.ToList();
+        Assert.Contains(lines, l => l.Contains("/rooms", StringComparison.Ordinal) && l.Contains(TokenRedaction.Mark, StringComparison.Ordinal));
+        foreach (var token in new[] { session.AccessToken, forged, expired })
+        {
+            foreach (var secret in token.Split('.').Where(p => p.Length > 0).Append(token))
+            {
+                Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal));
+            }
+        }
+        Assert.DoesNotContain(lines, l => UnredactedQueryToken().IsMatch(l));
+    }
+
+    [GeneratedRegex(@"(access_token|acc%65ss%5ftoken)=(?!\[redacted\])", RegexOptions.IgnoreCase)]
+    private static partial Regex UnredactedQueryToken();
 }

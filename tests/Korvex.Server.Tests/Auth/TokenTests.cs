@@ -1,13 +1,8 @@
-using System.Buffers.Text;
 using System.Net;
-using System.Security.Cryptography;
-using System.Text;
 using Korvex.Protocol.Auth;
 using Korvex.Server.Auth;
 using Korvex.Testing.Server;
 using Microsoft.Extensions.Time.Testing;
-using Microsoft.IdentityModel.JsonWebTokens;
-using Microsoft.IdentityModel.Tokens;
 
 namespace Korvex.Server.Tests.Auth;
 
@@ -101,71 +96,22 @@ public sealed class TokenTests(AuthServers servers)
         (await client.Refresh(idle.RefreshToken)).Refused(Unauthorized, AuthErrorCode.InvalidToken);
     }
 
-    public static IEnumerable<object[]> Forgeries =>
-    [
-        ["signed with another key", false],
-        ["HS512 with the server's key", false],
-        ["another issuer", false],
-        ["another audience", false],
-        ["unsigned", false],
-        ["without expiry", false],
-        ["not a token", false],
-        ["as the server makes them", true],
-    ];
+    public static IEnumerable<object[]> Tokens =>
+        Forgeries.Refused.Select(f => new object[] { f, false }).Append([Forgeries.Genuine, true]);
 
     [Theory]
-    [StoreData(AccountStoreKind.Sqlite, nameof(Forgeries))]
+    [StoreData(AccountStoreKind.Sqlite, nameof(Tokens))]
     public async Task Only_tokens_signed_as_the_server_signs_them_are_taken(AccountStoreKind store, string forgery, bool taken)
     {
         var server = await servers.Get(store);
         using var client = server.Client();
         var session = await client.NewAccount();
-        var key = new SymmetricSecurityKey(Convert.FromBase64String(File.ReadAllText(Path.Combine(server.DataDirectory, SigningKeys.FileName))));
-        var descriptor = new SecurityTokenDescriptor
-        {
-            Issuer = "korvex", Audience = "korvex", Expires = DateTime.UtcNow.AddMinutes(5),
-            Claims = new Dictionary<string, object> { [JwtRegisteredClaimNames.Sub] = session.UserId },
-            SigningCredentials = new SigningCredentials(key, SecurityAlgorithms.HmacSha256),
-        };
-        var handler = new JsonWebTokenHandler();
-        switch (forgery)
-        {
-            case "signed with another key":
-                descriptor.SigningCredentials = new SigningCredentials(new SymmetricSecurityKey(new byte[32]), SecurityAlgorithms.HmacSha256);
-                break;
-            case "another issuer":
-                descriptor.Issuer = "elsewhere";
-                break;
-            case "another audience":
-                descriptor.Audience = "elsewhere";
-                break;
-            case "unsigned":
-                descriptor.SigningCredentials = null;
-                break;
-            case "without expiry":
-                descriptor.Expires = null;
-                handler.SetDefaultTimesOnTokenCreation = false;
-                break;
-        }
-        var token = forgery switch
-        {
-            "not a token" => "x" + session.AccessToken,
-            // The library will not make this one with a key this short, which is the point of pinning.
-            "HS512 with the server's key" => SignedWith512(session.AccessToken, key.Key),
-            _ => handler.CreateToken(descriptor),
-        };
+        var token = Forgeries.Make(server, forgery, session.UserId, session.AccessToken);
 
         var reply = await client.Me(token);
 
         if (taken) Assert.Equal(session.UserId, reply.Ok<AccountInfo>().UserId);
         else reply.Refused(Unauthorized, AuthErrorCode.InvalidToken);
-    }
-
-    private static string SignedWith512(string token, byte[] key)
-    {
-        var header = Base64Url.EncodeToString("{\"alg\":\"HS512\",\"typ\":\"JWT\"}"u8);
-        var signed = $"{header}.{token.Split('.')[1]}";
-        return $"{signed}.{Base64Url.EncodeToString(HMACSHA512.HashData(key, Encoding.ASCII.GetBytes(signed)))}";
     }
 
     [Fact]

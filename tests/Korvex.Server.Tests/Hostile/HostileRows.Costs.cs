@@ -81,6 +81,23 @@ internal static partial class HostileRows
         Assert.InRange(codes.Count(c => c == RoomErrorCode.Ok), Defaults.CallBurst - 1, Defaults.CallBurst + Defaults.CallsPerSecond * took.TotalSeconds);
     }
 
+    private static async Task RefusedAndGoingOn(Arena arena)
+    {
+        var player = await arena.Player();
+        var refused = 0;
+        // Bounded in count, with room for what refills while it runs on a slow machine.
+        for (var i = 0; i < 10 * (Defaults.CallBurst + Defaults.AbusiveRefusals); i++)
+        {
+            var reply = await Record.ExceptionAsync(async () =>
+            {
+                if ((await player.Hub.LeaveLobby(player.NextMessageId())).Code == RoomErrorCode.RateLimited) refused++;
+            });
+            if (reply is not null) break;
+        }
+        await player.Closed;
+        Assert.InRange(refused, Defaults.AbusiveRefusals - 1, Defaults.AbusiveRefusals);
+    }
+
     /// <summary>A room whose event cache is full, and a second member that joined it (and paid for its snapshot).</summary>
     private static async Task<(TestPlayer Member, string Room)> RoomWithFullCache(Arena arena)
     {

@@ -1,3 +1,4 @@
+using Korvex.Testing;
 using Korvex.Protocol;
 using Korvex.Server.Rooms.Grains;
 
@@ -77,5 +78,24 @@ internal static partial class HostileRows
         Assert.Equal(RoomErrorCode.Ok, (await seeker.JoinRoom(room)).Code);
         var snapshot = await seeker.Until<RoomSnapshot>(_ => true);
         Assert.Equal([1, 3], snapshot.Players.Select(p => p.ActorNumber));
+    }
+
+    /// <summary>A room whose only member went away is off the list until that member comes back.</summary>
+    private static async Task NoEmptyRoom(Arena arena)
+    {
+        var lobby = arena.Server.NewLobby();
+        var room = Names.Unique("away");
+        var host = await arena.Player();
+        var seeker = await arena.Player();
+        Assert.Equal(RoomErrorCode.Ok, (await host.JoinOrCreate(room, lobby: lobby)).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await host.Leave(keepPlace: true)).Code);
+
+        Assert.Equal(RoomErrorCode.Ok, (await seeker.Hub.JoinLobby(seeker.NextMessageId(), lobby)).Code);
+        Assert.Equal(RoomErrorCode.NoRandomRoom, (await seeker.Hub.JoinRandomRoom(seeker.NextMessageId())).Code);
+        Assert.Empty((await seeker.Hub.GetRoomList(lobby)).Rooms);
+
+        Assert.Equal(RoomErrorCode.Ok, (await host.Rejoin(room)).Code);
+        await Eventually.UntilAsync(async () => (await seeker.Hub.GetRoomList(lobby)).Rooms.Length == 1, "the room listed again");
+        Assert.Equal(room, (await seeker.Hub.JoinRandomRoom(seeker.NextMessageId())).RoomName);
     }
 }

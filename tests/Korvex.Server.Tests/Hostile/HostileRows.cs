@@ -14,12 +14,14 @@ internal static partial class HostileRows
             ["Rooms:ExpensiveCallsPerSecond"] = "0.001",
         }),
         ["call flood on one connection"] = new(CallFlood),
+        ["calls that go on while refused"] = new(RefusedAndGoingOn),
 
         // Names a client makes up leave nothing behind.
         ["made-up lobby names"] = new(MadeUpLobbies),
         ["lookups of rooms that do not exist"] = new(MissingRooms),
         ["bad room names"] = new(BadRoomNames),
         ["random join never hands out a match under way"] = new(NoMatchUnderWay),
+        ["random join never hands out a room whose members are all away"] = new(NoEmptyRoom),
 
         // Seats: silence ends one, a second connection of the same identity is told.
         ["silent seat is dropped and goes inactive"] = new(SilentSeat),

@@ -12,7 +12,8 @@ namespace Korvex.Server.Rooms.Grains;
 public interface IPlayerGrain : IGrainWithStringKey
 {
     /// <summary>A connection took over this player (the one it took over from is told, then closed); returns the room where it may hold a place.</summary>
-    Task<string?> Attach(string connectionId, long session);
+    /// <param name="accountName">A signed-in player's display name, which becomes its nick name and stays it; null otherwise.</param>
+    Task<string?> Attach(string connectionId, long session, string? accountName);
 
     Task Detach(string connectionId);
 

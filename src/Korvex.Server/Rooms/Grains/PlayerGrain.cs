@@ -13,6 +13,7 @@ public sealed class PlayerGrain(IRoomNotifier notifier, IOptions<RoomsOptions> o
     private string? _connection;
     private long _session;
     private string _nickName = "";
+    private string? _accountName;
     private string? _lobby;
     private string? _room;
     private string? _placeRoom;
@@ -21,8 +22,10 @@ public sealed class PlayerGrain(IRoomNotifier notifier, IOptions<RoomsOptions> o
 
     private string Key => _key ??= this.GetPrimaryKeyString();
 
-    public async Task<string?> Attach(string connectionId, long session)
+    public async Task<string?> Attach(string connectionId, long session, string? accountName)
     {
+        _accountName = accountName;
+        if (accountName is not null) _nickName = accountName;
         if (_connection is { } earlier)
         {
             await Detach(earlier);
@@ -51,6 +54,7 @@ public sealed class PlayerGrain(IRoomNotifier notifier, IOptions<RoomsOptions> o
     public Task<CallReply> SetNickName(string connectionId, long messageId, string nickName) =>
         Once(connectionId, messageId, async () =>
         {
+            if (_accountName is not null) return CallReply.Fail(RoomErrorCode.Forbidden, "a signed-in player is named by its account");
             _nickName = nickName;
             return _room is null ? CallReply.Ok : await Room(_room).SetNickName(Key, nickName);
         });

@@ -33,6 +33,12 @@ public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOpti
 
     private string Name => this.GetPrimaryKeyString();
 
+    /// <summary>
+    /// A visible room still gathering players, with somebody in it: a room whose members are all away would
+    /// only keep a random joiner waiting for nobody.
+    /// </summary>
+    private bool OpenToRandomJoins => _open && _visible && !_filledOnce && _members.Values.Any(m => !m.IsInactive);
+
     public async Task<Costed<CallReply>> Enter(EnterRequest request)
     {
         if (!_open)
@@ -43,7 +49,7 @@ public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOpti
         else if (request.Mode == EnterMode.Create) return Uncosted(CallReply.Fail(RoomErrorCode.RoomExists, "a room of that name exists"));
 
         if (_members.ContainsKey(request.Player)) return await Rejoin(request.Player, request.ConnectionId, -1, request.Session, request.MessageId);
-        if (request.Mode == EnterMode.Random && (!_visible || _filledOnce || _lobby != request.Lobby))
+        if (request.Mode == EnterMode.Random && (!OpenToRandomJoins || _lobby != request.Lobby))
             return Uncosted(CallReply.Fail(RoomErrorCode.RoomNotFound, "room not open to random joins"));
         if (_members.Count >= _maxPlayers) return Uncosted(CallReply.Fail(RoomErrorCode.RoomFull, "room is full"));
 
@@ -80,6 +86,7 @@ public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOpti
         var (snapshot, cost) = Snapshot(member, afterSequence, isRejoin: true);
         await notifier.JoinedRoom(connectionId, snapshot);
         await PublishAll(changes, except: member);
+        if (wasInactive) await UpdateLobby();
         return new Costed<CallReply>(new CallReply(RoomErrorCode.Ok, Name), cost);
     }
 
@@ -203,6 +210,7 @@ public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOpti
         ElectMaster(changes);
         member.Expiry = this.RegisterGrainTimer(Expire, member.Player, _options.PlayerTtl, Timeout.InfiniteTimeSpan);
         await PublishAll(changes, except: null);
+        await UpdateLobby();
     }
 
     private async Task Expire(string player)
@@ -274,7 +282,7 @@ public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOpti
 
     private async Task UpdateLobby()
     {
-        var listed = _open && _visible && !_filledOnce ? _members.Count : -1;
+        var listed = OpenToRandomJoins ? _members.Count : -1;
         if (listed == _listedCount) return;
         _listedCount = listed;
         var lobby = GrainFactory.Lobby(_lobby);
