@@ -15,6 +15,8 @@ public sealed class RoomCallsTests(CountingRoomServer server) : IClassFixture<Co
     private static List<string> RoomChanges(OnlinePlayer player) =>
         player.Heard.RoomChanges.SelectMany(c => c.Keys).ToList();
 
+    private static int MovesHeard(OnlinePlayer player) => player.Heard.Heard.Count(h => h == "playerEntries 1 Move");
+
     [Fact]
     public async Task A_frames_writes_go_as_one_call_and_both_sides_hear_every_change_once_in_the_same_order()
     {
@@ -34,7 +36,9 @@ public sealed class RoomCallsTests(CountingRoomServer server) : IClassFixture<Co
             anna.Game.Frame();
             ben.Game.Frame();
         }
-        OnlinePlayer.Until(() => RoomChanges(anna).Count == 2 * rounds && RoomChanges(ben).Count == 2 * rounds && ben.Heard.EventContents.Count == rounds,
+        // The player entries come last in each of Anna's frames, so they are waited for too.
+        OnlinePlayer.Until(() => RoomChanges(anna).Count == 2 * rounds && RoomChanges(ben).Count == 2 * rounds && ben.Heard.EventContents.Count == rounds
+            && MovesHeard(anna) == rounds && MovesHeard(ben) == rounds,
             "every change on both sides", anna, ben);
         anna.Game.Frames(10);
         ben.Game.Frames(10);
@@ -45,8 +49,8 @@ public sealed class RoomCallsTests(CountingRoomServer server) : IClassFixture<Co
         Assert.Equal(Enumerable.Range(1, rounds).Select(r => "A" + r), RoomChanges(anna).Where(k => k[0] == 'A'));
         Assert.Equal(Enumerable.Range(1, rounds).Cast<object?>(), ben.Heard.EventContents);
         Assert.Empty(anna.Heard.EventContents);
-        Assert.Equal(rounds, anna.Heard.Heard.Count(h => h == "playerEntries 1 Move"));
-        Assert.Equal(rounds, ben.Heard.Heard.Count(h => h == "playerEntries 1 Move"));
+        Assert.Equal(rounds, MovesHeard(anna));
+        Assert.Equal(rounds, MovesHeard(ben));
         Assert.Equal(rounds, anna.Rooms.LocalPlayer.Entries["Move"]);
         // Every gap was one a reply or the stream filled: nothing was fetched.
         Assert.Equal(fetches, Calls(nameof(IRoomHub.FetchSince)));
