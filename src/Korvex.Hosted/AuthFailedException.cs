@@ -3,7 +3,7 @@ namespace Korvex.Hosted;
 /// <summary>
 /// A failed authentication call. <see cref="ErrorCode"/> is the service's code, or null when the
 /// service gave none (no answer, gave up). The message is a failure report that carries the service's
-/// own message after the second <see cref="Marker"/>, ended by a full stop, so the part of it up to
+/// own message after the second <see cref="Marker"/>, ended by a full stop, so the text from there up to
 /// the first full stop is that message, however the report is wrapped.
 /// </summary>
 public sealed class AuthFailedException(int? errorCode, string serviceMessage)

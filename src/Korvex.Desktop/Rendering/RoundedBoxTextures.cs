@@ -42,7 +42,7 @@ internal sealed class RoundedBoxTextures : IDisposable
         return texture;
     }
 
-    // White pixels whose alpha is the part of the pixel inside the box, taken from the distance to the edge.
+    // White pixels whose alpha is the share of the pixel inside the box, taken from the distance to the edge.
     private static byte[] Coverage(int width, int height, float radius)
     {
         var pixels = new byte[width * height * 4];
