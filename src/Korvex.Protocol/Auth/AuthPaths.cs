@@ -11,4 +11,5 @@ public static class AuthPaths
     public const string Me = "/auth/me";
     public const string Photo = "/auth/photo";
     public const string Photos = "/auth/photos";
+    public const string Provider = "/auth/provider";
 }
