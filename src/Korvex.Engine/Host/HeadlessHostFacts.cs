@@ -15,7 +15,14 @@ public sealed class HeadlessHostFacts : IHostFacts
     /// <summary>Every address passed to <see cref="OpenUrl"/>, in order.</summary>
     public IReadOnlyList<string> OpenedUrls => _opened;
 
-    public void OpenUrl(string url) => _opened.Add(url);
+    /// <summary>Whether an address handed to <see cref="OpenUrl"/> counts as opened.</summary>
+    public bool CanOpenUrls { get; set; } = true;
+
+    public Task<bool> OpenUrl(string url)
+    {
+        _opened.Add(url);
+        return Task.FromResult(CanOpenUrls);
+    }
 
     public string GetClipboard() => _clipboard;
 

@@ -11,8 +11,11 @@ public interface IHostFacts
 
     bool IsNetworkReachable { get; }
 
-    /// <summary>Opens an address in the system browser or mail program.</summary>
-    void OpenUrl(string url);
+    /// <summary>
+    /// Opens an address in the system browser or mail program; true when a program took it, false when
+    /// nothing could open it (so the player can be shown the address instead).
+    /// </summary>
+    Task<bool> OpenUrl(string url);
 
     string GetClipboard();
 
