@@ -70,7 +70,8 @@ public sealed class DeepLinking : Component
     /// <summary>The invitation to the current room as a long link; "" outside a room or for a room without a name.</summary>
     public string GenerateFriendInvitationLink()
     {
-        var room = RoomService.InRoom ? RoomService.CurrentRoom?.Name ?? "" : "";
+        // The room on the device (tutorial, the match against it) is no one else's to join.
+        var room = RoomService.InRoom && !RoomService.OfflineMode ? RoomService.CurrentRoom?.Name ?? "" : "";
         return room.Length == 0 ? "" : Links.BuildLongLink(InvitationLinks.RoomInvitation(Settings.InvitationHost, room));
     }
 
