@@ -1,5 +1,6 @@
 using Korvex.Desktop.Audio;
 using Korvex.Desktop.Demo;
+using Korvex.Desktop.Instance;
 using Korvex.Desktop.LocalServer;
 using Korvex.Desktop.Platform;
 using Korvex.Desktop.Rendering;
@@ -11,11 +12,15 @@ using Korvex.Engine.Rendering;
 using Korvex.Engine.Storage;
 using Korvex.Platform.Ads;
 using Korvex.Platform.Auth;
+using Korvex.Platform.Contacts;
 using Korvex.Platform.Http;
+using Korvex.Platform.Links;
 using Korvex.Platform.Rooms;
 using Korvex.Scenes;
+using Korvex.Social;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korvex.Desktop;
 
@@ -39,6 +44,7 @@ internal static class DesktopProgram
             return ServeMode.Run(args);
         }
         var (launchAddress, optionArgs) = LaunchArguments.Split(args);
+        var registerScheme = LaunchArguments.TakeFlag(ref optionArgs, LaunchArguments.RegisterSchemeFlag);
         DesktopOptions options;
         AppDirectories directories;
         string serverLog;
@@ -62,6 +68,15 @@ internal static class DesktopProgram
             Console.Error.WriteLine($"Korvex: {e.Message}");
             return ExitBadSettings;
         }
+        if (launchAddress.Length > 0 && !LaunchArguments.IsAccepted(launchAddress, options.Links))
+        {
+            Console.Error.WriteLine("Korvex: the address is no link of this game; it is ignored.");
+            launchAddress = "";
+        }
+        if (registerScheme)
+        {
+            return RegisterScheme(options);
+        }
         if (DisplayCheck.Problem() is { } problem)
         {
             Console.Error.WriteLine(problem);
@@ -76,7 +91,27 @@ internal static class DesktopProgram
             Console.Error.WriteLine($"Korvex cannot create its folders: {e.Message}");
             return ExitNoStorage;
         }
+        // Before the log is opened: a second window of the profile would write into the same file.
+        var inbox = new HandOverInbox(options.Links, NullLogger.Instance);
+        SingleInstance? instance;
+        try
+        {
+            (var start, instance) = SingleInstance.Start(directories.RuntimeDir, launchAddress, inbox.Receive, NullLogger.Instance);
+            if (start == InstanceStart.HandedOver)
+            {
+                Console.WriteLine("Korvex is already running with this profile; the address went to its window.");
+                return 0;
+            }
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"Korvex cannot tell whether it runs already: {e.Message}");
+            return ExitNoStorage;
+        }
+        using var _ = instance;
         using var logging = LoggingSetup.Create(directories.StateDir);
+        instance!.Log = logging.CreateLogger("Korvex.Instance");
+        inbox.Log = instance.Log;
         using var settings = new FileSettingsStore(directories.ConfigDir, logging.CreateLogger("Korvex.Settings"));
         // A started server keeps its accounts beside the user's data, below --root for a --root run.
         options.Rooms = LocalServerLauncher.Attach(options.Rooms, serverLog, logging.CreateLogger("Korvex.LocalServer"),
@@ -85,7 +120,13 @@ internal static class DesktopProgram
         // Without --profile the name is empty, which no profile can be named.
         using var secrets = new SecretServiceKeeper(options.Profile, authOrigin);
         var kept = new KeptRefreshToken(secrets, new RefreshTokenFile(directories.DataDir, authOrigin), logging.CreateLogger("Korvex.Auth"));
-        return RunWindow(options, script, launchAddress, logging, settings,
+        var invitations = new InvitationContext(
+            new FriendsList(settings, logging.CreateLogger("Korvex.Friends")),
+            new LongDynamicLinks(options.Links),
+            options.Links,
+            new VCardContactsReader(options.ContactsFile.Length > 0 ? options.ContactsFile : Path.Combine(directories.DataDir, VCardContactsReader.DefaultFileName)),
+            SchemeRegistration(options, logging.CreateLogger("Korvex.Links")));
+        return RunWindow(options, script, launchAddress, logging, settings, inbox, invitations,
             host => new AuthClient(host, authOrigin, kept, beforeCall: beforeAuthCall));
     }
 
@@ -102,6 +143,36 @@ internal static class DesktopProgram
         ["--input-script"] = nameof(DesktopOptions.InputScript),
     };
 
+    /// <summary>The scheme's registration for this program, started again with this run's profile and root.</summary>
+    private static UrlSchemeRegistration SchemeRegistration(DesktopOptions options, ILogger log)
+    {
+        var command = UrlSchemeRegistration.ThisProgram();
+        if (options.Profile.Length > 0)
+        {
+            command.AddRange(["--profile", options.Profile]);
+        }
+        if (options.Root.Length > 0)
+        {
+            command.AddRange(["--root", Path.GetFullPath(options.Root)]);
+        }
+        return new UrlSchemeRegistration(UrlSchemeRegistration.ApplicationsDir(Environment.GetEnvironmentVariable), command, options.Links.UrlScheme, log);
+    }
+
+    // --register-scheme: registers and exits, without a window.
+    private static int RegisterScheme(DesktopOptions options)
+    {
+        using var logging = LoggerFactory.Create(builder => builder.AddConsole());
+        var registration = SchemeRegistration(options, logging.CreateLogger("Korvex.Links"));
+        var failure = registration.Register().GetAwaiter().GetResult();
+        if (failure is not null)
+        {
+            Console.Error.WriteLine($"Korvex: {failure}");
+            return ExitBadSettings;
+        }
+        Console.WriteLine($"Korvex opens {options.Links.UrlScheme}: links now ({registration.EntryPath}).");
+        return 0;
+    }
+
     private static DesktopOptions ReadOptions(IConfiguration configuration)
     {
         var options = configuration.Get<DesktopOptions>() ?? new DesktopOptions();
@@ -113,7 +184,7 @@ internal static class DesktopProgram
     }
 
     private static int RunWindow(DesktopOptions options, InputScript? script, string launchAddress, ILoggerFactory logging, ISettingsStore settings,
-        Func<EngineHost, AuthClient> createAuth)
+        HandOverInbox inbox, InvitationContext invitations, Func<EngineHost, AuthClient> createAuth)
     {
         var log = logging.CreateLogger("Korvex.Desktop");
         var screen = new Screen();
@@ -143,7 +214,9 @@ internal static class DesktopProgram
         var rooms = new RoomService(host, options.Rooms with { AccessToken = auth.GetAccessToken });
         var context = new GameContext(
             host, rooms, new HouseAdNetwork(host, options.Ads), options.AdUnits, OnlinePlay: true,
-            Auth: auth, Pictures: pictures, Files: new ZenityFilePicker(log));
+            Auth: auth, Pictures: pictures, Files: new ZenityFilePicker(log), Invitations: invitations);
+        // Addresses handed over by later starts reach the game on its main thread.
+        inbox.Attach(address => host.MainThread.Post(() => facts.ReceiveLaunchAddress(address)));
         host.Scenes.Register(new MainMenuSceneBuilder(context));
         host.Scenes.Register(new GameSceneBuilder(context));
         host.Scenes.Register(new DemoSceneBuilder());
