@@ -34,6 +34,8 @@ internal static class DesktopProgram
 
     public const string ServerLogFileName = "server.log";
 
+    public const string HandedOverText = "Korvex is already running with this profile; the address went to its window.";
+
     /// <summary>The folder below the user's data directory where a started server keeps its accounts.</summary>
     public const string ServerDataFolder = "server";
 
@@ -77,6 +79,12 @@ internal static class DesktopProgram
         {
             return RegisterScheme(options);
         }
+        // A start that only hands its address to the running window needs no display.
+        if (SingleInstance.TryHandOver(directories.RuntimeDir, launchAddress, NullLogger.Instance))
+        {
+            Console.WriteLine(HandedOverText);
+            return 0;
+        }
         if (DisplayCheck.Problem() is { } problem)
         {
             Console.Error.WriteLine(problem);
@@ -99,7 +107,7 @@ internal static class DesktopProgram
             (var start, instance) = SingleInstance.Start(directories.RuntimeDir, launchAddress, inbox.Receive, NullLogger.Instance);
             if (start == InstanceStart.HandedOver)
             {
-                Console.WriteLine("Korvex is already running with this profile; the address went to its window.");
+                Console.WriteLine(HandedOverText);
                 return 0;
             }
         }

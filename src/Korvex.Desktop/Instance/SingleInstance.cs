@@ -100,9 +100,20 @@ internal sealed class SingleInstance : IDisposable
         _stop.Dispose();
     }
 
+    /// <summary>
+    /// Hands the address to the instance running with this runtime directory, if one listens; needs neither a
+    /// display nor the directory to exist. False when nobody listens there.
+    /// </summary>
+    public static bool TryHandOver(string runtimeDir, string address, ILogger log) =>
+        TryHandOver(Path.Combine(runtimeDir, SocketName), address, TimeSpan.FromSeconds(2), log);
+
     // Connects and hands the address over; false when nobody listens there.
     private static bool TryHandOver(string socketPath, string address, TimeSpan limit, ILogger log)
     {
+        if (!File.Exists(socketPath))
+        {
+            return false;
+        }
         using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {

@@ -30,6 +30,7 @@ public sealed class FriendPanel : Overlay
     private readonly List<(string Name, Friend? Friend, string Number, string Index)> _entries = [];
     private IReadOnlyList<Contact>? _contacts;
     private bool _loading;
+    private bool _contactsFailed;
     private int _page;
 
     /// <summary>The rows have been built at least once.</summary>
@@ -50,7 +51,7 @@ public sealed class FriendPanel : Overlay
             var index = i;
             var action = CaptionedButton(host, "FriendAction" + i, row, V.Invite, () => panel.OnRowClicked(index), V.SmallButtonSize, secondary: true);
             var item = new ContactItem();
-            panel.Rows.Add(new FriendRow(row, name, action, action.SceneObject.GetComponentsInChildren<Text>()[0], item));
+            panel.Rows.Add(new FriendRow(row, name, action, action.SceneObject.GetComponentsInChildren<Text>(includeInactive: true)[0], item));
         }
         var pages = WidgetFactory.Row(host, "FriendPages", rows, V.RowSize, V.Spacing, StackAlignment.Center);
         CaptionedButton(host, "FriendsPrevious", pages, V.PreviousPage, () => panel.Turn(-1), V.PageButtonSize, secondary: true);
@@ -140,7 +141,8 @@ public sealed class FriendPanel : Overlay
     public void OnContactsFailed(string reason)
     {
         Host.Log.LogError("Contacts load failed {Reason}", reason);
-        statusText?.SetPlain(V.ContactsFailed);
+        _contactsFailed = true;
+        ShowStatus();
     }
 
     private int LastPage => Math.Max(0, (_entries.Count - 1) / V.RowsPerPage);
@@ -158,6 +160,7 @@ public sealed class FriendPanel : Overlay
     private IEnumerator<object?> Loading(IContactsReader reader)
     {
         _loading = true;
+        _contactsFailed = false;
         statusText?.SetPlain(V.ContactsLoading);
         var reading = reader.LoadAsync();
         yield return Wait.Until(() => reading.IsCompleted);
@@ -183,6 +186,10 @@ public sealed class FriendPanel : Overlay
         if (Permissions is { ContactsAnswer: ConsentAnswer.Denied })
         {
             status = V.ContactsDenied;
+        }
+        else if (_contactsFailed)
+        {
+            status = V.ContactsFailed;
         }
         statusText?.SetPlain(status);
     }
