@@ -117,11 +117,12 @@ internal static class GameScreenBuild
         ui.WaitingCircle = circle.AddComponent(new Image { Sprite = loadingArc, Color = V.TimerFillColor });
         circle.AddComponent<LoadingCircle>();
         ui.WaitTimerText = Label(host, "Wait Timer", wait, V.WaitTimerSize, "", 28);
-        ui.CancelButton = CaptionedButton(host, "Cancel Button", card, V.CancelSize, V.CancelCaption, V.LeaveColor, ui.OnCancelButtonClicked);
+        // While the room waits for its second player: beside the way out, the way to invite one.
+        var buttons = openFriends is null ? card : Row(host, "Connection Buttons", card, V.CancelSize with { X = V.CancelSize.X * 2 + V.WaitRowSpacing }, V.WaitRowSpacing);
+        ui.CancelButton = CaptionedButton(host, "Cancel Button", buttons, V.CancelSize, V.CancelCaption, V.LeaveColor, ui.OnCancelButtonClicked);
         if (openFriends is not null)
         {
-            // While the room waits for its second player: the way to invite one.
-            CaptionedButton(host, "Invite Button", card, V.CancelSize, SocialPanelValues.InviteFriend, V.ButtonColor, openFriends);
+            CaptionedButton(host, "Invite Button", buttons, V.CancelSize, SocialPanelValues.InviteFriend, V.ButtonColor, openFriends);
         }
     }
 

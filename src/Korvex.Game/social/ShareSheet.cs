@@ -16,6 +16,9 @@ public sealed class ShareSheet : Overlay
 {
     public const string ObjectName = "ShareSheet";
 
+    // Characters of a link that fit the card's width at the body's size.
+    private const int ShownLinkLength = 60;
+
     public Text? bodyText;
     public Text? noticeText;
     public Button? browserButton;
@@ -53,8 +56,8 @@ public sealed class ShareSheet : Overlay
     {
         Link = invitation;
         Body = ShareTexts.Body(invitation);
-        // The link may come from anyone's room name or a settings file: shown as written.
-        bodyText?.SetPlain(ShareTexts.Subject + "\n\n" + Body);
+        // Shown as written, the link shortened to the card's width: a long link has no place to wrap.
+        bodyText?.SetPlain(ShareTexts.Subject + "\n\n" + ShareTexts.Body(Shortened(invitation)));
         browserButton?.SceneObject.SetActive(ShareTexts.IsWebLink(invitation));
         ShowFallback("");
         noticeText?.SetPlain("");
@@ -83,6 +86,9 @@ public sealed class ShareSheet : Overlay
         noticeText?.SetPlain(V.Copied);
     }
 
+    private static string Shortened(string link) =>
+        link.Length <= ShownLinkLength ? link : link[..(ShownLinkLength - 20)] + "…" + link[^19..];
+
     private IEnumerator<object?> Opening(string address)
     {
         ShowFallback("");
@@ -99,6 +105,6 @@ public sealed class ShareSheet : Overlay
     {
         Unopened = address;
         fallbackRow?.SetActive(address.Length > 0);
-        fallbackText?.SetPlain(address.Length > 0 ? V.NothingOpens + "\n" + address : "");
+        fallbackText?.SetPlain(address.Length > 0 ? V.NothingOpens + "\n" + Shortened(address) : "");
     }
 }

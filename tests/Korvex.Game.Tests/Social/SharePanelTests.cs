@@ -161,7 +161,8 @@ public sealed class SharePanelTests
         menu.Click("ShareBrowser");
 
         Assert.True(menu.Game.IsShown("ShareFallback"));
-        Assert.EndsWith(Link, menu.Game.Text("ShareFallbackText"));
+        // Shown shortened to the card's width; Copy gives it whole.
+        Assert.EndsWith(Link[^19..], menu.Game.Text("ShareFallbackText"));
         menu.Click("ShareFallbackCopy");
         Assert.Equal(Link, menu.Facts.GetClipboard());
     }
