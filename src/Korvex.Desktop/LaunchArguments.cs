@@ -1,3 +1,4 @@
+using Korvex.Engine.Host;
 using Korvex.Hosted;
 
 namespace Korvex.Desktop;
@@ -69,12 +70,6 @@ internal static class LaunchArguments
         {
             return true;
         }
-        return uri.Scheme is "http" or "https" && (SameOrigin(uri, links.InvitationHost) || SameOrigin(uri, links.DynamicLinkDomain));
+        return uri.Scheme is "http" or "https" && (Origins.Same(uri, links.InvitationHost) || Origins.Same(uri, links.DynamicLinkDomain));
     }
-
-    private static bool SameOrigin(Uri uri, string origin) =>
-        Uri.TryCreate(origin, UriKind.Absolute, out var other)
-        && uri.Scheme == other.Scheme
-        && string.Equals(uri.IdnHost, other.IdnHost, StringComparison.OrdinalIgnoreCase)
-        && uri.Port == other.Port;
 }

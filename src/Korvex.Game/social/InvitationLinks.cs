@@ -60,8 +60,7 @@ public static class InvitationLinks
         roomName = "";
         if (deepLink.Length > MaxLinkLength
             || !Uri.TryCreate(deepLink, UriKind.Absolute, out var link)
-            || !Uri.TryCreate(invitationHost, UriKind.Absolute, out var host)
-            || !SameOrigin(link, host)
+            || !Origins.Same(link, invitationHost)
             || link.UserInfo.Length > 0
             || deepLink.Contains('#')
             || link.AbsolutePath != InvitationPath
@@ -106,9 +105,4 @@ public static class InvitationLinks
         var found = components.Where(c => c.Key == key).ToList();
         return found is [{ Value: { } value }] ? value : null;
     }
-
-    private static bool SameOrigin(Uri a, Uri b) =>
-        string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase)
-        && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase)
-        && a.Port == b.Port;
 }

@@ -51,9 +51,7 @@ public sealed class LongDynamicLinks(LinkSettings settings) : IDynamicLinks
             || string.Equals(beforeQuery, $"{settings.UrlScheme}://{DynamicLinkFormat.OpenHost}/", StringComparison.OrdinalIgnoreCase));
 
     private static bool IsUnder(Uri uri, Uri domain) =>
-        string.Equals(uri.Scheme, domain.Scheme, StringComparison.OrdinalIgnoreCase)
-        && string.Equals(uri.IdnHost, domain.IdnHost, StringComparison.OrdinalIgnoreCase)
-        && uri.Port == domain.Port
+        Origins.Same(uri, domain)
         && uri.UserInfo.Length == 0
         && uri.AbsolutePath == domain.AbsolutePath;
 
