@@ -154,7 +154,7 @@ internal static class DesktopProgram
     /// <summary>The scheme's registration for this program, started again with this run's profile and root.</summary>
     private static UrlSchemeRegistration SchemeRegistration(DesktopOptions options, ILogger log)
     {
-        var command = UrlSchemeRegistration.ThisProgram();
+        var command = ProgramCommand.Current();
         if (options.Profile.Length > 0)
         {
             command.AddRange(["--profile", options.Profile]);

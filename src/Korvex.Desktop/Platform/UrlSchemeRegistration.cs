@@ -31,15 +31,6 @@ internal sealed class UrlSchemeRegistration(string applicationsDir, IReadOnlyLis
         return Path.Combine(data, "applications");
     }
 
-    /// <summary>How this program is started again: its own executable, or the dotnet host with its assembly.</summary>
-    public static List<string> ThisProgram()
-    {
-        var process = Environment.ProcessPath ?? throw new InvalidOperationException("The program's path is not known.");
-        return Path.GetFileNameWithoutExtension(process) == "dotnet"
-            ? [process, typeof(UrlSchemeRegistration).Assembly.Location]
-            : [process];
-    }
-
     /// <summary>The desktop entry's text.</summary>
     public string Entry() =>
         $"""

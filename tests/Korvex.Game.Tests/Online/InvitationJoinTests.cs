@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.RegularExpressions;
+using Korvex.Economy;
 using Korvex.Game.Tests.Menu;
 using Korvex.Hosted;
 using Korvex.Server.Links;
@@ -60,11 +61,19 @@ public sealed partial class InvitationJoinTests : IAsyncLifetime
         Assert.Equal(ana.RoomName, ben.RoomName);
     }
 
-    [Fact]
-    public void An_invitation_to_a_ranked_room_without_points_for_the_stake_shows_the_points_panel_and_connects_nowhere()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_invitation_the_player_cannot_afford_connects_nowhere(bool free)
     {
         var ben = Client("Ben");
-        ben.Run(() => ben.Wallet.gamePoints = 0);
+        ben.Run(() =>
+        {
+            // Ranked without points for the stake, or free past the free games without the advertisement.
+            ben.Wallet.gamePoints = 0;
+            ben.Connection.isFreeGame = free;
+            RewardManager.Instance!.MatchPlayed = RewardManager.Instance.MaxFreeGames + 1;
+        });
 
         ben.Open(DynamicLinkOf("abcdefghij"));
         ben.Frame();
@@ -72,9 +81,9 @@ public sealed partial class InvitationJoinTests : IAsyncLifetime
 
         Assert.Equal(ClientState.NotYetConnected, ben.Run(() => ben.Rooms.State));
         Assert.False(ben.Connection.isConnecting);
-        // Refused, not under way: a later invitation is taken.
-        Assert.False(ben.Connection.IsConnectingToRoom);
         Assert.Equal("abcdefghij", ben.Connection.RoomName);
+        // Points short: refused, so a later invitation is taken; the advertisement's reward joins this one.
+        Assert.Equal(free, ben.Connection.IsConnectingToRoom);
     }
 
     private string DynamicLinkOf(string room) =>
