@@ -25,7 +25,7 @@ public sealed class UrlSchemeRegistrationTests : IDisposable
         var failure = await registration.RegisterAsync();
 
         var lines = await File.ReadAllLinesAsync(Path.Combine(DataHome, "applications", "korvex.desktop"));
-        Assert.Contains("Exec=\"/opt/kor vex/Korvex.Desktop\" \"--profile\" \"two\" --open %u", lines);
+        Assert.Contains("Exec=\"/opt/kor vex/Korvex.Desktop\" --profile two --open %u", lines);
         Assert.Contains("MimeType=x-scheme-handler/korvex;", lines);
         Assert.Equal("[Desktop Entry]", lines[0]);
         if (!OnPath("xdg-mime"))
@@ -41,8 +41,9 @@ public sealed class UrlSchemeRegistrationTests : IDisposable
     [InlineData("/a/b\"c", "Exec=\"/a/b\\\\\"c\" --open %u")]
     [InlineData("/a/$HOME`x`", "Exec=\"/a/\\\\$HOME\\\\`x\\\\`\" --open %u")]
     [InlineData("/a/back\\slash", "Exec=\"/a/back\\\\\\\\slash\" --open %u")]
-    [InlineData("/a/100%", "Exec=\"/a/100%%\" --open %u")]
-    public void Characters_the_entry_format_reserves_are_escaped_so_the_path_stays_one_argument(string program, string exec)
+    [InlineData("/a/100%", "Exec=/a/100%% --open %u")]
+    [InlineData("/usr/bin/korvex", "Exec=/usr/bin/korvex --open %u")]
+    public void Characters_the_entry_format_reserves_are_quoted_and_escaped_so_the_path_stays_one_argument(string program, string exec)
     {
         Assert.Contains(exec, Registration(program).Entry().Split('\n'));
     }

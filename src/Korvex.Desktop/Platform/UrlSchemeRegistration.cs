@@ -18,6 +18,9 @@ internal sealed class UrlSchemeRegistration(string applicationsDir, IReadOnlyLis
 
     private static readonly TimeSpan ToolPatience = TimeSpan.FromSeconds(10);
 
+    // Characters of the desktop entry format that make an argument need quotes.
+    private const string ReservedCharacters = "\"'\\><~|&;$*?#()`";
+
     public string EntryPath => Path.Combine(applicationsDir, FileName);
 
     public string MimeType => "x-scheme-handler/" + scheme;
@@ -71,10 +74,15 @@ internal sealed class UrlSchemeRegistration(string applicationsDir, IReadOnlyLis
         return failure;
     }
 
-    // One argument of Exec: quoted, with the characters the quoting reserves escaped, then the
-    // value's own escapes (a backslash doubled) and a literal percent sign doubled.
+    // One argument of Exec. Plain words stay bare (simple launchers split at spaces and take quotes for
+    // letters); a word with a character the format reserves is quoted, with the quoting's own characters
+    // escaped, then the value's escapes applied (a backslash doubled) and a literal percent sign doubled.
     private static string Quoted(string argument)
     {
+        if (argument.Length > 0 && !argument.Any(c => ReservedCharacters.Contains(c) || char.IsWhiteSpace(c)))
+        {
+            return argument.Replace("%", "%%");
+        }
         var quoted = new StringBuilder("\"");
         foreach (var c in argument)
         {
