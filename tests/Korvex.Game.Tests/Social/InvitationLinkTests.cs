@@ -79,6 +79,25 @@ public sealed class InvitationLinkTests
     }
 
     [Fact]
+    public void An_invitation_that_arrives_during_a_match_waits_for_the_menu_and_only_the_newest_waits()
+    {
+        var menu = new SocialMenu();
+        menu.Game.Host.Scenes.Load(Korvex.Scenes.SceneNames.Match);
+        menu.Game.Frames(2);
+
+        menu.Facts.ReceiveLaunchAddress(Open(Host + "/index.html?room=abcdefghij"));
+        menu.Facts.ReceiveLaunchAddress(Open(Host + "/index.html?room=klmnopqrst"));
+        menu.Game.Frames(2);
+        Assert.Equal("klmnopqrst", DeepLinking.Instance!.PendingRoom);
+
+        menu.Game.Host.Scenes.Load(Korvex.Scenes.SceneNames.MainMenu);
+        menu.Game.Frames(3);
+
+        Assert.Null(DeepLinking.Instance.PendingRoom);
+        Assert.Equal("klmnopqrst", Korvex.Lobby.ConnectionManager.Instance!.RoomName);
+    }
+
+    [Fact]
     public void A_friend_link_with_nothing_to_add_says_so_in_the_log()
     {
         var menu = new SocialMenu();
