@@ -16,6 +16,7 @@ using Korvex.Platform.Contacts;
 using Korvex.Platform.Http;
 using Korvex.Platform.Links;
 using Korvex.Platform.Rooms;
+using Korvex.Protocol.Links;
 using Korvex.Scenes;
 using Korvex.Social;
 using Microsoft.Extensions.Configuration;
@@ -187,6 +188,10 @@ internal static class DesktopProgram
         if (options.Screenshot.Length > 0 && options.Frames < 1)
         {
             throw new ArgumentException("--frames must be at least 1.");
+        }
+        if (DynamicLinkFormat.Problem(options.Links.InvitationHost, options.Links.UrlScheme) is { } problem)
+        {
+            throw new ArgumentException(problem);
         }
         return options;
     }

@@ -30,6 +30,8 @@ public sealed class ProgramTests
     [InlineData("--profile", "../elsewhere", "Profile names")]
     [InlineData("--Auth:ServerUrl", "ftp://example.org", "not an http or https address")]
     [InlineData("--Rooms:ServerUrl", "nowhere", "not an http or https address")]
+    [InlineData("--Links:UrlScheme", "korvex\nExec=evil", "Links:UrlScheme")]
+    [InlineData("--Links:InvitationHost", "ftp://example.org", "Links:InvitationHost")]
     public void A_bad_option_is_reported_before_anything_opens(string option, string value, string message)
     {
         var result = DesktopProcess.Run(["--screenshot", "x.png", option, value], s_noDisplay);

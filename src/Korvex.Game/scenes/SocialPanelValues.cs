@@ -26,7 +26,6 @@ public static class SocialPanelValues
     public const string NotInRoom = "Invitations to a room are sent from inside the room.";
     public const string SignInForFriendLink = "Sign in to have a friend link of your own.";
 
-    public const string ShareTitle = "Share";
     public const string Copy = "Copy";
     public const string Copied = "Copied.";
     public const string Email = "E-mail";

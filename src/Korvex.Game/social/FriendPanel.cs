@@ -33,9 +33,6 @@ public sealed class FriendPanel : Overlay
     private bool _contactsFailed;
     private int _page;
 
-    /// <summary>The rows have been built at least once.</summary>
-    public bool FriendsListAvailable { get; private set; }
-
     /// <summary>The names listed, friends first, in the order shown across all pages.</summary>
     public IEnumerable<string> ListedNames => _entries.Select(e => e.Name);
 
@@ -98,7 +95,6 @@ public sealed class FriendPanel : Overlay
             }
             _entries.Add((contact.Name, null, number, contact.Id));
         }
-        FriendsListAvailable = true;
         _page = Math.Clamp(_page, 0, LastPage);
         ShowPage();
         ShowStatus();

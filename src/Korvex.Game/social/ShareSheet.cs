@@ -35,7 +35,7 @@ public sealed class ShareSheet : Overlay
 
     public static ShareSheet Create(EngineHost host)
     {
-        var (root, rows, foot) = Frame(host, ObjectName, V.ShareTitle, V.ShareSize);
+        var (root, rows, foot) = Frame(host, ObjectName, ShareTexts.ChooserTitle, V.ShareSize);
         var sheet = new ShareSheet();
         sheet.bodyText = Line(host, "ShareBody", rows, V.ShareBodySize, 18, TextAlignment.Left);
         var actions = WidgetFactory.Row(host, "ShareActions", rows, V.ActionRowSize, V.Spacing, StackAlignment.Center);

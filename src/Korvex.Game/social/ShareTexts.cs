@@ -5,7 +5,6 @@ public static class ShareTexts
 {
     public const string Subject = "I challenge you to beat me on Korvex";
     public const string ChooserTitle = "Share your high score";
-    public const string Type = "text/plain";
 
     private const string Challenge = "I challenge you to beat me on Korvex Play now or download the app from the link below.";
 

@@ -34,4 +34,20 @@ public static class DynamicLinkFormat
     /// <summary>The custom-scheme address that hands a deep link to the game.</summary>
     public static string OpenInGame(string scheme, string deepLink) =>
         $"{scheme}://{OpenHost}?{LinkKey}={Uri.EscapeDataString(deepLink)}";
+
+    /// <summary>What is wrong with an invitation host and a URL scheme from the settings, or null.</summary>
+    public static string? Problem(string invitationHost, string urlScheme)
+    {
+        if (!Uri.TryCreate(invitationHost, UriKind.Absolute, out var host) || host.Scheme is not ("http" or "https")
+            || host.AbsolutePath != "/" || host.Query.Length > 0 || host.UserInfo.Length > 0)
+        {
+            return "Links:InvitationHost must be an http or https origin such as https://example.org";
+        }
+        // The scheme goes into the desktop's handler registration: nothing there may be anything but a name.
+        if (urlScheme.Length == 0 || !char.IsAsciiLetterLower(urlScheme[0]) || !urlScheme.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c)))
+        {
+            return "Links:UrlScheme must be lower-case letters and digits, beginning with a letter";
+        }
+        return null;
+    }
 }

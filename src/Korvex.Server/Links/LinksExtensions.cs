@@ -10,7 +10,7 @@ public static class LinksExtensions
     public static WebApplicationBuilder AddLinks(this WebApplicationBuilder builder)
     {
         var options = builder.Configuration.GetSection(LinksOptions.Section).Get<LinksOptions>() ?? new LinksOptions();
-        if (options.Problem() is { } problem) throw new InvalidOperationException($"{LinksOptions.Section}: {problem}");
+        if (options.Problem() is { } problem) throw new InvalidOperationException(problem);
         builder.Services.AddSingleton(options);
         return builder;
     }
