@@ -114,13 +114,14 @@ internal static class DesktopProgram
         }
         catch (IOException e)
         {
-            Console.Error.WriteLine($"Korvex cannot tell whether it runs already: {e.Message}");
-            return ExitNoStorage;
+            // The game still plays; only a second window of this profile is not turned away.
+            Console.Error.WriteLine($"Korvex cannot tell whether it runs already, so it runs anyway: {e.Message}");
+            instance = null;
         }
         using var _ = instance;
         using var logging = LoggingSetup.Create(directories.StateDir);
-        instance!.Log = logging.CreateLogger("Korvex.Instance");
-        inbox.Log = instance.Log;
+        inbox.Log = logging.CreateLogger("Korvex.Instance");
+        instance?.Log = inbox.Log;
         using var settings = new FileSettingsStore(directories.ConfigDir, logging.CreateLogger("Korvex.Settings"));
         // A started server keeps its accounts beside the user's data, below --root for a --root run.
         options.Rooms = LocalServerLauncher.Attach(options.Rooms, serverLog, logging.CreateLogger("Korvex.LocalServer"),

@@ -108,6 +108,16 @@ public sealed class SingleInstanceTests : IDisposable
         Assert.Equal(0, silent.Receive(new byte[1]));
     }
 
+    [Fact]
+    public void A_runtime_directory_too_deep_for_a_socket_address_is_said_so_and_hands_nothing_over()
+    {
+        var deep = _runtime.Combine(new string('d', SingleInstance.MaxPathBytes));
+
+        Assert.False(SingleInstance.TryHandOver(deep, "korvex://x?game", NullLogger.Instance));
+        var failure = Assert.Throws<IOException>(() => SingleInstance.Start(deep, "", _ => true, NullLogger.Instance));
+        Assert.Contains("longer than a socket address", failure.Message);
+    }
+
     private Socket Connect()
     {
         var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);

@@ -16,6 +16,7 @@ internal sealed class SingleInstance : IDisposable
     public const string SocketName = "korvex.sock";
     public const string LockName = "korvex.sock.lock";
     public const int MaxMessageBytes = 8 * 1024;
+    public const int MaxPathBytes = 107;
 
     /// <summary>Hand-overs served at once; more wait for a free one.</summary>
     private const int ConcurrentHandOvers = 4;
@@ -54,6 +55,10 @@ internal sealed class SingleInstance : IDisposable
     {
         var limit = messageLimit ?? TimeSpan.FromSeconds(2);
         var socketPath = Path.Combine(runtimeDir, SocketName);
+        if (!FitsSocketAddress(socketPath))
+        {
+            throw new IOException($"The runtime directory's path is longer than a socket address may be ({MaxPathBytes} bytes).");
+        }
         if (TryHandOver(socketPath, address, limit, log))
         {
             return (InstanceStart.HandedOver, null);
@@ -110,7 +115,7 @@ internal sealed class SingleInstance : IDisposable
     // Connects and hands the address over; false when nobody listens there.
     private static bool TryHandOver(string socketPath, string address, TimeSpan limit, ILogger log)
     {
-        if (!File.Exists(socketPath))
+        if (!FitsSocketAddress(socketPath) || !File.Exists(socketPath))
         {
             return false;
         }
@@ -151,6 +156,9 @@ internal sealed class SingleInstance : IDisposable
         // Someone listens: this start is not the window, whatever became of the address.
         return true;
     }
+
+    // A Unix socket address holds 108 bytes with its terminating zero.
+    private static bool FitsSocketAddress(string path) => Encoding.UTF8.GetByteCount(path) <= MaxPathBytes;
 
     private static FileStream Lock(string lockPath)
     {
