@@ -131,11 +131,17 @@ public sealed class DeepLinking : Component
         _pendingRoom = room;
     }
 
+    // A long link or the invitation page's open address carries a deep link; the page's own address is one;
+    // anything else is a link of the game's scheme.
     private void Receive(string address)
     {
         if (Links.Unwrap(address) is { } deepLink)
         {
             OnDynamicLink(deepLink);
+        }
+        else if (address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            OnDynamicLink(address);
         }
         else
         {

@@ -36,6 +36,8 @@ public sealed class InvitationLinkTests
         { Long(Host + "/index.html?room=abcdefghij"), "", "abcdefghij" },
         { Open(Host + "/index.html?room=abcdefghij"), "", "abcdefghij" },
         { Open(Host + "/index.html?room=" + new string('a', 32)), "", new string('a', 32) },
+        { Host + "/index.html?room=abcdefghij", "", "abcdefghij" },
+        { "http://evil.example/index.html?room=abcdefghij", "", "" },
         { Long("http://evil.example/index.html?room=abcdefghij"), "", "" },
         { Long("http://127.0.0.1:5481/index.html?room=abcdefghij"), "", "" },
         { Long("https://127.0.0.1:5480/index.html?room=abcdefghij"), "", "" },
