@@ -41,7 +41,9 @@ internal sealed class DesktopHostFacts : IHostFacts, IDisposable
         LaunchAddressReceived?.Invoke(address);
     }
 
-    public async Task<bool> OpenUrl(string url)
+    public void OpenUrl(string url) => _ = TryOpenUrl(url);
+
+    public async Task<bool> TryOpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
             || !s_openable.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase))

@@ -11,11 +11,18 @@ public interface IHostFacts
 
     bool IsNetworkReachable { get; }
 
+    /// <summary>Opens an address in the system browser or mail program.</summary>
+    void OpenUrl(string url);
+
     /// <summary>
-    /// Opens an address in the system browser or mail program; true when a program took it, false when
-    /// nothing could open it (so the player can be shown the address instead).
+    /// Opens an address as <see cref="OpenUrl"/> does; true when a program took it, false when nothing could
+    /// open it (so the player can be shown the address instead).
     /// </summary>
-    Task<bool> OpenUrl(string url);
+    Task<bool> TryOpenUrl(string url)
+    {
+        OpenUrl(url);
+        return Task.FromResult(true);
+    }
 
     string GetClipboard();
 

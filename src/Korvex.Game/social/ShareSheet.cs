@@ -92,7 +92,7 @@ public sealed class ShareSheet : Overlay
     private IEnumerator<object?> Opening(string address)
     {
         ShowFallback("");
-        var opening = Host.Facts.OpenUrl(address);
+        var opening = Host.Facts.TryOpenUrl(address);
         yield return Wait.Until(() => opening.IsCompleted);
         if (!opening.IsCompletedSuccessfully || !opening.Result)
         {

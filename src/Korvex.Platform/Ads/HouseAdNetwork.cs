@@ -74,7 +74,7 @@ public sealed class HouseAdNetwork(EngineHost host, HouseAdSettings settings) : 
     internal void OpenLink(Action leaving)
     {
         leaving();
-        _ = host.Facts.OpenUrl(settings.LinkUrl);
+        host.Facts.OpenUrl(settings.LinkUrl);
     }
 
     private string? Refusal(HouseAdFormat format, string unitId)
