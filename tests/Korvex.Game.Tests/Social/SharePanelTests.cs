@@ -167,6 +167,34 @@ public sealed class SharePanelTests
         Assert.Equal(Link, menu.Facts.GetClipboard());
     }
 
+    [Theory]
+    [InlineData(null, V.SchemeRegistered)]
+    [InlineData("xdg-mime is not installed (package xdg-utils)", V.SchemeNotRegistered + "xdg-mime is not installed (package xdg-utils)")]
+    public void The_privacy_panel_registers_the_scheme_and_says_how_it_went(string? failure, string shown)
+    {
+        var registrar = new Registrar(failure);
+        var menu = new SocialMenu(schemes: registrar);
+        PermissionManager.Instance!.ShowSettings();
+        menu.Game.Seconds(0.5f);
+
+        menu.Click("RegisterScheme");
+        menu.Game.Frames(2);
+
+        Assert.Equal(1, registrar.Calls);
+        Assert.Equal(shown, menu.Game.Text("SchemeText"));
+    }
+
+    private sealed class Registrar(string? failure) : IUrlSchemeRegistrar
+    {
+        public int Calls { get; private set; }
+
+        public Task<string?> RegisterAsync()
+        {
+            Calls++;
+            return Task.FromResult(failure);
+        }
+    }
+
     [Fact]
     public void Outside_a_room_the_invite_says_where_invitations_come_from_and_opens_no_sheet()
     {

@@ -16,14 +16,15 @@ namespace Korvex.Game.Tests.Social;
 /// <summary>The real menu scene with friends and invitations on the offline room service, headless.</summary>
 internal sealed class SocialMenu
 {
-    public SocialMenu(IContactsReader? contacts = null, string launchAddress = "", MemorySettingsStore? store = null)
+    public SocialMenu(IContactsReader? contacts = null, string launchAddress = "", MemorySettingsStore? store = null,
+        IUrlSchemeRegistrar? schemes = null)
     {
         Store = store ?? new MemorySettingsStore();
         Game = new HeadlessGame(new EngineServices { Settings = Store, Logging = Log, Facts = Facts });
         var host = Game.Host;
         Rooms = new OfflineRoomService(host);
         Friends = new FriendsList(Store, Log.CreateLogger("friends"));
-        var invitations = new InvitationContext(Friends, new LongDynamicLinks(Links), Links, contacts);
+        var invitations = new InvitationContext(Friends, new LongDynamicLinks(Links), Links, contacts, schemes);
         var context = new GameContext(host, Rooms, new HouseAdNetwork(host, new HouseAdSettings()), new AdUnitIds(), OnlinePlay: false,
             Invitations: invitations);
         if (launchAddress.Length > 0)
