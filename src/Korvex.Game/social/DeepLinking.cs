@@ -60,7 +60,8 @@ public sealed class DeepLinking : Component
 
     protected override void OnUpdate()
     {
-        if (_pendingRoom is { } room && ConnectionManager.Instance is { HasStarted: true } connection && connection.IsLiveIn(Host))
+        // Taken once the menu's controller has started and is not connecting to a match of the player's own choice.
+        if (_pendingRoom is { } room && ConnectionManager.Instance is { HasStarted: true, isConnecting: false } connection && connection.IsLiveIn(Host))
         {
             _pendingRoom = null;
             connection.ConnectToRoom(room);
