@@ -78,7 +78,7 @@ internal static class DesktopProgram
         }
         if (registerScheme)
         {
-            return RegisterScheme(options);
+            return SchemeSetup.RunFlag(options);
         }
         // A start that only hands its address to the running window needs no display.
         if (SingleInstance.TryHandOver(directories.RuntimeDir, launchAddress, NullLogger.Instance))
@@ -135,7 +135,7 @@ internal static class DesktopProgram
             new LongDynamicLinks(options.Links),
             options.Links,
             new VCardContactsReader(options.ContactsFile.Length > 0 ? options.ContactsFile : Path.Combine(directories.DataDir, VCardContactsReader.DefaultFileName)),
-            SchemeRegistration(options, logging.CreateLogger("Korvex.Links")));
+            SchemeSetup.For(options, logging.CreateLogger("Korvex.Links")));
         return RunWindow(options, script, launchAddress, logging, settings, inbox, invitations,
             host => new AuthClient(host, authOrigin, kept, beforeCall: beforeAuthCall));
     }
@@ -152,36 +152,6 @@ internal static class DesktopProgram
     {
         ["--input-script"] = nameof(DesktopOptions.InputScript),
     };
-
-    /// <summary>The scheme's registration for this program, started again with this run's profile and root.</summary>
-    private static UrlSchemeRegistration SchemeRegistration(DesktopOptions options, ILogger log)
-    {
-        var command = ProgramCommand.Current();
-        if (options.Profile.Length > 0)
-        {
-            command.AddRange(["--profile", options.Profile]);
-        }
-        if (options.Root.Length > 0)
-        {
-            command.AddRange(["--root", Path.GetFullPath(options.Root)]);
-        }
-        return new UrlSchemeRegistration(UrlSchemeRegistration.ApplicationsDir(Environment.GetEnvironmentVariable), command, options.Links.UrlScheme, log);
-    }
-
-    // --register-scheme: registers and exits, without a window.
-    private static int RegisterScheme(DesktopOptions options)
-    {
-        using var logging = LoggerFactory.Create(builder => builder.AddConsole());
-        var registration = SchemeRegistration(options, logging.CreateLogger("Korvex.Links"));
-        var failure = registration.Register().GetAwaiter().GetResult();
-        if (failure is not null)
-        {
-            Console.Error.WriteLine($"Korvex: {failure}");
-            return ExitBadSettings;
-        }
-        Console.WriteLine($"Korvex opens {options.Links.UrlScheme}: links now ({registration.EntryPath}).");
-        return 0;
-    }
 
     private static DesktopOptions ReadOptions(IConfiguration configuration)
     {
