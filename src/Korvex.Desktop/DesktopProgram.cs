@@ -11,7 +11,10 @@ using Korvex.Engine.Rendering;
 using Korvex.Engine.Storage;
 using Korvex.Platform.Ads;
 using Korvex.Platform.Auth;
+using Korvex.Hosted;
 using Korvex.Platform.Http;
+using Korvex.Platform.Identity;
+using Korvex.Platform.Social;
 using Korvex.Platform.Rooms;
 using Korvex.Scenes;
 using Microsoft.Extensions.Configuration;
@@ -85,8 +88,34 @@ internal static class DesktopProgram
         // Without --profile the name is empty, which no profile can be named.
         using var secrets = new SecretServiceKeeper(options.Profile, authOrigin);
         var kept = new KeptRefreshToken(secrets, new RefreshTokenFile(directories.DataDir, authOrigin), logging.CreateLogger("Korvex.Auth"));
-        return RunWindow(options, script, launchAddress, logging, settings,
-            host => new AuthClient(host, authOrigin, kept, beforeCall: beforeAuthCall));
+        // The providers' tokens are kept as the sign-in is, each an item and a file of its own.
+        var providerSecrets = ProviderNames.All.ToDictionary(p => p, p => new SecretServiceKeeper(options.Profile, authOrigin, "provider-" + p));
+        using var providerTokens = new ProviderTokens(p => new KeptRefreshToken(providerSecrets[p],
+            new RefreshTokenFile(directories.DataDir, authOrigin, "provider-" + p), logging.CreateLogger("Korvex.Auth")));
+        try
+        {
+            var browser = new XdgOpenBrowser(logging.CreateLogger("Korvex.Identity"), options.Identity.BrowserCommand);
+            var providers = options.Identity.Providers(authOrigin).ToDictionary(p => p.Key, p => new BrowserIdentityProvider(
+                p.Key, p.Value, browser, providerTokens, logging.CreateLogger("Korvex.Identity"), options.Identity.TimeLimit));
+            var social = new SocialSettings
+            {
+                GraphUrl = options.Social.GraphUrl.Length > 0 ? options.Social.GraphUrl : IdentityClientOptions.DevelopmentIssuer(authOrigin, ProviderNames.Facebook),
+                AppId = options.Social.AppId,
+            };
+            var identity = new DesktopIdentity(browser, providers, providerTokens, social,
+                new SocialMenuSettings(Uri.TryCreate(options.Social.ShareUrl, UriKind.Absolute, out var share) ? share : null, options.Social.GameRequestKey));
+            return RunWindow(options, script, launchAddress, logging, settings,
+                host => new AuthClient(host, authOrigin, kept, beforeCall: beforeAuthCall, providerTokens: providerTokens), identity);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Korvex: {e.Message}");
+            return ExitBadSettings;
+        }
+        finally
+        {
+            foreach (var keeper in providerSecrets.Values) keeper.Dispose();
+        }
     }
 
     /// <summary>appsettings.json beside the program, then KORVEX_ variables, then the command line.</summary>
@@ -113,7 +142,7 @@ internal static class DesktopProgram
     }
 
     private static int RunWindow(DesktopOptions options, InputScript? script, string launchAddress, ILoggerFactory logging, ISettingsStore settings,
-        Func<EngineHost, AuthClient> createAuth)
+        Func<EngineHost, AuthClient> createAuth, DesktopIdentity identity)
     {
         var log = logging.CreateLogger("Korvex.Desktop");
         var screen = new Screen();
@@ -139,11 +168,14 @@ internal static class DesktopProgram
         });
         using var auth = createAuth(host);
         using var pictures = new PictureDownloader();
+        using var social = new GraphSocialNetwork(identity.Social, identity.Tokens, identity.Providers[ProviderNames.Facebook], auth, identity.Browser,
+            logging.CreateLogger("Korvex.Social"), options.Identity.TimeLimit);
         // A signed-in player's room connections carry its access token, so the room server knows it as its account.
         var rooms = new RoomService(host, options.Rooms with { AccessToken = auth.GetAccessToken });
         var context = new GameContext(
             host, rooms, new HouseAdNetwork(host, options.Ads), options.AdUnits, OnlinePlay: true,
-            Auth: auth, Pictures: pictures, Files: new ZenityFilePicker(log));
+            Auth: auth, Pictures: pictures, Files: new ZenityFilePicker(log),
+            Providers: identity.Providers.ToDictionary(p => p.Key, p => (IIdentityProvider)p.Value), Social: social, Sharing: identity.Sharing);
         host.Scenes.Register(new MainMenuSceneBuilder(context));
         host.Scenes.Register(new GameSceneBuilder(context));
         host.Scenes.Register(new DemoSceneBuilder());

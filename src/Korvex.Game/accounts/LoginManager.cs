@@ -12,7 +12,7 @@ namespace Korvex.Accounts;
 /// the signed-in account, and sign-out. It lives with its menu scene and lets go of the service when the
 /// scene goes, so a controller of an earlier visit never touches widgets that are gone.
 /// </summary>
-public sealed class LoginManager : Component
+public sealed partial class LoginManager : Component
 {
     public const string MissingUsername = "Missing Username";
     public const string UsernameSetFailed = "Username Set Failed!";
@@ -60,7 +60,12 @@ public sealed class LoginManager : Component
         StartRoutine(CheckDependencies());
     }
 
-    protected override void OnDestroyed() => auth.StateChanged -= AuthStateChanged;
+    protected override void OnDestroyed()
+    {
+        auth.StateChanged -= AuthStateChanged;
+        // A browser sign-in of a menu that has gone has no one to answer to.
+        _providerFlow?.Cancel();
+    }
 
     public void OnClickSignUp() =>
         StartRoutine(SignUp(userNameInputSignUp?.Value ?? "", psswdInputSignUp?.Value ?? "", displayNameInput?.Value ?? ""));

@@ -161,8 +161,8 @@ public sealed class GraphSocialNetwork : ISocialNetwork, IDisposable
 
     private async Task<SocialDialogResult> Dialog(string name, Dictionary<string, string> fields, string idKey)
     {
-        // No state travels with a dialog, so the redirect's path is the unguessable part.
-        using var redirect = LoopbackRedirect.Start("/dialog/" + Pkce.RandomValue());
+        // A dialog carries no state: the listener, on a port of its own, serves this one dialog.
+        using var redirect = LoopbackRedirect.Start(BrowserIdentityProvider.CallbackPath);
         var query = HttpUtility.ParseQueryString("");
         query["app_id"] = _appId;
         query["redirect_uri"] = redirect.Address.AbsoluteUri;
