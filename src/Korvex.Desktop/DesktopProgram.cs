@@ -169,7 +169,7 @@ internal static class DesktopProgram
         using var auth = createAuth(host);
         using var pictures = new PictureDownloader();
         using var social = new GraphSocialNetwork(identity.Social, identity.Tokens, identity.Providers[ProviderNames.Facebook], auth, identity.Browser,
-            logging.CreateLogger("Korvex.Social"), options.Identity.TimeLimit);
+            pictures, logging.CreateLogger("Korvex.Social"), options.Identity.TimeLimit);
         // A signed-in player's room connections carry its access token, so the room server knows it as its account.
         var rooms = new RoomService(host, options.Rooms with { AccessToken = auth.GetAccessToken });
         var context = new GameContext(

@@ -30,6 +30,7 @@ public sealed class GraphSocialNetwork : ISocialNetwork, IDisposable
     private readonly IIdentityProvider _signIn;
     private readonly IAuthService _auth;
     private readonly ISystemBrowser _browser;
+    private readonly IPictureDownloader _pictures;
     private readonly TimeSpan _dialogLimit;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
@@ -38,9 +39,11 @@ public sealed class GraphSocialNetwork : ISocialNetwork, IDisposable
     private volatile bool _loggedIn;
 
     /// <param name="signIn">The network's own identity provider, for a login without a kept token.</param>
-    public GraphSocialNetwork(SocialSettings settings, ProviderTokens tokens, IIdentityProvider signIn, IAuthService auth, ISystemBrowser browser, ILogger log,
-        TimeSpan? dialogLimit = null, TimeProvider? time = null, HttpMessageHandler? handler = null)
+    /// <param name="pictures">Fetches the picture a picture query redirects to, without the token.</param>
+    public GraphSocialNetwork(SocialSettings settings, ProviderTokens tokens, IIdentityProvider signIn, IAuthService auth, ISystemBrowser browser,
+        IPictureDownloader pictures, ILogger log, TimeSpan? dialogLimit = null, TimeProvider? time = null, HttpMessageHandler? handler = null)
     {
+        _pictures = pictures;
         if (!Uri.TryCreate(settings.GraphUrl.TrimEnd('/') + "/", UriKind.Absolute, out var graph) || (graph.Scheme != Uri.UriSchemeHttp && graph.Scheme != Uri.UriSchemeHttps))
         {
             throw new ArgumentException($"The social graph address '{settings.GraphUrl}' is not an http or https address.");
@@ -95,6 +98,12 @@ public sealed class GraphSocialNetwork : ISocialNetwork, IDisposable
             using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(_graph, path.TrimStart('/')));
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             using var response = await _http.SendAsync(request, giveUp.Token);
+            if ((int)response.StatusCode is >= 300 and < 400 && response.Headers.Location is { } location)
+            {
+                // A picture query answers with the picture's address; the token stays with the graph.
+                var picture = await _pictures.Get(new Uri(request.RequestUri!, location).AbsoluteUri);
+                return picture.Body is { } bytes ? new GraphResult(null, "", Picture: bytes) : GraphResult.Failed(picture.Error ?? "no picture");
+            }
             var body = await response.Content.ReadAsByteArrayAsync(giveUp.Token);
             if (response.IsSuccessStatusCode && response.Content.Headers.ContentType?.MediaType?.StartsWith("image/", StringComparison.Ordinal) == true)
             {
@@ -161,11 +170,12 @@ public sealed class GraphSocialNetwork : ISocialNetwork, IDisposable
 
     private async Task<SocialDialogResult> Dialog(string name, Dictionary<string, string> fields, string idKey)
     {
-        // A dialog carries no state: the listener, on a port of its own, serves this one dialog.
         using var redirect = LoopbackRedirect.Start(BrowserIdentityProvider.CallbackPath);
+        var state = Pkce.RandomValue();
         var query = HttpUtility.ParseQueryString("");
         query["app_id"] = _appId;
         query["redirect_uri"] = redirect.Address.AbsoluteUri;
+        query["state"] = state;
         foreach (var (key, value) in fields) query[key] = value;
         var address = new UriBuilder(new Uri(_graph, "dialog/" + name)) { Query = query.ToString() }.Uri;
         if (!_browser.Open(address)) return SocialDialogResult.Failed("no browser could be opened");
@@ -173,7 +183,7 @@ public sealed class GraphSocialNetwork : ISocialNetwork, IDisposable
         try
         {
             using var limit = new CancellationTokenSource(_dialogLimit, _time);
-            answer = await redirect.Wait(_ => true, limit.Token);
+            answer = await redirect.Wait(q => q["state"] == state, limit.Token);
         }
         catch (OperationCanceledException)
         {
