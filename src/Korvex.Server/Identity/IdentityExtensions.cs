@@ -21,6 +21,7 @@ public static class IdentityExtensions
         services.AddSingleton<DevEventSink>();
         services.AddSingleton(sp => new ExpiringTable<DevDialogRequest>(options.MaxEntries, sp.GetRequiredService<AuthClock>()));
         services.AddSingleton<LoopbackOnlyFilter>();
+        services.AddSingleton<IProviderOverrides, DevProviderSettings>();
         return builder;
     }
 
