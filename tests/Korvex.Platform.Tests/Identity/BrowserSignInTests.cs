@@ -148,12 +148,12 @@ public sealed class BrowserSignInTests : IAsyncLifetime
         using var exchanged = await Exchange(ProviderNames.Facebook, grant.Code, grant.RedirectUri, grant.CodeVerifier);
         var token = JsonDocument.Parse(await exchanged.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()!;
         await tokens.Write(ProviderNames.Facebook, token);
-        Assert.Equal(HttpStatusCode.OK, await Me(token));
+        Assert.Equal(HttpStatusCode.OK, await UserInfo(token));
 
         await provider.Disconnect();
 
         Assert.Null(await tokens.Read(ProviderNames.Facebook));
-        Assert.NotEqual(HttpStatusCode.OK, await Me(token));
+        Assert.NotEqual(HttpStatusCode.OK, await UserInfo(token));
         AssertNothingSecretLogged(token, grant);
     }
 
@@ -167,10 +167,10 @@ public sealed class BrowserSignInTests : IAsyncLifetime
         }));
     }
 
-    private async Task<HttpStatusCode> Me(string token)
+    private async Task<HttpStatusCode> UserInfo(string token)
     {
         using var http = _server.Client();
-        using var request = new HttpRequestMessage(HttpMethod.Get, "/idp/facebook/me?fields=first_name");
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/idp/facebook/userinfo");
         request.Headers.Authorization = new("Bearer", token);
         using var reply = await http.SendAsync(request);
         return reply.StatusCode;
@@ -195,14 +195,18 @@ public sealed class BrowserSignInTests : IAsyncLifetime
     {
         public bool Open(Uri address)
         {
-            var redirect = HttpUtility.ParseQueryString(address.Query)["redirect_uri"]!;
-            using var http = new HttpClient();
-            foreach (var stray in new[] { redirect + "?code=forged&state=wrong", redirect + "?code=forged", redirect.Replace("/callback", "/other") + "?state=x" })
+            _ = Task.Run(async () =>
             {
-                using var reply = http.GetAsync(stray).GetAwaiter().GetResult();
-                strays.Add(reply.StatusCode);
-            }
-            return browser.Open(address);
+                var redirect = HttpUtility.ParseQueryString(address.Query)["redirect_uri"]!;
+                using var http = new HttpClient();
+                foreach (var stray in new[] { redirect + "?code=forged&state=wrong", redirect + "?code=forged", redirect.Replace("/callback", "/other") + "?state=x" })
+                {
+                    using var reply = await http.GetAsync(stray);
+                    strays.Add(reply.StatusCode);
+                }
+                browser.Open(address);
+            });
+            return true;
         }
     }
 }
