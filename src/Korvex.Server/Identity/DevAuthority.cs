@@ -49,7 +49,7 @@ public sealed class DevAuthority(IdentityOptions options, DevSigningKeys keys, D
         if (!_tokens.Put(token, new DevToken(issuer, grant.User, clientId, request.Scope, now, now + options.TokenLifetime), options.TokenLifetime))
             return DevTokenGrant.Refused("temporarily_unavailable");
         _codes.Put(code, grant with { IssuedToken = token }, options.CodeLifetime);
-        var idToken = request.Scope.Split(' ').Contains("openid") ? IdToken(request, grant.User, clientId, now) : null;
+        var idToken = request.Scope.Split(' ').Contains("openid") ? IdToken(request, grant.User, clientId, now, token) : null;
         return new DevTokenGrant(null, token, idToken, (int)options.TokenLifetime.TotalSeconds, request.Scope);
     }
 
@@ -63,7 +63,8 @@ public sealed class DevAuthority(IdentityOptions options, DevSigningKeys keys, D
     }
 
     /// <summary>Signs an ID token for a user, as the token endpoint does; tests make tokens with it too.</summary>
-    public string IdToken(DevLoginRequest request, DevUser user, string audience, DateTimeOffset now)
+    /// <param name="accessToken">The access token issued with it, whose hash the token then carries.</param>
+    public string IdToken(DevLoginRequest request, DevUser user, string audience, DateTimeOffset now, string? accessToken = null)
     {
         var claims = new Dictionary<string, object>
         {
@@ -78,6 +79,8 @@ public sealed class DevAuthority(IdentityOptions options, DevSigningKeys keys, D
             ["picture"] = $"{origin.IssuerOf(request.Issuer)}/picture/{user.Id}",
         };
         if (request.Nonce is { } nonce) claims[JwtRegisteredClaimNames.Nonce] = nonce;
+        // The left half of the SHA-256 for both RS256 and ES256 (OpenID Connect Core 3.1.3.6).
+        if (accessToken is not null) claims["at_hash"] = Base64Url.EncodeToString(SHA256.HashData(Encoding.ASCII.GetBytes(accessToken))[..16]);
         return _handler.CreateToken(new SecurityTokenDescriptor
         {
             Issuer = origin.IssuerOf(request.Issuer),
