@@ -19,7 +19,7 @@ public static class DevGraphEndpoints
 
     public static void Map(RouteGroupBuilder idp)
     {
-        var graph = idp.MapGroup(DevIssuer.PathOf(DevIssuer.Facebook));
+        var graph = idp.MapGroup("/" + DevIssuer.Facebook);
         graph.MapGet("/me", (HttpRequest request, DevAuthority authority, DevOrigin origin) =>
             User(request, authority) is not { } user ? GraphError.BadToken()
             : GraphFields.Parse(request.Query["fields"], "id,name") is ({ } fields, _) ? Results.Json(Describe(user, fields, origin))
