@@ -81,11 +81,11 @@ public sealed class SocialConnectTests(IdentityServer server) : IClassFixture<Id
         var game = Connect(user);
         game.Until(() => Manager.userName == shown && game.Game.Text("SocialName") == shown, "the first name shown");
 
-        Assert.Empty(game.Game.Find<Text>("SocialName").Runs.Where(r => r.Bold));
+        Assert.DoesNotContain(game.Game.Find<Text>("SocialName").Runs, r => r.Bold);
         if (shown.Length == 0)
         {
             Assert.Contains(game.Lines, l => l.Contains("Player Name is null or empty"));
-            Assert.Equal("Guest", game.Rooms.NickName);
+            Assert.Equal(game.Auth.CurrentUser!.DisplayName, game.Rooms.NickName);
         }
     }
 
