@@ -115,8 +115,10 @@ public sealed class SocialConnectTests(IdentityServer server) : IClassFixture<Id
     [Fact]
     public void The_L_key_sends_a_game_request_only_when_switched_on_and_never_while_a_field_is_focused()
     {
-        Connect(Mira).Game.PressKey(Key.L);
+        var off = Connect(Mira);
         var opened = _browser.Opened.Count;
+        off.Game.PressKey(Key.L);
+        off.Game.Seconds(0.5f);
         Assert.Equal(opened, _browser.Opened.Count);
 
         _browser.Choice = ScriptedBrowser.Cancel;
