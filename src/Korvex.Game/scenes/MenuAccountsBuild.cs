@@ -16,7 +16,7 @@ internal static class MenuAccountsBuild
     public static AccountForm AccountForm(EngineHost host, SceneObject panels, UILoginController menu, string name, string title,
         string submit, bool shown, string switchLabel, LoginManager? login, bool withUserName, IReadOnlyDictionary<string, IIdentityProvider>? providers)
     {
-        var form = Card(host, name, panels, title, shown, V.AccountCardSize);
+        var form = Card(host, name, panels, title, shown);
         var email = Field(host, name + "Email", form.Rows, V.Email);
         var password = Field(host, name + "Password", form.Rows, V.Password, password: true);
         var userName = withUserName ? Field(host, name + "UserName", form.Rows, V.UserName) : null;

@@ -86,8 +86,7 @@ public static class MenuSceneValues
 
     // ---- layout (canvas units) ----
     public static readonly Vector2 CardSize = new(560, 470);
-    public static readonly Vector2 AccountCardSize = new(560, 530);
-    public static readonly Vector2 UserCardSize = new(560, 554);
+    public static readonly Vector2 UserCardSize = new(560, 490);
     public static readonly Vector2 SocialRowSize = new(500, 50);
     public static readonly Vector2 SocialNameSize = new(150, 50);
     /// <summary>The user panel's row of photo, display name and points.</summary>
