@@ -39,10 +39,12 @@ public sealed class ProviderSignInTests(AuthServers servers)
         Assert.Equal(HttpStatusCode.OK, (await client.SendAsync(me)).StatusCode);
     }
 
-    [Fact]
-    public async Task Credentials_the_client_holds_sign_in_and_an_ID_tokens_nonce_only_once()
+    [Theory]
+    [StoreData(AccountStoreKind.Sqlite)]
+    [StoreData(AccountStoreKind.Postgres)]
+    public async Task Credentials_the_client_holds_sign_in_and_an_ID_tokens_nonce_only_once(AccountStoreKind store)
     {
-        var server = await servers.Get(AccountStoreKind.Sqlite);
+        var server = await servers.Get(store);
         using var pages = new ProviderPages();
         using var client = server.Client();
         var google = new DevFlow(server, DevIssuer.Google);
@@ -103,10 +105,12 @@ public sealed class ProviderSignInTests(AuthServers servers)
         Assert.True(reply.Status == HttpStatusCode.BadRequest && reply.Code == AuthErrorCode.MalformedRequest, $"{why}: {reply.Body}");
     }
 
-    [Fact]
-    public async Task Only_Google_or_Apple_vouching_for_an_address_joins_the_account_that_has_it()
+    [Theory]
+    [StoreData(AccountStoreKind.Sqlite)]
+    [StoreData(AccountStoreKind.Postgres)]
+    public async Task Only_Google_or_Apple_vouching_for_an_address_joins_the_account_that_has_it(AccountStoreKind store)
     {
-        await using var server = await AuthServer.Start(AccountStoreKind.Sqlite);
+        await using var server = await AuthServer.Start(store);
         using var pages = new ProviderPages();
         using var client = server.Client();
         async Task<string> Existing(string email) => (await client.SignUp(email)).Ok<AuthSession>().UserId;
