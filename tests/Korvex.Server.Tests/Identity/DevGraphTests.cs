@@ -11,14 +11,11 @@ namespace Korvex.Server.Tests.Identity;
 [Collection(AuthCollection.Name)]
 public sealed class DevGraphTests(AuthServers servers)
 {
-    private const string Mira = "100000000000001";
-    private const string Anna = "100000000000003";
-    private const string Nameless = "100000000000004";
 
     [Theory]
-    [InlineData(Mira, "Mira")]
-    [InlineData(Anna, "Anna Maria")]
-    [InlineData(Nameless, "")]
+    [InlineData(TestUsers.Mira, "Mira")]
+    [InlineData(TestUsers.Anna, "Anna Maria")]
+    [InlineData(TestUsers.Nameless, "")]
     public async Task Me_answers_the_fields_asked_for_and_nothing_more(string user, string firstName)
     {
         var (server, token) = await SignedIn(user);
@@ -44,7 +41,7 @@ public sealed class DevGraphTests(AuthServers servers)
     [MemberData(nameof(Errors))]
     public async Task Failures_have_the_graph_error_shape(string path, HttpStatusCode status, int code)
     {
-        var (server, token) = await SignedIn(Mira);
+        var (server, token) = await SignedIn(TestUsers.Mira);
         using var http = server.Client();
 
         var answer = await Get(http, path.Replace("{token}", token));
@@ -59,13 +56,13 @@ public sealed class DevGraphTests(AuthServers servers)
     [Fact]
     public async Task Friends_come_in_data_with_pictures_of_the_size_asked_for()
     {
-        var (server, token) = await SignedIn(Mira);
+        var (server, token) = await SignedIn(TestUsers.Mira);
         using var http = server.Client();
 
         var friends = await Get(http, $"/idp/facebook/me/friends?fields=id,first_name,picture.width(128).height(128)&limit=100&access_token={token}");
 
         var data = friends.Body.GetProperty("data").EnumerateArray().ToList();
-        Assert.Equal(["100000000000002", "100000000000003", "100000000000005"], data.Select(f => f.GetProperty("id").GetString()));
+        Assert.Equal([TestUsers.Tomas, TestUsers.Anna, TestUsers.Zed], data.Select(f => f.GetProperty("id").GetString()));
         Assert.Equal("<b>Zed</b> & \"Co\"", data[2].GetProperty("first_name").GetString());
         Assert.Equal(3, friends.Body.GetProperty("summary").GetProperty("total_count").GetInt32());
         var picture = data[0].GetProperty("picture").GetProperty("data");
@@ -82,7 +79,7 @@ public sealed class DevGraphTests(AuthServers servers)
     [InlineData("/idp/facebook/100000000000002/picture", 50)]
     public async Task A_picture_redirects_to_a_PNG_of_the_size_asked_for_within_bounds(string path, int side)
     {
-        var (server, token) = await SignedIn(Mira);
+        var (server, token) = await SignedIn(TestUsers.Mira);
         using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { BaseAddress = new Uri(server.Origin) };
 
         using var redirect = await http.GetAsync(path.Replace("{token}", token));
@@ -94,7 +91,7 @@ public sealed class DevGraphTests(AuthServers servers)
     [Fact]
     public async Task Token_inspection_tells_our_app_whose_token_it_is_and_for_which_app()
     {
-        var (server, token) = await SignedIn(Mira);
+        var (server, token) = await SignedIn(TestUsers.Mira);
         using var http = server.Client();
         var secret = server.Services.GetRequiredService<DevClients>().Secret;
 
@@ -103,7 +100,7 @@ public sealed class DevGraphTests(AuthServers servers)
 
         Assert.True(valid.GetProperty("is_valid").GetBoolean());
         Assert.Equal(IdentityOptions.ClientId, valid.GetProperty("app_id").GetString());
-        Assert.Equal(Mira, valid.GetProperty("user_id").GetString());
+        Assert.Equal(TestUsers.Mira, valid.GetProperty("user_id").GetString());
         Assert.False(invalid.GetProperty("is_valid").GetBoolean());
         Assert.Equal(190, invalid.GetProperty("error").GetProperty("code").GetInt32());
     }
@@ -114,11 +111,11 @@ public sealed class DevGraphTests(AuthServers servers)
         var server = await servers.Get(AccountStoreKind.Sqlite);
         using var pages = new ProviderPages();
 
-        var sent = await pages.Dialog(Dialog(server, "apprequests", "message=Come%20play"), send: true, "100000000000002", "100000000000005");
+        var sent = await pages.Dialog(Dialog(server, "apprequests", "message=Come%20play"), send: true, TestUsers.Tomas, TestUsers.Zed);
 
         Assert.Equal(HttpStatusCode.Redirect, sent.Status);
         Assert.False(string.IsNullOrEmpty(sent["request"]));
-        Assert.Equal(("100000000000002", "100000000000005"), (sent["to[0]"], sent["to[1]"]));
+        Assert.Equal((TestUsers.Tomas, TestUsers.Zed), (sent["to[0]"], sent["to[1]"]));
         Assert.Null(sent["to[2]"]);
     }
 

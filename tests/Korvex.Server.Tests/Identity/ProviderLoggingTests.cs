@@ -9,7 +9,6 @@ namespace Korvex.Server.Tests.Identity;
 
 public sealed class ProviderLoggingTests
 {
-    private const string Mira = "100000000000001";
 
     [Fact]
     public async Task No_code_verifier_nonce_state_token_or_secret_of_a_provider_flow_reaches_the_log_at_its_most_verbose()
@@ -28,7 +27,7 @@ public sealed class ProviderLoggingTests
         {
             var flow = new DevFlow(server, provider);
             Keep(flow);
-            var code = await flow.Code(pages, Mira);
+            var code = await flow.Code(pages, TestUsers.Mira);
             secrets.Add(code);
             var session = (await http.Json(HttpMethod.Post, AuthPaths.Provider, flow.SignInRequest(code))).Ok<ProviderSession>();
             KeepSession(session);
@@ -43,7 +42,7 @@ public sealed class ProviderLoggingTests
         // Apple's ID token held by the client, used twice; a wrong verifier; a cancelled sign-in.
         var apple = new DevFlow(server, DevIssuer.Apple);
         Keep(apple);
-        var appleCode = await apple.Code(pages, Mira);
+        var appleCode = await apple.Code(pages, TestUsers.Mira);
         var idToken = (await apple.Exchange(http, appleCode)).Body.GetProperty("id_token").GetString()!;
         secrets.AddRange([appleCode, idToken, .. idToken.Split('.')]);
         var request = new ProviderSignInRequest(DevIssuer.Apple, IdToken: idToken, RawNonce: apple.RawNonce);
@@ -51,7 +50,7 @@ public sealed class ProviderLoggingTests
         (await http.Json(HttpMethod.Post, AuthPaths.Provider, request)).Refused(HttpStatusCode.Unauthorized, AuthErrorCode.InvalidToken);
         var wrong = new DevFlow(server, DevIssuer.Google);
         Keep(wrong);
-        var wrongCode = await wrong.Code(pages, Mira);
+        var wrongCode = await wrong.Code(pages, TestUsers.Mira);
         secrets.Add(wrongCode);
         Assert.Equal(HttpStatusCode.BadRequest, (await wrong.Exchange(http, wrongCode, new string('v', 50))).Status);
         var cancelled = new DevFlow(server, DevIssuer.Google);
