@@ -26,8 +26,6 @@ public sealed class DevAuthority(IdentityOptions options, DevSigningKeys keys, D
     /// <returns>The id the login page answers under, or null when too many are open.</returns>
     public string? BeginLogin(DevLoginRequest request) => _logins.Add(request, options.PageLifetime);
 
-    public DevLoginRequest? FindLogin(string? id) => _logins.Find(id);
-
     public DevLoginRequest? TakeLogin(string? id) => _logins.Take(id);
 
     public string? IssueCode(DevLoginRequest request, DevUser user) => _codes.Add(new DevCode(request, user), options.CodeLifetime);

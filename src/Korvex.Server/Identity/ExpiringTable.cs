@@ -47,12 +47,6 @@ public sealed class ExpiringTable<T>(int capacity, AuthClock clock) where T : cl
         lock (_lock) return _entries.Remove(key, out var entry) && entry.Expires > clock.Now ? entry.Value : null;
     }
 
-    /// <summary>When the value under the key runs out; null when there is none.</summary>
-    public DateTimeOffset? ExpiresAt(string key)
-    {
-        lock (_lock) return _entries.TryGetValue(key, out var entry) ? entry.Expires : null;
-    }
-
     private void Sweep(DateTimeOffset now)
     {
         foreach (var (key, entry) in _entries)

@@ -14,7 +14,6 @@ namespace Korvex.Server.Tests.Identity;
 [Collection(AuthCollection.Name)]
 public sealed class DevProviderConformanceTests(AuthServers servers)
 {
-    private const string Mira = "100000000000001";
 
     public static TheoryData<string, string> Issuers => new()
     {
@@ -33,7 +32,7 @@ public sealed class DevProviderConformanceTests(AuthServers servers)
         var client = new OidcClient(new OidcClientOptions
         {
             Authority = authority, ClientId = IdentityOptions.ClientId, ClientSecret = server.Services.GetRequiredService<DevClients>().Secret,
-            RedirectUri = "http://127.0.0.1:4321/callback", Scope = "openid email profile", Browser = new PageBrowser(pages, Mira),
+            RedirectUri = "http://127.0.0.1:4321/callback", Scope = "openid email profile", Browser = new PageBrowser(pages, TestUsers.Mira),
         });
 
         // This client leans on PKCE alone; the nonce a native app adds goes with the front channel.
@@ -41,7 +40,7 @@ public sealed class DevProviderConformanceTests(AuthServers servers)
         var login = await client.LoginAsync(new LoginRequest { FrontChannelExtraParameters = new Parameters { { "nonce", nonce } } });
 
         Assert.False(login.IsError, login.Error);
-        Assert.Equal(Mira, login.User.FindFirst("sub")?.Value);
+        Assert.Equal(TestUsers.Mira, login.User.FindFirst("sub")?.Value);
         var token = new JsonWebToken(login.IdentityToken);
         Assert.Equal(authority, token.Issuer);
         Assert.Equal(algorithm, token.Alg);
@@ -64,13 +63,13 @@ public sealed class DevProviderConformanceTests(AuthServers servers)
         using var http = server.Client();
 
         var burnt = new DevFlow(server, DevIssuer.Google);
-        var burntCode = await burnt.Code(pages, Mira);
+        var burntCode = await burnt.Code(pages, TestUsers.Mira);
         Assert.Equal((HttpStatusCode.BadRequest, "invalid_grant"), Error(await burnt.Exchange(http, burntCode, verifier: RandomTextOf(43))));
         // A wrong verifier uses the code up: the right one cannot follow it.
         Assert.Equal((HttpStatusCode.BadRequest, "invalid_grant"), Error(await burnt.Exchange(http, burntCode)));
 
         var flow = new DevFlow(server, DevIssuer.Google);
-        var code = await flow.Code(pages, Mira);
+        var code = await flow.Code(pages, TestUsers.Mira);
         var (status, body) = await flow.Exchange(http, code);
         Assert.Equal(HttpStatusCode.OK, status);
         var accessToken = body.GetProperty("access_token").GetString();
@@ -79,7 +78,7 @@ public sealed class DevProviderConformanceTests(AuthServers servers)
         Assert.Equal(HttpStatusCode.Unauthorized, await UserInfo(http, flow.Issuer, accessToken));
 
         var elsewhere = new DevFlow(server, DevIssuer.Google);
-        var other = await elsewhere.Code(pages, Mira);
+        var other = await elsewhere.Code(pages, TestUsers.Mira);
         var wrongIssuer = new DevFlow(server, DevIssuer.Apple);
         Assert.Equal((HttpStatusCode.BadRequest, "invalid_grant"), Error(await wrongIssuer.Exchange(http, other, elsewhere.Verifier)));
     }
@@ -107,7 +106,7 @@ public sealed class DevProviderConformanceTests(AuthServers servers)
         using var pages = new ProviderPages();
         using var http = server.Client();
         var flow = new DevFlow(server, DevIssuer.Facebook);
-        var accessToken = (await flow.Exchange(http, await flow.Code(pages, Mira))).Body.GetProperty("access_token").GetString()!;
+        var accessToken = (await flow.Exchange(http, await flow.Code(pages, TestUsers.Mira))).Body.GetProperty("access_token").GetString()!;
 
         Assert.Equal(HttpStatusCode.Unauthorized, await Revoke(http, flow, accessToken, secret: "not the secret"));
         Assert.Equal(HttpStatusCode.OK, await UserInfo(http, flow.Issuer, accessToken));
@@ -132,7 +131,7 @@ public sealed class DevProviderConformanceTests(AuthServers servers)
         Assert.Contains(before[0], after);
         using var pages = new ProviderPages();
         var flow = new DevFlow(server, DevIssuer.Google);
-        var idToken = (await flow.Exchange(http, await flow.Code(pages, Mira))).Body.GetProperty("id_token").GetString();
+        var idToken = (await flow.Exchange(http, await flow.Code(pages, TestUsers.Mira))).Body.GetProperty("id_token").GetString();
         Assert.Equal(kid, new JsonWebToken(idToken).Kid);
     }
 
@@ -154,7 +153,7 @@ public sealed class DevProviderConformanceTests(AuthServers servers)
         using var pages = new ProviderPages();
         var flow = new DevFlow(server, DevIssuer.Google, clientId, redirectUri);
 
-        var answer = await pages.SignIn(flow.AuthorizeUrl, Mira);
+        var answer = await pages.SignIn(flow.AuthorizeUrl, TestUsers.Mira);
 
         Assert.True(answer.Status == HttpStatusCode.BadRequest && answer.Location is null, $"{why}: {answer.Status} {answer.Location}");
     }
@@ -166,7 +165,7 @@ public sealed class DevProviderConformanceTests(AuthServers servers)
         using var pages = new ProviderPages();
         var flow = new DevFlow(server, DevIssuer.Google);
 
-        var answer = await pages.SignIn(flow.AuthorizeUrl.Replace("code_challenge_method=S256", "code_challenge_method=plain"), Mira);
+        var answer = await pages.SignIn(flow.AuthorizeUrl.Replace("code_challenge_method=S256", "code_challenge_method=plain"), TestUsers.Mira);
 
         Assert.Equal("invalid_request", answer["error"]);
         Assert.Equal(flow.State, answer["state"]);

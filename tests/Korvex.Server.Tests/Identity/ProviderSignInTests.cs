@@ -9,15 +9,11 @@ namespace Korvex.Server.Tests.Identity;
 [Collection(AuthCollection.Name)]
 public sealed class ProviderSignInTests(AuthServers servers)
 {
-    private const string Mira = "100000000000001";
-    private const string Tomas = "100000000000002";
-    private const string Anna = "100000000000003";
-    private const string Nameless = "100000000000004";
 
     [Theory]
-    [InlineData(DevIssuer.Google, Tomas)]
-    [InlineData(DevIssuer.Apple, Tomas)]
-    [InlineData(DevIssuer.Facebook, Tomas)]
+    [InlineData(DevIssuer.Google, TestUsers.Tomas)]
+    [InlineData(DevIssuer.Apple, TestUsers.Tomas)]
+    [InlineData(DevIssuer.Facebook, TestUsers.Tomas)]
     public async Task The_browser_flow_signs_in_with_the_servers_code_exchange_and_the_same_person_comes_back_to_the_same_account(string provider, string user)
     {
         var server = await servers.Get(AccountStoreKind.Sqlite);
@@ -39,16 +35,18 @@ public sealed class ProviderSignInTests(AuthServers servers)
         Assert.Equal(HttpStatusCode.OK, (await client.SendAsync(me)).StatusCode);
     }
 
-    [Fact]
-    public async Task Credentials_the_client_holds_sign_in_and_an_ID_tokens_nonce_only_once()
+    [Theory]
+    [StoreData(AccountStoreKind.Sqlite)]
+    [StoreData(AccountStoreKind.Postgres)]
+    public async Task Credentials_the_client_holds_sign_in_and_an_ID_tokens_nonce_only_once(AccountStoreKind store)
     {
-        var server = await servers.Get(AccountStoreKind.Sqlite);
+        var server = await servers.Get(store);
         using var pages = new ProviderPages();
         using var client = server.Client();
         var google = new DevFlow(server, DevIssuer.Google);
-        var idToken = (await google.Exchange(client, await google.Code(pages, Tomas))).Body.GetProperty("id_token").GetString();
+        var idToken = (await google.Exchange(client, await google.Code(pages, TestUsers.Tomas))).Body.GetProperty("id_token").GetString();
         var facebook = new DevFlow(server, DevIssuer.Facebook);
-        var accessToken = (await facebook.Exchange(client, await facebook.Code(pages, Tomas))).Body.GetProperty("access_token").GetString();
+        var accessToken = (await facebook.Exchange(client, await facebook.Code(pages, TestUsers.Tomas))).Body.GetProperty("access_token").GetString();
 
         var signedIn = (await client.Json(HttpMethod.Post, AuthPaths.Provider, new ProviderSignInRequest("google", IdToken: idToken, RawNonce: google.RawNonce)))
             .Ok<ProviderSession>();
@@ -77,7 +75,7 @@ public sealed class ProviderSignInTests(AuthServers servers)
         using var pages = new ProviderPages();
         using var client = server.Client();
         var flow = new DevFlow(server, provider, IdentityOptions.OtherClientId);
-        var code = await flow.Code(pages, Mira);
+        var code = await flow.Code(pages, TestUsers.Mira);
         var request = kind == "code" ? flow.SignInRequest(code) : await Credential(flow, client, code, kind);
 
         (await client.Json(HttpMethod.Post, AuthPaths.Provider, request)).Refused(HttpStatusCode.Unauthorized, AuthErrorCode.InvalidToken);
@@ -103,10 +101,12 @@ public sealed class ProviderSignInTests(AuthServers servers)
         Assert.True(reply.Status == HttpStatusCode.BadRequest && reply.Code == AuthErrorCode.MalformedRequest, $"{why}: {reply.Body}");
     }
 
-    [Fact]
-    public async Task Only_Google_or_Apple_vouching_for_an_address_joins_the_account_that_has_it()
+    [Theory]
+    [StoreData(AccountStoreKind.Sqlite)]
+    [StoreData(AccountStoreKind.Postgres)]
+    public async Task Only_Google_or_Apple_vouching_for_an_address_joins_the_account_that_has_it(AccountStoreKind store)
     {
-        await using var server = await AuthServer.Start(AccountStoreKind.Sqlite);
+        await using var server = await AuthServer.Start(store);
         using var pages = new ProviderPages();
         using var client = server.Client();
         async Task<string> Existing(string email) => (await client.SignUp(email)).Ok<AuthSession>().UserId;
@@ -116,19 +116,19 @@ public sealed class ProviderSignInTests(AuthServers servers)
         var anna = await Existing("anna.holt@example.org");
         var tomas = await Existing("tomas.reed@example.org");
 
-        Assert.Equal(mira, (await Via(DevIssuer.Google, Mira)).UserId);
+        Assert.Equal(mira, (await Via(DevIssuer.Google, TestUsers.Mira)).UserId);
         // Apple sends its flag as the text "true".
-        Assert.Equal(nameless, (await Via(DevIssuer.Apple, Nameless)).UserId);
-        var unverified = await Via(DevIssuer.Google, Anna);
+        Assert.Equal(nameless, (await Via(DevIssuer.Apple, TestUsers.Nameless)).UserId);
+        var unverified = await Via(DevIssuer.Google, TestUsers.Anna);
         Assert.NotEqual(anna, unverified.UserId);
         Assert.Equal("", unverified.Email);
-        var social = await Via(DevIssuer.Facebook, Tomas);
+        var social = await Via(DevIssuer.Facebook, TestUsers.Tomas);
         Assert.NotEqual(tomas, social.UserId);
         Assert.Equal("", social.Email);
 
         // Each stays with what it got, and the password accounts are as they were.
-        Assert.Equal(unverified.UserId, (await Via(DevIssuer.Google, Anna)).UserId);
-        Assert.Equal(social.UserId, (await Via(DevIssuer.Facebook, Tomas)).UserId);
+        Assert.Equal(unverified.UserId, (await Via(DevIssuer.Google, TestUsers.Anna)).UserId);
+        Assert.Equal(social.UserId, (await Via(DevIssuer.Facebook, TestUsers.Tomas)).UserId);
         Assert.Equal(anna, (await client.SignIn("anna.holt@example.org")).Ok<AuthSession>().UserId);
         Assert.Equal(tomas, (await client.SignIn("tomas.reed@example.org")).Ok<AuthSession>().UserId);
         (await client.SignUp("anna.holt@example.org")).Refused(HttpStatusCode.BadRequest, AuthErrorCode.EmailAlreadyInUse);
@@ -141,7 +141,7 @@ public sealed class ProviderSignInTests(AuthServers servers)
         using var pages = new ProviderPages();
         using var onClient = on.Client();
         var google = new DevFlow(on, DevIssuer.Google);
-        var idToken = (await google.Exchange(onClient, await google.Code(pages, Mira))).Body.GetProperty("id_token").GetString();
+        var idToken = (await google.Exchange(onClient, await google.Code(pages, TestUsers.Mira))).Body.GetProperty("id_token").GetString();
         await using var off = await AuthServer.Start(AccountStoreKind.Sqlite, settings: new Dictionary<string, string>
         {
             ["Identity:DevelopmentProvider"] = "false",
