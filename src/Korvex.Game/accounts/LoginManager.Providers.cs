@@ -82,17 +82,7 @@ public sealed partial class LoginManager
         }
         var credential = auth.SignInWithProvider(signIn.Result);
         yield return Wait.Until(() => credential.IsCompleted);
-        if (!credential.IsCompletedSuccessfully)
-        {
-            Refused(credential.Exception, AuthErrorHandler(ErrorCode(credential.Exception)));
-        }
-        else
-        {
-            user = credential.Result;
-            Host.Log.LogInformation("User signed in successfully: {DisplayName} ({Email})", user.DisplayName, user.Email);
-            uiLogin?.warningMsg = "";
-            LoginSuccess();
-        }
+        SignInAnswered(credential);
         EndFlow(flow, showLock);
     }
 

@@ -237,18 +237,22 @@ public sealed partial class LoginManager : Component
         Lock(true);
         var signIn = auth.SignInWithEmailAndPassword(email, password);
         yield return Wait.Until(() => signIn.IsCompleted);
+        SignInAnswered(signIn);
+        Lock(false);
+    }
+
+    // The end of a sign-in call: the service's refusal as the player's message, or the menu filled for the account.
+    private void SignInAnswered(Task<IAuthAccount> signIn)
+    {
         if (!signIn.IsCompletedSuccessfully)
         {
             Refused(signIn.Exception, AuthErrorHandler(ErrorCode(signIn.Exception)));
+            return;
         }
-        else
-        {
-            user = signIn.Result;
-            Host.Log.LogInformation("User signed in successfully: {DisplayName} ({Email})", user.DisplayName, user.Email);
-            uiLogin?.warningMsg = "";
-            LoginSuccess();
-        }
-        Lock(false);
+        user = signIn.Result;
+        Host.Log.LogInformation("User signed in successfully: {DisplayName} ({Email})", user.DisplayName, user.Email);
+        uiLogin?.warningMsg = "";
+        LoginSuccess();
     }
 
     private void Refused(Exception? failure, string message)

@@ -12,25 +12,14 @@ namespace Korvex.Game.Tests.Social;
 public sealed class ProviderSignInTests(IdentityServer server) : IClassFixture<IdentityServer>, IDisposable
 {
     private const string Mira = "100000000000001";
-    private readonly TempDirectory _data = new();
-    private readonly TempDirectory _config = new();
-    private readonly ScriptedBrowser _browser = new();
-    private readonly List<IdentityGame> _games = [];
+    private readonly IdentityGames _games = new(server);
 
-    private IdentityGame Start(TimeSpan? timeLimit = null, Func<IIdentityProvider, IIdentityProvider>? google = null, HttpMessageHandler? authHandler = null)
-    {
-        var game = new IdentityGame(server.Origin, _data.Path, _config.Path, _browser, timeLimit: timeLimit, google: google, authHandler: authHandler);
-        _games.Add(game);
-        return game;
-    }
+    private ScriptedBrowser Browser => _games.Browser;
 
-    public void Dispose()
-    {
-        _games.ForEach(g => g.Dispose());
-        _browser.Dispose();
-        _data.Dispose();
-        _config.Dispose();
-    }
+    private IdentityGame Start(TimeSpan? timeLimit = null, Func<IIdentityProvider, IIdentityProvider>? google = null, HttpMessageHandler? authHandler = null) =>
+        _games.Start(timeLimit: timeLimit, google: google, authHandler: authHandler);
+
+    public void Dispose() => _games.Dispose();
 
     [Theory]
     [InlineData("singupFormGoogle", ProviderNames.Google)]
@@ -38,7 +27,7 @@ public sealed class ProviderSignInTests(IdentityServer server) : IClassFixture<I
     [InlineData("singupFormFacebook", ProviderNames.Facebook)]
     public async Task Each_provider_button_signs_in_through_the_browser_with_name_and_photo_and_keeps_no_secret_in_the_log_or_the_settings(string button, string provider)
     {
-        _browser.Choice = Mira;
+        Browser.Choice = Mira;
         var game = Start();
 
         game.Click(button);
@@ -46,8 +35,8 @@ public sealed class ProviderSignInTests(IdentityServer server) : IClassFixture<I
         game.Until(() => game.Game.Find<Engine.UI.Image>("ProfilePhoto").Sprite != GameData.GetInstance()!.defaultProfilePhoto, "the provider's photo shown");
 
         Assert.Equal(("Mira Stone", "Mira Stone", ""), (game.DisplayName, game.Rooms.NickName, game.Warning));
-        Assert.StartsWith($"{server.Origin}/idp/{provider}/authorize?", _browser.Opened.Single().AbsoluteUri);
-        var asked = HttpUtility.ParseQueryString(_browser.Opened.Single().Query);
+        Assert.StartsWith($"{server.Origin}/idp/{provider}/authorize?", Browser.Opened.Single().AbsoluteUri);
+        var asked = HttpUtility.ParseQueryString(Browser.Opened.Single().Query);
         var providerToken = await game.Tokens.Read(provider);
         Assert.NotNull(providerToken);
         // Something of the run's own goes into the file, so that what is not there is looked for in a file that is.
@@ -71,14 +60,14 @@ public sealed class ProviderSignInTests(IdentityServer server) : IClassFixture<I
     [InlineData("LockCancel")]
     public void A_sign_in_the_player_does_not_finish_leaves_no_message_and_no_overlay(string how)
     {
-        _browser.Choice = how == ScriptedBrowser.Cancel ? ScriptedBrowser.Cancel : ScriptedBrowser.Close;
+        Browser.Choice = how == ScriptedBrowser.Cancel ? ScriptedBrowser.Cancel : ScriptedBrowser.Close;
         var game = Start(timeLimit: TimeSpan.FromSeconds(how == ScriptedBrowser.Close ? 1 : 60));
 
         game.Click("singupFormGoogle");
         Assert.True(game.Menu.IsLocked || how == ScriptedBrowser.Cancel);
         if (how == "LockCancel")
         {
-            game.Until(() => _browser.Opened.Count == 1, "the provider's page opened");
+            game.Until(() => Browser.Opened.Count == 1, "the provider's page opened");
             Assert.True(game.Game.IsShown("LockCancel"));
             game.Click("LockCancel");
         }
@@ -87,7 +76,7 @@ public sealed class ProviderSignInTests(IdentityServer server) : IClassFixture<I
 
         Assert.Equal((MenuPanels.SignUpForm, "", false), (game.ActivePanel, game.Warning, game.Game.IsShown(MenuPanels.Lock)));
         Assert.Null(game.Auth.CurrentUser);
-        Assert.Single(_browser.Opened);
+        Assert.Single(Browser.Opened);
     }
 
     [Theory]
@@ -98,7 +87,7 @@ public sealed class ProviderSignInTests(IdentityServer server) : IClassFixture<I
     [InlineData("games sign-in, no ID token")]
     public void A_credential_the_server_refuses_shows_Auth_Failed_and_a_grant_without_an_ID_token_never_reaches_it(string fault)
     {
-        _browser.Choice = Mira;
+        Browser.Choice = Mira;
         var calls = new CountingHandler();
         ProviderGrant? first = null;
         var game = Start(authHandler: calls, google: real => new Tampered(real, grant => fault switch

@@ -14,32 +14,20 @@ namespace Korvex.Game.Tests.Social;
 public sealed class SocialConnectTests(IdentityServer server) : IClassFixture<IdentityServer>, IDisposable
 {
     private const string Mira = "100000000000001";
-    private readonly TempDirectory _data = new();
-    private readonly TempDirectory _config = new();
-    private readonly ScriptedBrowser _browser = new();
-    private readonly List<IdentityGame> _games = [];
+    private readonly IdentityGames _games = new(server);
 
-    private IdentityGame Start(bool gameRequestKey = false, TimeSpan? timeLimit = null)
-    {
-        var game = new IdentityGame(server.Origin, _data.Path, _config.Path, _browser, gameRequestKey, timeLimit);
-        _games.Add(game);
-        return game;
-    }
+    private ScriptedBrowser Browser => _games.Browser;
 
-    public void Dispose()
-    {
-        _games.ForEach(g => g.Dispose());
-        _browser.Dispose();
-        _data.Dispose();
-        _config.Dispose();
-    }
+    private IdentityGame Start(bool gameRequestKey = false, TimeSpan? timeLimit = null) => _games.Start(gameRequestKey, timeLimit);
+
+    public void Dispose() => _games.Dispose();
 
     private static FacebookManager Manager => FacebookManager.Instance!;
 
     // Plays without an account to reach the user panel, then connects as the test user.
     private IdentityGame Connect(string user, bool gameRequestKey = false)
     {
-        _browser.Choice = user;
+        Browser.Choice = user;
         var game = Start(gameRequestKey);
         game.Click("singupFormNoAccount");
         game.Game.TypeInto("PlayerNameField", "Guest");
@@ -66,10 +54,10 @@ public sealed class SocialConnectTests(IdentityServer server) : IClassFixture<Id
         Assert.Same(Manager.userProfilePic, game.Game.Find<Image>("SocialPicture").Sprite);
         Assert.Single(game.Game.Host.FindAll<FacebookManager>());
 
-        var opened = _browser.Opened.Count;
+        var opened = Browser.Opened.Count;
         var next = Start();
         next.Until(() => next.ActivePanel == MenuPanels.User && Manager.userProfilePic is not null && next.Game.Text("SocialName") == "Mira", "connected again at start");
-        Assert.Equal(opened, _browser.Opened.Count);
+        Assert.Equal(opened, Browser.Opened.Count);
     }
 
     [Theory]
@@ -96,8 +84,8 @@ public sealed class SocialConnectTests(IdentityServer server) : IClassFixture<Id
     public void A_game_request_succeeds_only_with_a_request_id_and_a_cancel_or_closed_dialog_is_a_cancel(string choice, string logged)
     {
         var game = Connect(Mira);
-        _browser.Choice = choice;
-        _browser.Recipients = ["100000000000002", "100000000000003", "100000000000005"];
+        Browser.Choice = choice;
+        Browser.Recipients = ["100000000000002", "100000000000003", "100000000000005"];
         if (choice == ScriptedBrowser.Close)
         {
             // A closed tab is seen only at the time limit: a run with a short one.
@@ -109,31 +97,31 @@ public sealed class SocialConnectTests(IdentityServer server) : IClassFixture<Id
         game.Until(() => game.Lines.Any(l => l.StartsWith("Game Request", StringComparison.Ordinal)), "the request's end");
 
         Assert.Equal(logged, game.Lines.Last(l => l.StartsWith("Game Request", StringComparison.Ordinal)));
-        Assert.DoesNotContain(game.Lines, l => _browser.Recipients.Any(l.Contains));
+        Assert.DoesNotContain(game.Lines, l => Browser.Recipients.Any(l.Contains));
     }
 
     [Fact]
     public void The_L_key_sends_a_game_request_only_when_switched_on_and_never_while_a_field_is_focused()
     {
         var off = Connect(Mira);
-        var opened = _browser.Opened.Count;
+        var opened = Browser.Opened.Count;
         off.Game.PressKey(Key.L);
         off.Game.Seconds(0.5f);
-        Assert.Equal(opened, _browser.Opened.Count);
+        Assert.Equal(opened, Browser.Opened.Count);
 
-        _browser.Choice = ScriptedBrowser.Cancel;
+        Browser.Choice = ScriptedBrowser.Cancel;
         var game = Start(gameRequestKey: true);
         game.Until(() => Manager.isLoggedIn, "connected at start");
         var field = game.Game.Find<InputField>("PlayerNameField");
         field.Focus();
         game.Game.PressKey(Key.L);
         game.Game.Seconds(0.5f);
-        Assert.Equal(opened, _browser.Opened.Count);
+        Assert.Equal(opened, Browser.Opened.Count);
 
         game.Game.Host.Ui.Focus(null);
         game.Game.PressKey(Key.L);
-        game.Until(() => _browser.Opened.Count == opened + 1, "the request dialog opened");
-        Assert.Contains("/idp/facebook/dialog/apprequests?", _browser.Opened[^1].AbsoluteUri);
+        game.Until(() => Browser.Opened.Count == opened + 1, "the request dialog opened");
+        Assert.Contains("/idp/facebook/dialog/apprequests?", Browser.Opened[^1].AbsoluteUri);
     }
 
     [Fact]
