@@ -147,12 +147,8 @@ public sealed class BrowserIdentityProvider : IIdentityProvider, IDisposable
         return _endpoints = endpoints;
     }
 
-    private static bool IsWebAddress(string? text, out Uri address)
-    {
-        address = null!;
-        return Uri.TryCreate(text, UriKind.Absolute, out var parsed) && (parsed.Scheme == Uri.UriSchemeHttp || parsed.Scheme == Uri.UriSchemeHttps)
-            && (address = parsed) is not null;
-    }
+    private static bool IsWebAddress(string? text, out Uri address) =>
+        Uri.TryCreate(text, UriKind.Absolute, out address!) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps);
 
     // An error code from the answer is the provider's text: only printable ASCII, and short, goes into a line.
     private static string Printable(string text) => new([.. text.Where(c => c is >= ' ' and <= '~').Take(80)]);

@@ -37,6 +37,13 @@ public sealed class ProviderSignInTests(IdentityServer server) : IClassFixture<I
         Assert.Equal(("Mira Stone", "Mira Stone", ""), (game.DisplayName, game.Rooms.NickName, game.Warning));
         Assert.StartsWith($"{server.Origin}/idp/{provider}/authorize?", Browser.Opened.Single().AbsoluteUri);
         var asked = HttpUtility.ParseQueryString(Browser.Opened.Single().Query);
+        if (provider == ProviderNames.Apple)
+        {
+            // A fresh nonce over the 62 letters and digits, which the request carries as its digest.
+            var rawNonce = game.Game.Find<Korvex.Accounts.LoginManager>("MenuController").RawNonce;
+            Assert.Matches("^[A-Za-z0-9]{32}$", rawNonce);
+            Assert.Equal(Platform.Identity.Pkce.NonceDigest(rawNonce), asked["nonce"]);
+        }
         var providerToken = await game.Tokens.Read(provider);
         Assert.NotNull(providerToken);
         // Something of the run's own goes into the file, so that what is not there is looked for in a file that is.
