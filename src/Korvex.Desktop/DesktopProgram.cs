@@ -47,6 +47,9 @@ internal static class DesktopProgram
         string serverLog;
         string serverData;
         Uri authOrigin;
+        TimeSpan identityLimit;
+        SocialSettings social;
+        SocialMenuSettings sharing;
         InputScript? script;
         try
         {
@@ -59,6 +62,14 @@ internal static class DesktopProgram
             serverLog = Path.Combine(user.StateDir, ServerLogFileName);
             serverData = Path.Combine(user.DataDir, ServerDataFolder);
             authOrigin = options.Auth.Origin(options.Rooms.ServerUrl);
+            identityLimit = options.Identity.TimeLimit;
+            social = new SocialSettings
+            {
+                GraphUrl = options.Social.GraphUrl.Length > 0 ? options.Social.GraphUrl : IdentityClientOptions.DevelopmentIssuer(authOrigin, ProviderNames.Facebook),
+                AppId = options.Social.AppId,
+            };
+            social.GraphRoot();
+            sharing = new SocialMenuSettings(options.Social.ShareUrl.Length > 0 ? new Uri(options.Social.ShareUrl, UriKind.Absolute) : null, options.Social.GameRequestKey);
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or InvalidDataException or IOException)
         {
@@ -96,21 +107,10 @@ internal static class DesktopProgram
         {
             var browser = new XdgOpenBrowser(logging.CreateLogger("Korvex.Identity"), options.Identity.BrowserCommand);
             var providers = options.Identity.Providers(authOrigin).ToDictionary(p => p.Key, p => new BrowserIdentityProvider(
-                p.Key, p.Value, browser, providerTokens, logging.CreateLogger("Korvex.Identity"), options.Identity.TimeLimit));
-            var social = new SocialSettings
-            {
-                GraphUrl = options.Social.GraphUrl.Length > 0 ? options.Social.GraphUrl : IdentityClientOptions.DevelopmentIssuer(authOrigin, ProviderNames.Facebook),
-                AppId = options.Social.AppId,
-            };
-            var identity = new DesktopIdentity(browser, providers, providerTokens, social,
-                new SocialMenuSettings(Uri.TryCreate(options.Social.ShareUrl, UriKind.Absolute, out var share) ? share : null, options.Social.GameRequestKey));
+                p.Key, p.Value, browser, providerTokens, logging.CreateLogger("Korvex.Identity"), identityLimit));
+            var identity = new DesktopIdentity(browser, providers, providerTokens, social, identityLimit, sharing);
             return RunWindow(options, script, launchAddress, logging, settings,
                 host => new AuthClient(host, authOrigin, kept, beforeCall: beforeAuthCall, providerTokens: providerTokens), identity);
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine($"Korvex: {e.Message}");
-            return ExitBadSettings;
         }
         finally
         {
@@ -169,7 +169,7 @@ internal static class DesktopProgram
         using var auth = createAuth(host);
         using var pictures = new PictureDownloader();
         using var social = new GraphSocialNetwork(identity.Social, identity.Tokens, identity.Providers[ProviderNames.Facebook], auth, identity.Browser,
-            pictures, logging.CreateLogger("Korvex.Social"), options.Identity.TimeLimit);
+            pictures, logging.CreateLogger("Korvex.Social"), identity.TimeLimit);
         // A signed-in player's room connections carry its access token, so the room server knows it as its account.
         var rooms = new RoomService(host, options.Rooms with { AccessToken = auth.GetAccessToken });
         var context = new GameContext(

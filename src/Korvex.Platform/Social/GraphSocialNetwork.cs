@@ -44,11 +44,7 @@ public sealed class GraphSocialNetwork : ISocialNetwork, IDisposable
         IPictureDownloader pictures, ILogger log, TimeSpan? dialogLimit = null, TimeProvider? time = null, HttpMessageHandler? handler = null)
     {
         _pictures = pictures;
-        if (!Uri.TryCreate(settings.GraphUrl.TrimEnd('/') + "/", UriKind.Absolute, out var graph) || (graph.Scheme != Uri.UriSchemeHttp && graph.Scheme != Uri.UriSchemeHttps))
-        {
-            throw new ArgumentException($"The social graph address '{settings.GraphUrl}' is not an http or https address.");
-        }
-        (_graph, _appId, _tokens, _signIn, _auth, _browser, _log) = (graph, settings.AppId, tokens, signIn, auth, browser, log);
+        (_graph, _appId, _tokens, _signIn, _auth, _browser, _log) = (settings.GraphRoot(), settings.AppId, tokens, signIn, auth, browser, log);
         _dialogLimit = dialogLimit ?? BrowserIdentityProvider.DefaultTimeLimit;
         _time = time ?? TimeProvider.System;
         _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: true)
