@@ -101,4 +101,44 @@ public sealed class GraphSocialNetworkTests : IAsyncLifetime
         Assert.Null(await _tokens.Read(ProviderNames.Facebook));
         Assert.False((await _social.LogIn(["public_profile"], interactive: false)).LoggedIn);
     }
+
+    [Theory]
+    [InlineData("request=8812&to%5B0%5D=100000000000002&to%5B1%5D=100000000000003", false, "", "8812", 2)]
+    [InlineData("request=&to%5B0%5D=100000000000002", true, "", "", 0)]
+    [InlineData("", true, "", "", 0)]
+    [InlineData("error_code=4201&error_message=User+canceled", true, "", "", 0)]
+    [InlineData("error_code=100&error_message=Bad+request", false, "Bad request", "", 0)]
+    public async Task A_dialog_succeeds_only_with_an_id_and_no_error(string answer, bool cancelled, string error, string id, int recipients)
+    {
+        var social = Own(new GraphSocialNetwork(new SocialSettings { GraphUrl = $"{_server.Origin}/idp/facebook", AppId = "korvex-dev" }, _tokens,
+            new NoSignIn(), _auth, new AnsweringBrowser(answer), Own(new PictureDownloader()), _log));
+
+        var result = await social.AppRequest("Come play");
+
+        Assert.Equal((cancelled, error, id, recipients), (result.Cancelled, result.Error, result.Id, result.Recipients.Count));
+        Assert.Equal(id.Length > 0, result.Succeeded);
+    }
+
+    /// <summary>A browser whose dialog answers at once with the given query (and the dialog's own state).</summary>
+    private sealed class AnsweringBrowser(string answer) : ISystemBrowser
+    {
+        public bool Open(Uri address)
+        {
+            var query = System.Web.HttpUtility.ParseQueryString(address.Query);
+            _ = Task.Run(async () =>
+            {
+                using var http = new HttpClient();
+                using var _ = await http.GetAsync($"{query["redirect_uri"]}?{answer}{(answer.Length > 0 ? "&" : "")}state={Uri.EscapeDataString(query["state"]!)}");
+            });
+            return true;
+        }
+    }
+
+    private sealed class NoSignIn : IIdentityProvider
+    {
+        public string Name => ProviderNames.Facebook;
+        public Task<ProviderGrant> SignIn(string? rawNonce, CancellationToken cancel) => throw new OperationCanceledException();
+        public Task SignOut() => Task.CompletedTask;
+        public Task Disconnect() => Task.CompletedTask;
+    }
 }
