@@ -44,9 +44,7 @@ public sealed partial class LoginManager
     public void OnGamesSignIn()
     {
         infoText?.SetPlain("");
-        googleSignInConfiguration.UseGameSignIn = true;
-        googleSignInConfiguration.RequestIdToken = false;
-        if (google is { } provider) StartRoutine(OnSignIn(provider, showLock: false));
+        if (google is { } provider) StartRoutine(OnSignIn(provider, games: true));
     }
 
     public void AppleSign()
@@ -63,13 +61,11 @@ public sealed partial class LoginManager
     /// <summary>The lock overlay's Cancel: the browser sign-in under way ends as the player's cancel.</summary>
     public void CancelProviderSignIn() => _providerFlow?.Cancel();
 
-    private IEnumerator<object?> OnSignIn(IIdentityProvider provider, bool showLock = true)
+    // The games sign-in runs without the lock overlay.
+    private IEnumerator<object?> OnSignIn(IIdentityProvider provider, bool games = false)
     {
-        if (showLock)
-        {
-            googleSignInConfiguration.UseGameSignIn = false;
-            googleSignInConfiguration.RequestIdToken = true;
-        }
+        (googleSignInConfiguration.UseGameSignIn, googleSignInConfiguration.RequestIdToken) = (games, !games);
+        var showLock = !games;
         var flow = BeginFlow(showLock);
         var nonce = googleSignInConfiguration.RequestIdToken ? GenerateRandomAlphaNumericStr(NonceLength) : null;
         var signIn = provider.SignIn(nonce, flow.Token);
