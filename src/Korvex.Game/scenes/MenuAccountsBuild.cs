@@ -64,7 +64,7 @@ internal static class MenuAccountsBuild
         var displayName = Label(host, "DisplayNameText", info, "", 28, V.DisplayNameSize);
         displayName.Alignment = TextAlignment.Left;
         data.pointsText = Label(host, "PointsText", info, "", 28, V.PointsTextSize);
-        MenuSocialBuild.SocialRow(host, user.Rows, data, social, sharing);
+        MenuSocialBuild.SocialRow(host, user.Rows, data, login, social, sharing);
         Button(host, "PlayButton", user.Rows, V.Play, () => menu.ChangeActivePanel(MenuPanels.Start));
         Button(host, "SoundButton", user.Rows, V.Sound, menu.ShowSoundPanel, secondary: true);
         var account = Button(host, "AccountButton", user.Rows, V.SignInOrUp, () =>

@@ -41,12 +41,13 @@ internal static class MenuSocialBuild
     /// The social row: picture, first name, connect and invite. Its buttons go to the manager that lives for
     /// the run, which the copy made here becomes only on the first visit.
     /// </summary>
-    public static void SocialRow(EngineHost host, SceneObject rows, GameData data, ISocialNetwork? social, SocialMenuSettings? settings)
+    public static void SocialRow(EngineHost host, SceneObject rows, GameData data, LoginManager? login, ISocialNetwork? social, SocialMenuSettings? settings)
     {
         if (social is null)
         {
             return;
         }
+        login?.OnSignInActions += () => FacebookManager.Instance?.TakeUpKeptLogin();
         host.CreateObject("FacebookManager").AddComponent(new FacebookManager
         {
             Social = social,

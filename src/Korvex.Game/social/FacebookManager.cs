@@ -84,6 +84,12 @@ public sealed partial class FacebookManager : Component
 
     public void LoginWithReadPermission() => StartRoutine(Login(ReadPermissions, interactive: true));
 
+    /// <summary>
+    /// After a sign-in to our accounts: one made with the social network left its token here, so the network's
+    /// name and picture show without asking; after any other nothing happens and nothing is logged.
+    /// </summary>
+    public void TakeUpKeptLogin() => StartRoutine(Login(ReadPermissions, interactive: false, quiet: true));
+
     public void LoginWithPublishPermission() => StartRoutine(Login(PublishPermissions, interactive: true));
 
     public void LogOut() => Social.LogOut();
@@ -108,14 +114,14 @@ public sealed partial class FacebookManager : Component
     public void LogEvent(string eventName, float eventValue, IReadOnlyDictionary<string, object?> parameters) =>
         Social.LogAppEvent(eventName, eventValue, parameters);
 
-    private IEnumerator<object?> Login(IReadOnlyList<string> permissions, bool interactive)
+    private IEnumerator<object?> Login(IReadOnlyList<string> permissions, bool interactive, bool quiet = false)
     {
         var login = Social.LogIn(permissions, interactive);
         yield return Wait.Until(() => login.IsCompleted);
         var result = login.IsCompletedSuccessfully ? login.Result : SocialLogin.NotLoggedIn;
         if (!result.LoggedIn)
         {
-            Host.Log.LogInformation("User cancelled Login");
+            if (!quiet) Host.Log.LogInformation("User cancelled Login");
             yield break;
         }
         Host.Log.LogInformation("Social login as {UserId} with {Count} permissions: {Permissions}", result.UserId, result.Permissions.Count, string.Join(", ", result.Permissions));

@@ -34,7 +34,11 @@ public sealed class ProviderSignInTests(IdentityServer server) : IClassFixture<I
         game.Until(() => game.ActivePanel == MenuPanels.User && !game.Menu.IsLocked, "signed in with " + provider);
         game.Until(() => game.Game.Find<Engine.UI.Image>("ProfilePhoto").Sprite != GameData.GetInstance()!.defaultProfilePhoto, "the provider's photo shown");
 
-        Assert.Equal(("Mira Stone", "Mira Stone", ""), (game.DisplayName, game.Rooms.NickName, game.Warning));
+        Assert.Equal(("Mira Stone", ""), (game.DisplayName, game.Warning));
+        // Signed in with the social network, its row shows the first name without a Connect.
+        var social = provider == ProviderNames.Facebook ? "Mira" : "";
+        game.Until(() => game.Game.Text("SocialName") == social, "the social row");
+        Assert.Equal(provider == ProviderNames.Facebook ? "Mira" : "Mira Stone", game.Rooms.NickName);
         Assert.StartsWith($"{server.Origin}/idp/{provider}/authorize?", Browser.Opened.Single().AbsoluteUri);
         var asked = HttpUtility.ParseQueryString(Browser.Opened.Single().Query);
         if (provider == ProviderNames.Apple)
