@@ -44,6 +44,9 @@ public sealed partial class FacebookManager : Component
     public int friendCount;
     public int friendPictureCount;
 
+    // A login under way: a sign-in it causes does not start another.
+    private bool _loggingIn;
+
     protected override void OnCreated()
     {
         if (Instance.IsLiveIn(Host) && Instance != this)
@@ -88,7 +91,10 @@ public sealed partial class FacebookManager : Component
     /// After a sign-in to our accounts: one made with the social network left its token here, so the network's
     /// name and picture show without asking; after any other nothing happens and nothing is logged.
     /// </summary>
-    public void TakeUpKeptLogin() => StartRoutine(Login(ReadPermissions, interactive: false, quiet: true));
+    public void TakeUpKeptLogin()
+    {
+        if (!isLoggedIn && !_loggingIn) StartRoutine(Login(ReadPermissions, interactive: false, quiet: true));
+    }
 
     public void LoginWithPublishPermission() => StartRoutine(Login(PublishPermissions, interactive: true));
 
@@ -116,8 +122,10 @@ public sealed partial class FacebookManager : Component
 
     private IEnumerator<object?> Login(IReadOnlyList<string> permissions, bool interactive, bool quiet = false)
     {
+        _loggingIn = true;
         var login = Social.LogIn(permissions, interactive);
         yield return Wait.Until(() => login.IsCompleted);
+        _loggingIn = false;
         var result = login.IsCompletedSuccessfully ? login.Result : SocialLogin.NotLoggedIn;
         if (!result.LoggedIn)
         {
