@@ -103,17 +103,18 @@ internal static class DesktopProgram
         var providerSecrets = ProviderNames.All.ToDictionary(p => p, p => new SecretServiceKeeper(options.Profile, authOrigin, "provider-" + p));
         using var providerTokens = new ProviderTokens(p => new KeptRefreshToken(providerSecrets[p],
             new RefreshTokenFile(directories.DataDir, authOrigin, "provider-" + p), logging.CreateLogger("Korvex.Auth")));
+        var browser = new XdgOpenBrowser(logging.CreateLogger("Korvex.Identity"), options.Identity.BrowserCommand);
+        var providers = options.Identity.Providers(authOrigin).ToDictionary(p => p.Key, p => new BrowserIdentityProvider(
+            p.Key, p.Value, browser, providerTokens, logging.CreateLogger("Korvex.Identity"), identityLimit));
         try
         {
-            var browser = new XdgOpenBrowser(logging.CreateLogger("Korvex.Identity"), options.Identity.BrowserCommand);
-            var providers = options.Identity.Providers(authOrigin).ToDictionary(p => p.Key, p => new BrowserIdentityProvider(
-                p.Key, p.Value, browser, providerTokens, logging.CreateLogger("Korvex.Identity"), identityLimit));
             var identity = new DesktopIdentity(browser, providers, providerTokens, social, identityLimit, sharing);
             return RunWindow(options, script, launchAddress, logging, settings,
                 host => new AuthClient(host, authOrigin, kept, beforeCall: beforeAuthCall, providerTokens: providerTokens), identity);
         }
         finally
         {
+            foreach (var provider in providers.Values) provider.Dispose();
             foreach (var keeper in providerSecrets.Values) keeper.Dispose();
         }
     }
