@@ -93,8 +93,10 @@ internal static class DesktopProgram
         using var logging = LoggingSetup.Create(directories.StateDir);
         using var settings = new FileSettingsStore(directories.ConfigDir, logging.CreateLogger("Korvex.Settings"));
         // A started server keeps its accounts beside the user's data, below --root for a --root run.
-        options.Rooms = LocalServerLauncher.Attach(options.Rooms, serverLog, logging.CreateLogger("Korvex.LocalServer"),
-            [$"--Auth:DataDirectory={serverData}"], out var launcher);
+        // While no provider is configured, the program's own server stands in for them, so that their buttons work without the internet.
+        List<string> serverArgs = [$"--Auth:DataDirectory={serverData}"];
+        if (options.Identity.UsesDevelopmentProvider) serverArgs.Add("--Identity:DevelopmentProvider=true");
+        options.Rooms = LocalServerLauncher.Attach(options.Rooms, serverLog, logging.CreateLogger("Korvex.LocalServer"), serverArgs, out var launcher);
         var beforeAuthCall = launcher is not null && launcher.Origin == authOrigin.GetLeftPart(UriPartial.Authority) ? launcher.EnsureRunningAsync : (Func<Task>?)null;
         // Without --profile the name is empty, which no profile can be named.
         using var secrets = new SecretServiceKeeper(options.Profile, authOrigin);
@@ -105,7 +107,8 @@ internal static class DesktopProgram
             new RefreshTokenFile(directories.DataDir, authOrigin, "provider-" + p), logging.CreateLogger("Korvex.Auth")));
         var browser = new XdgOpenBrowser(logging.CreateLogger("Korvex.Identity"), options.Identity.BrowserCommand);
         var providers = options.Identity.Providers(authOrigin).ToDictionary(p => p.Key, p => new BrowserIdentityProvider(
-            p.Key, p.Value, browser, providerTokens, logging.CreateLogger("Korvex.Identity"), identityLimit));
+            p.Key, p.Value, browser, providerTokens, logging.CreateLogger("Korvex.Identity"), identityLimit,
+            beforeCall: launcher is not null && new Uri(p.Value.Issuer).GetLeftPart(UriPartial.Authority) == launcher.Origin ? launcher.EnsureRunningAsync : null));
         try
         {
             var identity = new DesktopIdentity(browser, providers, providerTokens, social, identityLimit, sharing);

@@ -16,23 +16,27 @@ internal sealed class IdentityClientOptions
     /// <summary>The program that opens a provider's page, given the address as its one argument; a developer may name one that drives the page itself.</summary>
     public string BrowserCommand { get; set; } = XdgOpenBrowser.DefaultCommand;
 
+    /// <summary>No provider's issuer is set: all three are the development provider's, which the program's own server then serves.</summary>
+    public bool UsesDevelopmentProvider => Google.Issuer.Length == 0 && Apple.Issuer.Length == 0 && Facebook.Issuer.Length == 0;
+
     /// <summary>Each provider's settings, an empty issuer made the development provider's under the accounts server.</summary>
-    public IReadOnlyDictionary<string, IdentityProviderSettings> Providers(Uri authOrigin)
-    {
-        var all = new Dictionary<string, IdentityProviderSettings>
+    public IReadOnlyDictionary<string, IdentityProviderSettings> Providers(Uri authOrigin) =>
+        new Dictionary<string, IdentityProviderSettings>
         {
-            [ProviderNames.Google] = Google,
-            [ProviderNames.Apple] = Apple,
-            [ProviderNames.Facebook] = Facebook,
+            [ProviderNames.Google] = WithIssuer(Google, authOrigin, ProviderNames.Google),
+            [ProviderNames.Apple] = WithIssuer(Apple, authOrigin, ProviderNames.Apple),
+            [ProviderNames.Facebook] = WithIssuer(Facebook, authOrigin, ProviderNames.Facebook),
         };
-        foreach (var (name, settings) in all)
-        {
-            if (settings.Issuer.Length == 0) settings.Issuer = DevelopmentIssuer(authOrigin, name);
-        }
-        return all;
-    }
 
     public TimeSpan TimeLimit => TimeLimitSeconds > 0 ? TimeSpan.FromSeconds(TimeLimitSeconds) : throw new ArgumentException("Identity:TimeLimitSeconds must be positive.");
 
     public static string DevelopmentIssuer(Uri authOrigin, string provider) => $"{authOrigin.GetLeftPart(UriPartial.Authority)}/idp/{provider}";
+
+    private static IdentityProviderSettings WithIssuer(IdentityProviderSettings settings, Uri authOrigin, string provider) => new()
+    {
+        Issuer = settings.Issuer.Length > 0 ? settings.Issuer : DevelopmentIssuer(authOrigin, provider),
+        ClientId = settings.ClientId,
+        Scopes = settings.Scopes,
+        HashNonce = settings.HashNonce,
+    };
 }

@@ -29,11 +29,14 @@ public sealed class BrowserIdentityProvider : IIdentityProvider, IDisposable
     private readonly TimeProvider _time;
     private readonly ILogger _log;
     private readonly HttpClient _http;
+    private readonly Func<Task> _beforeCall;
     private ProviderEndpoints? _endpoints;
 
+    /// <param name="beforeCall">Awaited before the provider is first asked: the desktop program starts its local server here, which may be the provider.</param>
     public BrowserIdentityProvider(string name, IdentityProviderSettings settings, ISystemBrowser browser, ProviderTokens tokens, ILogger log,
-        TimeSpan? timeLimit = null, TimeProvider? time = null, HttpMessageHandler? handler = null)
+        TimeSpan? timeLimit = null, TimeProvider? time = null, HttpMessageHandler? handler = null, Func<Task>? beforeCall = null)
     {
+        _beforeCall = beforeCall ?? (() => Task.CompletedTask);
         Name = name;
         _settings = settings;
         _browser = browser;
@@ -133,6 +136,7 @@ public sealed class BrowserIdentityProvider : IIdentityProvider, IDisposable
         ProviderEndpoints? endpoints;
         try
         {
+            await _beforeCall().WaitAsync(giveUp.Token);
             endpoints = await _http.GetFromJsonAsync<ProviderEndpoints>(new Uri(issuerAddress.AbsoluteUri.TrimEnd('/') + "/.well-known/openid-configuration"), giveUp.Token);
         }
         catch (Exception e) when (e is HttpRequestException or JsonException || (e is OperationCanceledException && !cancel.IsCancellationRequested))
