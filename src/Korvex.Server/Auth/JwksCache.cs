@@ -20,24 +20,22 @@ public sealed class JwksCache(ProviderCalls calls, AuthOptions options, AuthCloc
         {
             if (!_entries.TryGetValue(jwksUrl, out entry!)) _entries[jwksUrl] = entry = new Entry();
         }
-        var now = clock.Now;
-        var fresh = entry.FetchedAt + options.JwksCacheTime > now;
-        if (fresh && entry.Keys.TryGetValue(kid, out var known)) return known;
+        if (Fresh(entry.Keys, kid) is { } known) return known;
         await entry.Gate.WaitAsync(cancel);
         try
         {
             // Another caller may have fetched while this one waited; a recent attempt stands for this one.
-            if (entry.Keys.TryGetValue(kid, out known) && entry.FetchedAt + options.JwksCacheTime > clock.Now) return known;
-            if (entry.TriedAt + options.JwksRefreshInterval > clock.Now) return entry.Keys.GetValueOrDefault(kid);
+            if (Fresh(entry.Keys, kid) is { } fetched) return fetched;
+            if (entry.TriedAt + options.JwksRefreshInterval > clock.Now) return entry.Keys.Keys.GetValueOrDefault(kid);
             entry.TriedAt = clock.Now;
             using var request = new HttpRequestMessage(HttpMethod.Get, jwksUrl);
             using var document = await calls.Send(request, cancel) ?? throw ProviderCalls.Unreachable();
             var set = new JsonWebKeySet(document.RootElement.GetRawText());
-            entry.Keys = set.Keys
+            var keys = set.Keys
                 .Where(k => k.Kid is { Length: > 0 } && k.Use is null or "" or "sig" && k.Kty is JsonWebAlgorithmsKeyTypes.RSA or JsonWebAlgorithmsKeyTypes.EllipticCurve)
                 .GroupBy(k => k.Kid).ToDictionary(g => g.Key, g => (SecurityKey)g.First());
-            entry.FetchedAt = clock.Now;
-            return entry.Keys.GetValueOrDefault(kid);
+            entry.Keys = new KeySet(keys, clock.Now);
+            return keys.GetValueOrDefault(kid);
         }
         catch (ArgumentException)
         {
@@ -50,11 +48,18 @@ public sealed class JwksCache(ProviderCalls calls, AuthOptions options, AuthCloc
         }
     }
 
+    private SecurityKey? Fresh(KeySet set, string kid) =>
+        set.FetchedAt + options.JwksCacheTime > clock.Now ? set.Keys.GetValueOrDefault(kid) : null;
+
+    /// <summary>One fetch's keys, replaced whole so that readers outside the gate see one fetch or the next.</summary>
+    private sealed record KeySet(Dictionary<string, SecurityKey> Keys, DateTimeOffset FetchedAt);
+
     private sealed class Entry
     {
         public SemaphoreSlim Gate { get; } = new(1, 1);
-        public Dictionary<string, SecurityKey> Keys { get; set; } = [];
-        public DateTimeOffset FetchedAt { get; set; } = DateTimeOffset.MinValue;
+        public volatile KeySet Keys = new([], DateTimeOffset.MinValue);
+
+        // Read and written inside the gate only.
         public DateTimeOffset TriedAt { get; set; } = DateTimeOffset.MinValue;
     }
 }

@@ -46,8 +46,20 @@ public static class DevPages
     private static string Hidden(string name, string value) => $"<input type=\"hidden\" name=\"{name}\" value=\"{Encode(value)}\">";
 
     private static IResult Page(string title, string body, int status = StatusCodes.Status200OK) =>
-        Results.Content($"<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>{Encode(title)}</title></head><body><h1>{Encode(title)}</h1>{body}</body></html>",
-            "text/html; charset=utf-8", Encoding.UTF8, status);
+        new PageResult($"<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>{Encode(title)}</title></head><body><h1>{Encode(title)}</h1>{body}</body></html>", status);
 
     private static string Encode(string text) => HtmlEncoder.Default.Encode(text);
+
+    /// <summary>A page no other site may frame or run script in, and that no cache keeps (it holds a request's id).</summary>
+    private sealed class PageResult(string html, int status) : IResult
+    {
+        public Task ExecuteAsync(HttpContext httpContext)
+        {
+            var headers = httpContext.Response.Headers;
+            headers.CacheControl = "no-store";
+            headers.XFrameOptions = "DENY";
+            headers.ContentSecurityPolicy = "default-src 'none'; frame-ancestors 'none'";
+            return Results.Content(html, "text/html; charset=utf-8", Encoding.UTF8, status).ExecuteAsync(httpContext);
+        }
+    }
 }

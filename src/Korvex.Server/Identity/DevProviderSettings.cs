@@ -4,7 +4,7 @@ namespace Korvex.Server.Identity;
 
 /// <summary>
 /// While the development provider is on, its three issuers stand in for the providers of the same names,
-/// with its registered client and secret; once it is off nothing trusts them.
+/// with its registered client and secret; once it is off (or unreachable, on no loopback address) nothing trusts them.
 /// </summary>
 public sealed class DevProviderSettings(DevOrigin origin, DevClients clients) : IProviderOverrides
 {
@@ -13,7 +13,7 @@ public sealed class DevProviderSettings(DevOrigin origin, DevClients clients) : 
 
     public ProviderSettings? Find(string name)
     {
-        if (DevIssuer.Find(name) is not { } issuer) return null;
+        if (DevIssuer.Find(name) is not { } issuer || !origin.IsKnown) return null;
         lock (_lock)
         {
             if (!_made.TryGetValue(name, out var settings)) _made[name] = settings = Make(issuer);

@@ -37,7 +37,7 @@ public sealed class BadTokenTests(IssuerServer fixture) : IClassFixture<IssuerSe
     {
         "wrong audience", "wrong issuer", "expired beyond the skew", "issued in the future", "no expiry", "no issue time", "no subject",
         "bad signature", "signed by another key under a published kid", "unknown kid", "no kid", "alg none", "HS256 keyed with the public key",
-        "RS384", "nonce missing", "nonce wrong", "raw nonce where its hash is due", "not a token",
+        "RS384", "nonce missing", "nonce wrong", "raw nonce where its hash is due", "not a token", "issuer not text", "payload not JSON",
     };
 
     [Theory]
@@ -72,6 +72,8 @@ public sealed class BadTokenTests(IssuerServer fixture) : IClassFixture<IssuerSe
             "nonce wrong" => Changed(claims, "nonce", "another nonce", Rs256),
             "raw nonce where its hash is due" => Rs256(),
             "not a token" => "not.a.token",
+            "issuer not text" => Changed(claims, "iss", 12345, Rs256),
+            "payload not JSON" => $"{Rs256().Split('.')[0]}.bm90IGpzb24.{Rs256().Split('.')[2]}",
             _ => throw new ArgumentException(why),
         };
         if (why == "raw nonce where its hash is due") provider = "apple";
@@ -82,13 +84,22 @@ public sealed class BadTokenTests(IssuerServer fixture) : IClassFixture<IssuerSe
         Assert.Equal(AuthErrorCode.InvalidToken, reply.Code);
     }
 
-    [Fact]
-    public async Task Expiry_within_the_skew_still_passes()
+    [Theory]
+    [InlineData("expired within the skew")]
+    [InlineData("issued within the skew ahead")]
+    [InlineData("our audience among others")]
+    public async Task A_token_at_the_edge_of_the_rules_still_passes(string why)
     {
         using var client = fixture.Server.Client();
         var nonce = Names.Unique("nonce-");
         var claims = Issuer.Claims(Names.Unique("sub-"), nonce);
-        claims["exp"] = DateTimeOffset.UtcNow.AddSeconds(-20).ToUnixTimeSeconds();
+        var now = DateTimeOffset.UtcNow;
+        _ = why switch
+        {
+            "expired within the skew" => claims["exp"] = now.AddSeconds(-20).ToUnixTimeSeconds(),
+            "issued within the skew ahead" => claims["iat"] = now.AddSeconds(20).ToUnixTimeSeconds(),
+            _ => claims["aud"] = new[] { "another-app", TestIssuer.Audience },
+        };
 
         (await SignIn(client, "google", TestIssuer.Sign(claims, Issuer.Rsa, SecurityAlgorithms.RsaSha256), nonce)).Ok<ProviderSession>();
     }
