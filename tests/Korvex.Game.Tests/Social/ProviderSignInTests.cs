@@ -1,6 +1,8 @@
 using System.Web;
 using Korvex.Game.Tests.Menu;
 using Korvex.Hosted;
+using Korvex.Platform.Auth;
+using Korvex.Platform.Identity;
 using Korvex.Scenes;
 using Korvex.Testing;
 using Korvex.Testing.Server;
@@ -95,15 +97,21 @@ public sealed class ProviderSignInTests(IdentityServer server) : IClassFixture<I
     [InlineData("code used twice")]
     [InlineData("another nonce")]
     [InlineData("another provider's code")]
+    [InlineData("another app's code")]
     [InlineData("games sign-in, no ID token")]
     public void A_credential_the_server_refuses_shows_Auth_Failed_and_a_grant_without_an_ID_token_never_reaches_it(string fault)
     {
         Browser.Choice = Mira;
         var calls = new CountingHandler();
         ProviderGrant? first = null;
-        var game = Start(authHandler: calls, google: real => new Tampered(real, grant => fault switch
+        using var otherData = new TempDirectory();
+        using var otherTokens = new ProviderTokens(p => new RefreshTokenFile(otherData.Path, new Uri(server.Origin), p));
+        // The provider's other registered app: a code made for it is not ours to exchange.
+        using var otherApp = new BrowserIdentityProvider(ProviderNames.Google,
+            new IdentityProviderSettings { Issuer = $"{server.Origin}/idp/google", ClientId = "korvex-dev-other" }, Browser, otherTokens, new RecordingLogger());
+        var game = Start(authHandler: calls, google: real => fault == "another app's code" ? otherApp : new Tampered(real, grant => fault switch
         {
-            "wrong verifier" => new ProviderGrant(grant.Provider, grant.Code, Platform.Identity.Pkce.RandomValue(), grant.RedirectUri, grant.RawNonce),
+            "wrong verifier" => new ProviderGrant(grant.Provider, grant.Code, Pkce.RandomValue(), grant.RedirectUri, grant.RawNonce),
             "code used twice" => first ??= grant,
             "another nonce" => new ProviderGrant(grant.Provider, grant.Code, grant.CodeVerifier, grant.RedirectUri, "another-nonce-" + grant.RawNonce),
             "another provider's code" => new ProviderGrant(ProviderNames.Apple, grant.Code, grant.CodeVerifier, grant.RedirectUri, grant.RawNonce),
