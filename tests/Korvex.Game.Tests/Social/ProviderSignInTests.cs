@@ -48,7 +48,7 @@ public sealed class ProviderSignInTests(IdentityServer server) : IClassFixture<I
             // A fresh nonce over the 62 letters and digits, which the request carries as its digest.
             var rawNonce = game.Game.Find<Korvex.Accounts.LoginManager>("MenuController").RawNonce;
             Assert.Matches("^[A-Za-z0-9]{32}$", rawNonce);
-            Assert.Equal(Platform.Identity.Pkce.NonceDigest(rawNonce), asked["nonce"]);
+            Assert.Equal(Pkce.NonceDigest(rawNonce), asked["nonce"]);
         }
         var providerToken = await game.Tokens.Read(provider);
         Assert.NotNull(providerToken);
