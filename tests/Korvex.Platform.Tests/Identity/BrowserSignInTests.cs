@@ -139,22 +139,41 @@ public sealed class BrowserSignInTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Disconnect_revokes_the_kept_token_with_the_provider_and_forgets_it()
+    public async Task Disconnect_asks_the_provider_to_revoke_the_kept_token_as_a_public_client_and_forgets_it()
     {
         _browser.Choice = Mira;
         var tokens = Tokens();
-        var provider = Provider(ProviderNames.Facebook, tokens: tokens);
+        var revocations = new RecordingHandler("/revoke");
+        var provider = new BrowserIdentityProvider(ProviderNames.Facebook,
+            new IdentityProviderSettings { Issuer = $"{_server.Origin}/idp/facebook", ClientId = "korvex-dev" }, _browser, tokens, _log, handler: revocations);
+        _owned.Add(provider);
         var grant = await provider.SignIn(Pkce.RandomValue(), CancellationToken.None);
         using var exchanged = await Exchange(ProviderNames.Facebook, grant.Code, grant.RedirectUri, grant.CodeVerifier);
         var token = JsonDocument.Parse(await exchanged.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()!;
         await tokens.Write(ProviderNames.Facebook, token);
-        Assert.Equal(HttpStatusCode.OK, await UserInfo(token));
 
         await provider.Disconnect();
 
+        var (address, form) = Assert.Single(revocations.Seen);
+        Assert.Equal($"{_server.Origin}/idp/facebook/revoke", address);
+        Assert.Equal((token, "access_token", "korvex-dev", null), (form["token"], form["token_type_hint"], form["client_id"], form["client_secret"]));
         Assert.Null(await tokens.Read(ProviderNames.Facebook));
-        Assert.NotEqual(HttpStatusCode.OK, await UserInfo(token));
         AssertNothingSecretLogged(token, grant);
+    }
+
+    /// <summary>Passes every call on, and keeps the form posts to one path: where they went and what they carried.</summary>
+    private sealed class RecordingHandler(string path) : DelegatingHandler(new SocketsHttpHandler())
+    {
+        public List<(string Address, System.Collections.Specialized.NameValueCollection Form)> Seen { get; } = [];
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (request.RequestUri!.AbsolutePath.EndsWith(path, StringComparison.Ordinal))
+            {
+                Seen.Add((request.RequestUri.AbsoluteUri, HttpUtility.ParseQueryString(await request.Content!.ReadAsStringAsync(cancellationToken))));
+            }
+            return await base.SendAsync(request, cancellationToken);
+        }
     }
 
     private async Task<HttpResponseMessage> Exchange(string name, string code, string redirect, string verifier)
@@ -165,15 +184,6 @@ public sealed class BrowserSignInTests : IAsyncLifetime
             ["grant_type"] = "authorization_code", ["code"] = code, ["redirect_uri"] = redirect, ["code_verifier"] = verifier,
             ["client_id"] = "korvex-dev", ["client_secret"] = Secret,
         }));
-    }
-
-    private async Task<HttpStatusCode> UserInfo(string token)
-    {
-        using var http = _server.Client();
-        using var request = new HttpRequestMessage(HttpMethod.Get, "/idp/facebook/userinfo");
-        request.Headers.Authorization = new("Bearer", token);
-        using var reply = await http.SendAsync(request);
-        return reply.StatusCode;
     }
 
     private static async Task AssertClosed(string redirect)
