@@ -6,6 +6,7 @@ using Korvex.Server.Identity;
 using Korvex.Server.Tests.Auth;
 using Korvex.Testing.Server;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 
@@ -81,6 +82,25 @@ public sealed class DevProviderConformanceTests(AuthServers servers)
         var other = await elsewhere.Code(pages, TestUsers.Mira);
         var wrongIssuer = new DevFlow(server, DevIssuer.Apple);
         Assert.Equal((HttpStatusCode.BadRequest, "invalid_grant"), Error(await wrongIssuer.Exchange(http, other, elsewhere.Verifier)));
+    }
+
+    [Fact]
+    public async Task Codes_and_access_tokens_run_out()
+    {
+        var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await AuthServer.Start(AccountStoreKind.Sqlite, time);
+        using var pages = new ProviderPages();
+        using var http = server.Client();
+        var late = new DevFlow(server, DevIssuer.Google);
+        var lateCode = await late.Code(pages, TestUsers.Mira);
+        var flow = new DevFlow(server, DevIssuer.Google);
+        var accessToken = (await flow.Exchange(http, await flow.Code(pages, TestUsers.Mira))).Body.GetProperty("access_token").GetString();
+
+        time.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal((HttpStatusCode.BadRequest, "invalid_grant"), Error(await late.Exchange(http, lateCode)));
+        Assert.Equal(HttpStatusCode.OK, await UserInfo(http, flow.Issuer, accessToken));
+        time.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(HttpStatusCode.Unauthorized, await UserInfo(http, flow.Issuer, accessToken));
     }
 
     [Fact]

@@ -135,6 +135,22 @@ public sealed class ProviderSignInTests(AuthServers servers)
     }
 
     [Fact]
+    public async Task An_account_a_provider_made_has_no_password_to_guess_and_keeps_its_address()
+    {
+        await using var server = await AuthServer.Start(AccountStoreKind.Sqlite);
+        using var pages = new ProviderPages();
+        using var client = server.Client();
+
+        var made = (await new DevFlow(server, DevIssuer.Google).SignIn(pages, TestUsers.Tomas)).Ok<ProviderSession>().Session;
+
+        Assert.Equal("tomas.reed@example.org", made.Email);
+        (await client.SignIn("tomas.reed@example.org", "")).Refused(HttpStatusCode.BadRequest, AuthErrorCode.MissingPassword);
+        (await client.SignIn("tomas.reed@example.org")).Refused(HttpStatusCode.Unauthorized, AuthErrorCode.WrongPassword);
+        (await client.SignUp("tomas.reed@example.org")).Refused(HttpStatusCode.BadRequest, AuthErrorCode.EmailAlreadyInUse);
+        Assert.Equal(made.UserId, (await new DevFlow(server, DevIssuer.Apple).SignIn(pages, TestUsers.Tomas)).Ok<ProviderSession>().Session.UserId);
+    }
+
+    [Fact]
     public async Task With_the_development_provider_off_its_pages_are_gone_and_its_issuers_tokens_refused()
     {
         var on = await servers.Get(AccountStoreKind.Sqlite);
