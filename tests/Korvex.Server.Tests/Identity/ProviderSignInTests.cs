@@ -135,6 +135,21 @@ public sealed class ProviderSignInTests(AuthServers servers)
     }
 
     [Fact]
+    public async Task Provider_sign_ins_count_against_the_addresss_limit_of_accounts_calls()
+    {
+        await using var server = await AuthServer.Start(AccountStoreKind.Sqlite, settings: new Dictionary<string, string> { ["Auth:CallsPerAddress"] = "2" });
+        using var client = server.Client();
+        var request = new ProviderSignInRequest(DevIssuer.Google, IdToken: "not a token", RawNonce: "n");
+
+        (await client.Json(HttpMethod.Post, AuthPaths.Provider, request)).Refused(HttpStatusCode.Unauthorized, AuthErrorCode.InvalidToken);
+        (await client.Json(HttpMethod.Post, AuthPaths.Provider, request)).Refused(HttpStatusCode.Unauthorized, AuthErrorCode.InvalidToken);
+        var limited = await client.Json(HttpMethod.Post, AuthPaths.Provider, request);
+
+        limited.Refused(HttpStatusCode.TooManyRequests, AuthErrorCode.TooManyRequests);
+        Assert.NotNull(limited.RetryAfter);
+    }
+
+    [Fact]
     public async Task An_account_a_provider_made_has_no_password_to_guess_and_keeps_its_address()
     {
         await using var server = await AuthServer.Start(AccountStoreKind.Sqlite);
