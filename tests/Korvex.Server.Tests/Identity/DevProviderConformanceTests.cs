@@ -94,7 +94,7 @@ public sealed class DevProviderConformanceTests(AuthServers servers)
         var late = new DevFlow(server, DevIssuer.Google);
         var lateCode = await late.Code(pages, TestUsers.Mira);
         var flow = new DevFlow(server, DevIssuer.Google);
-        var accessToken = (await flow.Exchange(http, await flow.Code(pages, TestUsers.Mira))).Body.GetProperty("access_token").GetString();
+        var accessToken = await flow.Token(pages, TestUsers.Mira, "access_token");
 
         time.Advance(TimeSpan.FromSeconds(61));
         Assert.Equal((HttpStatusCode.BadRequest, "invalid_grant"), Error(await late.Exchange(http, lateCode)));
@@ -126,7 +126,7 @@ public sealed class DevProviderConformanceTests(AuthServers servers)
         using var pages = new ProviderPages();
         using var http = server.Client();
         var flow = new DevFlow(server, DevIssuer.Facebook);
-        var accessToken = (await flow.Exchange(http, await flow.Code(pages, TestUsers.Mira))).Body.GetProperty("access_token").GetString()!;
+        var accessToken = await flow.Token(pages, TestUsers.Mira, "access_token");
 
         Assert.Equal(HttpStatusCode.Unauthorized, await Revoke(http, flow, accessToken, secret: "not the secret"));
         Assert.Equal(HttpStatusCode.OK, await UserInfo(http, flow.Issuer, accessToken));
@@ -151,7 +151,7 @@ public sealed class DevProviderConformanceTests(AuthServers servers)
         Assert.Contains(before[0], after);
         using var pages = new ProviderPages();
         var flow = new DevFlow(server, DevIssuer.Google);
-        var idToken = (await flow.Exchange(http, await flow.Code(pages, TestUsers.Mira))).Body.GetProperty("id_token").GetString();
+        var idToken = await flow.Token(pages, TestUsers.Mira, "id_token");
         Assert.Equal(kid, new JsonWebToken(idToken).Kid);
     }
 

@@ -44,9 +44,9 @@ public sealed class ProviderSignInTests(AuthServers servers)
         using var pages = new ProviderPages();
         using var client = server.Client();
         var google = new DevFlow(server, DevIssuer.Google);
-        var idToken = (await google.Exchange(client, await google.Code(pages, TestUsers.Tomas))).Body.GetProperty("id_token").GetString();
+        var idToken = await google.Token(pages, TestUsers.Tomas, "id_token");
         var facebook = new DevFlow(server, DevIssuer.Facebook);
-        var accessToken = (await facebook.Exchange(client, await facebook.Code(pages, TestUsers.Tomas))).Body.GetProperty("access_token").GetString();
+        var accessToken = await facebook.Token(pages, TestUsers.Tomas, "access_token");
 
         var signedIn = (await client.Json(HttpMethod.Post, AuthPaths.Provider, new ProviderSignInRequest("google", IdToken: idToken, RawNonce: google.RawNonce)))
             .Ok<ProviderSession>();
@@ -170,9 +170,8 @@ public sealed class ProviderSignInTests(AuthServers servers)
     {
         var on = await servers.Get(AccountStoreKind.Sqlite);
         using var pages = new ProviderPages();
-        using var onClient = on.Client();
         var google = new DevFlow(on, DevIssuer.Google);
-        var idToken = (await google.Exchange(onClient, await google.Code(pages, TestUsers.Mira))).Body.GetProperty("id_token").GetString();
+        var idToken = await google.Token(pages, TestUsers.Mira, "id_token");
         await using var off = await AuthServer.Start(AccountStoreKind.Sqlite, settings: new Dictionary<string, string>
         {
             ["Identity:DevelopmentProvider"] = "false",
