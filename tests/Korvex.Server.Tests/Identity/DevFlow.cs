@@ -58,6 +58,16 @@ public sealed class DevFlow(AuthServer server, string provider, string clientId 
         return (response.StatusCode, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
     }
 
+    /// <summary>Signs in on the login page and exchanges the code as the client would: the token endpoint's tokens by name.</summary>
+    public async Task<string> Token(ProviderPages pages, string userId, string name)
+    {
+        var code = await Code(pages, userId);
+        using var http = server.Client();
+        var (status, body) = await Exchange(http, code);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return body.GetProperty(name).GetString()!;
+    }
+
     /// <summary>The sign-in request the desktop sends our server after the browser came back with the code.</summary>
     public ProviderSignInRequest SignInRequest(string code) => new(provider, Code: code, CodeVerifier: Verifier, RedirectUri: redirectUri, RawNonce: RawNonce);
 

@@ -177,9 +177,7 @@ public sealed class DevGraphTests(AuthServers servers)
     {
         var server = await servers.Get(AccountStoreKind.Sqlite);
         using var pages = new ProviderPages();
-        using var http = server.Client();
-        var flow = new DevFlow(server, DevIssuer.Facebook);
-        return (server, (await flow.Exchange(http, await flow.Code(pages, user))).Body.GetProperty("access_token").GetString()!);
+        return (server, await new DevFlow(server, DevIssuer.Facebook).Token(pages, user, "access_token"));
     }
 
     private static string Dialog(AuthServer server, string kind, string query) =>

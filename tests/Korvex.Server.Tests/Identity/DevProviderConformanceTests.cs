@@ -6,6 +6,7 @@ using Korvex.Server.Identity;
 using Korvex.Server.Tests.Auth;
 using Korvex.Testing.Server;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 
@@ -84,6 +85,25 @@ public sealed class DevProviderConformanceTests(AuthServers servers)
     }
 
     [Fact]
+    public async Task Codes_and_access_tokens_run_out()
+    {
+        var time = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await AuthServer.Start(AccountStoreKind.Sqlite, time);
+        using var pages = new ProviderPages();
+        using var http = server.Client();
+        var late = new DevFlow(server, DevIssuer.Google);
+        var lateCode = await late.Code(pages, TestUsers.Mira);
+        var flow = new DevFlow(server, DevIssuer.Google);
+        var accessToken = await flow.Token(pages, TestUsers.Mira, "access_token");
+
+        time.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal((HttpStatusCode.BadRequest, "invalid_grant"), Error(await late.Exchange(http, lateCode)));
+        Assert.Equal(HttpStatusCode.OK, await UserInfo(http, flow.Issuer, accessToken));
+        time.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(HttpStatusCode.Unauthorized, await UserInfo(http, flow.Issuer, accessToken));
+    }
+
+    [Fact]
     public async Task Cancel_sends_access_denied_with_the_state_to_the_redirect_address()
     {
         var server = await servers.Get(AccountStoreKind.Sqlite);
@@ -106,7 +126,7 @@ public sealed class DevProviderConformanceTests(AuthServers servers)
         using var pages = new ProviderPages();
         using var http = server.Client();
         var flow = new DevFlow(server, DevIssuer.Facebook);
-        var accessToken = (await flow.Exchange(http, await flow.Code(pages, TestUsers.Mira))).Body.GetProperty("access_token").GetString()!;
+        var accessToken = await flow.Token(pages, TestUsers.Mira, "access_token");
 
         Assert.Equal(HttpStatusCode.Unauthorized, await Revoke(http, flow, accessToken, secret: "not the secret"));
         Assert.Equal(HttpStatusCode.OK, await UserInfo(http, flow.Issuer, accessToken));
@@ -131,7 +151,7 @@ public sealed class DevProviderConformanceTests(AuthServers servers)
         Assert.Contains(before[0], after);
         using var pages = new ProviderPages();
         var flow = new DevFlow(server, DevIssuer.Google);
-        var idToken = (await flow.Exchange(http, await flow.Code(pages, TestUsers.Mira))).Body.GetProperty("id_token").GetString();
+        var idToken = await flow.Token(pages, TestUsers.Mira, "id_token");
         Assert.Equal(kid, new JsonWebToken(idToken).Kid);
     }
 

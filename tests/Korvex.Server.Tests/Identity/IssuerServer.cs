@@ -23,10 +23,10 @@ public sealed class IssuerServer : IAsyncLifetime
         return settings;
     }
 
-    public static async Task<(TestIssuer, AuthServer)> Start(FakeTimeProvider? time = null)
+    public static async Task<(TestIssuer, AuthServer)> Start(FakeTimeProvider? time = null, AccountStoreKind store = AccountStoreKind.Sqlite)
     {
         var issuer = await TestIssuer.Start();
-        return (issuer, await AuthServer.Start(AccountStoreKind.Sqlite, time, Settings(issuer)));
+        return (issuer, await AuthServer.Start(store, time, Settings(issuer)));
     }
 
     public async Task InitializeAsync() => (Issuer, Server) = await Start();

@@ -44,9 +44,9 @@ public sealed class ProviderSignInTests(AuthServers servers)
         using var pages = new ProviderPages();
         using var client = server.Client();
         var google = new DevFlow(server, DevIssuer.Google);
-        var idToken = (await google.Exchange(client, await google.Code(pages, TestUsers.Tomas))).Body.GetProperty("id_token").GetString();
+        var idToken = await google.Token(pages, TestUsers.Tomas, "id_token");
         var facebook = new DevFlow(server, DevIssuer.Facebook);
-        var accessToken = (await facebook.Exchange(client, await facebook.Code(pages, TestUsers.Tomas))).Body.GetProperty("access_token").GetString();
+        var accessToken = await facebook.Token(pages, TestUsers.Tomas, "access_token");
 
         var signedIn = (await client.Json(HttpMethod.Post, AuthPaths.Provider, new ProviderSignInRequest("google", IdToken: idToken, RawNonce: google.RawNonce)))
             .Ok<ProviderSession>();
@@ -135,13 +135,43 @@ public sealed class ProviderSignInTests(AuthServers servers)
     }
 
     [Fact]
+    public async Task Provider_sign_ins_count_against_the_addresss_limit_of_accounts_calls()
+    {
+        await using var server = await AuthServer.Start(AccountStoreKind.Sqlite, settings: new Dictionary<string, string> { ["Auth:CallsPerAddress"] = "2" });
+        using var client = server.Client();
+        var request = new ProviderSignInRequest(DevIssuer.Google, IdToken: "not a token", RawNonce: "n");
+
+        (await client.Json(HttpMethod.Post, AuthPaths.Provider, request)).Refused(HttpStatusCode.Unauthorized, AuthErrorCode.InvalidToken);
+        (await client.Json(HttpMethod.Post, AuthPaths.Provider, request)).Refused(HttpStatusCode.Unauthorized, AuthErrorCode.InvalidToken);
+        var limited = await client.Json(HttpMethod.Post, AuthPaths.Provider, request);
+
+        limited.Refused(HttpStatusCode.TooManyRequests, AuthErrorCode.TooManyRequests);
+        Assert.NotNull(limited.RetryAfter);
+    }
+
+    [Fact]
+    public async Task An_account_a_provider_made_has_no_password_to_guess_and_keeps_its_address()
+    {
+        await using var server = await AuthServer.Start(AccountStoreKind.Sqlite);
+        using var pages = new ProviderPages();
+        using var client = server.Client();
+
+        var made = (await new DevFlow(server, DevIssuer.Google).SignIn(pages, TestUsers.Tomas)).Ok<ProviderSession>().Session;
+
+        Assert.Equal("tomas.reed@example.org", made.Email);
+        (await client.SignIn("tomas.reed@example.org", "")).Refused(HttpStatusCode.BadRequest, AuthErrorCode.MissingPassword);
+        (await client.SignIn("tomas.reed@example.org")).Refused(HttpStatusCode.Unauthorized, AuthErrorCode.WrongPassword);
+        (await client.SignUp("tomas.reed@example.org")).Refused(HttpStatusCode.BadRequest, AuthErrorCode.EmailAlreadyInUse);
+        Assert.Equal(made.UserId, (await new DevFlow(server, DevIssuer.Apple).SignIn(pages, TestUsers.Tomas)).Ok<ProviderSession>().Session.UserId);
+    }
+
+    [Fact]
     public async Task With_the_development_provider_off_its_pages_are_gone_and_its_issuers_tokens_refused()
     {
         var on = await servers.Get(AccountStoreKind.Sqlite);
         using var pages = new ProviderPages();
-        using var onClient = on.Client();
         var google = new DevFlow(on, DevIssuer.Google);
-        var idToken = (await google.Exchange(onClient, await google.Code(pages, TestUsers.Mira))).Body.GetProperty("id_token").GetString();
+        var idToken = await google.Token(pages, TestUsers.Mira, "id_token");
         await using var off = await AuthServer.Start(AccountStoreKind.Sqlite, settings: new Dictionary<string, string>
         {
             ["Identity:DevelopmentProvider"] = "false",
