@@ -61,9 +61,9 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         menu.loginManager = login;
 
         var signUp = MenuAccountsBuild.AccountForm(host, panels, menu, MenuPanels.SignUpForm, V.SignUpTitle, V.SignUp, shown: !returning,
-            switchLabel: V.HaveAccount, login, withUserName: true);
+            switchLabel: V.HaveAccount, login, withUserName: true, context.Providers);
         var logIn = MenuAccountsBuild.AccountForm(host, panels, menu, MenuPanels.LoginForm, V.LoginTitle, V.Login, shown: false,
-            switchLabel: V.CreateAccount, login, withUserName: false);
+            switchLabel: V.CreateAccount, login, withUserName: false, context.Providers);
         (menu.singupForm, menu.switchButtonSU) = (signUp.Panel, signUp.Switch);
         (menu.loginForm, menu.switchButtonLO) = (logIn.Panel, logIn.Switch);
 
@@ -73,7 +73,7 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         BackButton(host, "PlayerNameBack", namePanel, menu.GoBack);
         menu.playerNamePanel = namePanel.Panel;
 
-        var user = MenuAccountsBuild.UserPanel(host, panels, menu, data, login, shown: returning);
+        var user = MenuAccountsBuild.UserPanel(host, panels, menu, data, login, shown: returning, context.Social, context.Sharing);
 
         var start = Card(host, MenuPanels.Start, panels, V.StartTitle, shown: false);
         Button(host, "TutorialButton", start.Rows, V.Tutorial, () => StartOffline(connection, GameMode.Tutorial));
@@ -99,7 +99,7 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         menu.soundPanel = SoundPanel.Create(host);
         menu.soundPanel.Closed += menu.GoBack;
         BuildHelpers(host, main, menu);
-        menu.uiLockPanel = MenuAccountsBuild.Lock(host);
+        MenuAccountsBuild.Lock(host, menu, login);
         if (context.Invitations is { } invitations)
         {
             SocialBuild.EnsureLinkHandler(host, context.RoomService, invitations);
@@ -110,7 +110,7 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         {
             return;
         }
-        MenuAccountsBuild.Wire(login, menu, data, nameInput, signUp, logIn, user);
+        MenuAccountsBuild.Wire(login, menu, data, nameInput, signUp, logIn, user, context.Providers);
         // Started after the player name, so that a signed-in player's display name is the nick name that stays.
         menuObject.AddComponent(login);
         menuObject.AddComponent(MenuAccountsBuild.PhotoPanel(host, panels, menu, login, context.Files));

@@ -1,4 +1,5 @@
 using Korvex.Server.Auth;
+using Korvex.Server.Identity;
 using Korvex.Server.Links;
 using Korvex.Server.Rooms;
 
@@ -18,6 +19,7 @@ public static class RoomServerApp
         builder.AddRooms();
         builder.AddAuth();
         builder.AddLinks();
+        builder.AddIdentityProvider();
         configure?.Invoke(builder);
         RedactingLoggerFactory.Register(builder.Services);
         var app = builder.Build();
@@ -25,6 +27,7 @@ public static class RoomServerApp
         app.MapRooms();
         app.MapAuth();
         app.MapLinks();
+        app.MapIdentityProvider();
         return app;
     }
 }
