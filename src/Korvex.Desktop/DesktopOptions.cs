@@ -39,6 +39,12 @@ internal sealed class DesktopOptions
 
     public HouseAdSettings Ads { get; set; } = new();
 
+    /// <summary>The invitation host, link domain and URL scheme; by default the loopback server's.</summary>
+    public LinkSettings Links { get; set; } = new();
+
+    /// <summary>The vCard file of the player's contacts; empty for contacts.vcf in the user's data directory.</summary>
+    public string ContactsFile { get; set; } = "";
+
     public AdUnitIds AdUnits { get; set; } = new();
 
     public WindowOptions Window { get; set; } = new();

@@ -1,5 +1,6 @@
 using Korvex.Desktop.Audio;
 using Korvex.Desktop.Demo;
+using Korvex.Desktop.Instance;
 using Korvex.Desktop.LocalServer;
 using Korvex.Desktop.Platform;
 using Korvex.Desktop.Rendering;
@@ -11,11 +12,16 @@ using Korvex.Engine.Rendering;
 using Korvex.Engine.Storage;
 using Korvex.Platform.Ads;
 using Korvex.Platform.Auth;
+using Korvex.Platform.Contacts;
 using Korvex.Platform.Http;
+using Korvex.Platform.Links;
 using Korvex.Platform.Rooms;
+using Korvex.Protocol.Links;
 using Korvex.Scenes;
+using Korvex.Social;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korvex.Desktop;
 
@@ -29,6 +35,8 @@ internal static class DesktopProgram
 
     public const string ServerLogFileName = "server.log";
 
+    public const string HandedOverText = "Korvex is already running with this profile; the address went to its window.";
+
     /// <summary>The folder below the user's data directory where a started server keeps its accounts.</summary>
     public const string ServerDataFolder = "server";
 
@@ -39,6 +47,7 @@ internal static class DesktopProgram
             return ServeMode.Run(args);
         }
         var (launchAddress, optionArgs) = LaunchArguments.Split(args);
+        var registerScheme = LaunchArguments.TakeFlag(ref optionArgs, LaunchArguments.RegisterSchemeFlag);
         DesktopOptions options;
         AppDirectories directories;
         string serverLog;
@@ -62,6 +71,21 @@ internal static class DesktopProgram
             Console.Error.WriteLine($"Korvex: {e.Message}");
             return ExitBadSettings;
         }
+        if (launchAddress.Length > 0 && !LaunchArguments.IsAccepted(launchAddress, options.Links))
+        {
+            Console.Error.WriteLine("Korvex: the address is no link of this game; it is ignored.");
+            launchAddress = "";
+        }
+        if (registerScheme)
+        {
+            return SchemeSetup.RunFlag(options);
+        }
+        // A start that only hands its address to the running window needs no display.
+        if (SingleInstance.TryHandOver(directories.RuntimeDir, launchAddress, NullLogger.Instance))
+        {
+            Console.WriteLine(HandedOverText);
+            return 0;
+        }
         if (DisplayCheck.Problem() is { } problem)
         {
             Console.Error.WriteLine(problem);
@@ -76,7 +100,28 @@ internal static class DesktopProgram
             Console.Error.WriteLine($"Korvex cannot create its folders: {e.Message}");
             return ExitNoStorage;
         }
+        // Before the log is opened: a second window of the profile would write into the same file.
+        var inbox = new HandOverInbox(options.Links, NullLogger.Instance);
+        SingleInstance? instance;
+        try
+        {
+            (var start, instance) = SingleInstance.Start(directories.RuntimeDir, launchAddress, inbox.Receive, NullLogger.Instance);
+            if (start == InstanceStart.HandedOver)
+            {
+                Console.WriteLine(HandedOverText);
+                return 0;
+            }
+        }
+        catch (IOException e)
+        {
+            // The game still plays; only a second window of this profile is not turned away.
+            Console.Error.WriteLine($"Korvex cannot tell whether it runs already, so it runs anyway: {e.Message}");
+            instance = null;
+        }
+        using var _ = instance;
         using var logging = LoggingSetup.Create(directories.StateDir);
+        inbox.Log = logging.CreateLogger("Korvex.Instance");
+        instance?.Log = inbox.Log;
         using var settings = new FileSettingsStore(directories.ConfigDir, logging.CreateLogger("Korvex.Settings"));
         // A started server keeps its accounts beside the user's data, below --root for a --root run.
         options.Rooms = LocalServerLauncher.Attach(options.Rooms, serverLog, logging.CreateLogger("Korvex.LocalServer"),
@@ -85,7 +130,13 @@ internal static class DesktopProgram
         // Without --profile the name is empty, which no profile can be named.
         using var secrets = new SecretServiceKeeper(options.Profile, authOrigin);
         var kept = new KeptRefreshToken(secrets, new RefreshTokenFile(directories.DataDir, authOrigin), logging.CreateLogger("Korvex.Auth"));
-        return RunWindow(options, script, launchAddress, logging, settings,
+        var invitations = new InvitationContext(
+            new FriendsList(settings, logging.CreateLogger("Korvex.Friends")),
+            new LongDynamicLinks(options.Links),
+            options.Links,
+            new VCardContactsReader(options.ContactsFile.Length > 0 ? options.ContactsFile : Path.Combine(directories.DataDir, VCardContactsReader.DefaultFileName)),
+            SchemeSetup.For(options, logging.CreateLogger("Korvex.Links")));
+        return RunWindow(options, script, launchAddress, logging, settings, inbox, invitations,
             host => new AuthClient(host, authOrigin, kept, beforeCall: beforeAuthCall));
     }
 
@@ -109,11 +160,15 @@ internal static class DesktopProgram
         {
             throw new ArgumentException("--frames must be at least 1.");
         }
+        if (DynamicLinkFormat.Problem(options.Links.InvitationHost, options.Links.UrlScheme) is { } problem)
+        {
+            throw new ArgumentException(problem);
+        }
         return options;
     }
 
     private static int RunWindow(DesktopOptions options, InputScript? script, string launchAddress, ILoggerFactory logging, ISettingsStore settings,
-        Func<EngineHost, AuthClient> createAuth)
+        HandOverInbox inbox, InvitationContext invitations, Func<EngineHost, AuthClient> createAuth)
     {
         var log = logging.CreateLogger("Korvex.Desktop");
         var screen = new Screen();
@@ -143,7 +198,9 @@ internal static class DesktopProgram
         var rooms = new RoomService(host, options.Rooms with { AccessToken = auth.GetAccessToken });
         var context = new GameContext(
             host, rooms, new HouseAdNetwork(host, options.Ads), options.AdUnits, OnlinePlay: true,
-            Auth: auth, Pictures: pictures, Files: new ZenityFilePicker(log));
+            Auth: auth, Pictures: pictures, Files: new ZenityFilePicker(log), Invitations: invitations);
+        // Addresses handed over by later starts reach the game on its main thread.
+        inbox.Attach(address => host.MainThread.Post(() => facts.ReceiveLaunchAddress(address)));
         host.Scenes.Register(new MainMenuSceneBuilder(context));
         host.Scenes.Register(new GameSceneBuilder(context));
         host.Scenes.Register(new DemoSceneBuilder());

@@ -14,6 +14,8 @@ internal sealed class DesktopHostFacts : IHostFacts, IDisposable
     // make xdg-open run a local program.
     private static readonly string[] s_openable = ["http", "https", "mailto"];
 
+    private static readonly TimeSpan OpenerPatience = TimeSpan.FromSeconds(5);
+
     private readonly ILogger _log;
     private volatile bool _networkReachable;
 
@@ -39,23 +41,43 @@ internal sealed class DesktopHostFacts : IHostFacts, IDisposable
         LaunchAddressReceived?.Invoke(address);
     }
 
-    public void OpenUrl(string url)
+    public void OpenUrl(string url) => _ = TryOpenUrl(url);
+
+    public async Task<bool> TryOpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
             || !s_openable.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase))
         {
             _log.LogWarning("Not opening an address that is not a web or mail address.");
-            return;
+            return false;
         }
+        // An argument list, never a shell: the address is one argument whatever it holds.
         var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
         start.ArgumentList.Add(uri.AbsoluteUri);
         try
         {
-            using var _ = Process.Start(start);
+            using var process = Process.Start(start);
+            if (process is null)
+            {
+                return false;
+            }
+            // xdg-open says within moments when no program takes the address; a browser it starts may keep it waiting longer.
+            using var patience = new CancellationTokenSource(OpenerPatience);
+            await process.WaitForExitAsync(patience.Token).ConfigureAwait(false);
+            if (process.ExitCode != 0)
+            {
+                _log.LogWarning("No program opened the address (xdg-open exit code {Code}).", process.ExitCode);
+            }
+            return process.ExitCode == 0;
+        }
+        catch (OperationCanceledException)
+        {
+            return true;
         }
         catch (Win32Exception e)
         {
             _log.LogWarning("Could not open the browser: {Reason}", e.Message);
+            return false;
         }
     }
 

@@ -184,11 +184,16 @@ public sealed class UILoginController : Component
     }
 
     /// <summary>
-    /// Escape and the back controls: closes the helper on top, else cancels a connection under way, else
+    /// Escape and the back controls: closes the overlay or helper on top, else cancels a connection under way, else
     /// returns to the previous panel (behind the account forms, to the form the player came through).
     /// </summary>
     public void GoBack()
     {
+        if (Overlay.TopOpen(Host) is { } overlay)
+        {
+            overlay.Close();
+            return;
+        }
         if (_openHelpers.Count > 0)
         {
             CloseHelper(_openHelpers[^1]);

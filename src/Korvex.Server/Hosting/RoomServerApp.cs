@@ -1,5 +1,6 @@
 using Korvex.Server.Auth;
 using Korvex.Server.Identity;
+using Korvex.Server.Links;
 using Korvex.Server.Rooms;
 
 namespace Korvex.Server.Hosting;
@@ -18,6 +19,7 @@ public static class RoomServerApp
         builder.AddRooms();
         builder.AddAuth();
         builder.AddIdentityProvider();
+        builder.AddLinks();
         configure?.Invoke(builder);
         RedactingLoggerFactory.Register(builder.Services);
         var app = builder.Build();
@@ -25,6 +27,7 @@ public static class RoomServerApp
         app.MapRooms();
         app.MapAuth();
         app.MapIdentityProvider();
+        app.MapLinks();
         return app;
     }
 }
