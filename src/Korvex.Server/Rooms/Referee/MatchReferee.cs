@@ -16,6 +16,7 @@ internal sealed class MatchReferee(RefereeOptions options)
     private readonly int[] _actors = new int[Players];
     private readonly int[] _moved = new int[Players];
     private readonly int[] _finished = new int[Players];
+    private readonly int[] _finishedEntry = new int[Players];
     private readonly bool[] _rematch = new bool[Players];
     private readonly List<MatchMove> _moves = [];
     private BoardState? _board;
@@ -66,6 +67,7 @@ internal sealed class MatchReferee(RefereeOptions options)
         _actors[1] = second;
         Array.Clear(_moved);
         Array.Clear(_finished);
+        Array.Clear(_finishedEntry);
         Array.Clear(_rematch);
         _moves.Clear();
         _board = Layout!.NewBoard();
@@ -129,8 +131,9 @@ internal sealed class MatchReferee(RefereeOptions options)
     {
         if (Layout is null || code is not (MatchEntries.MoveEventCode or MatchEntries.FinishedMoveEventCode)) return null;
         if (code == MatchEntries.MoveEventCode) return Illegal("every move of a match finishes its player's turn");
+        // The winning move's own finish still counts: SeatOf needs a match, and no later move is taken.
         var seat = SeatOf(actor);
-        if (!IsRunning || seat < 0) return Illegal("no match of this player is under way");
+        if (seat < 0) return Illegal("no match of this player is under way");
         if (content is null || !content.TryGetValue(MatchEntries.EventTurn, out var turn) || turn is not { Kind: EntryKind.Integer } || turn.Number != _turn)
             return Illegal("the move is not of the turn under way");
         if (_moved[seat] != _turn || _finished[seat] == _turn) return Illegal("no move of this player is waiting to finish its turn");
@@ -214,10 +217,11 @@ internal sealed class MatchReferee(RefereeOptions options)
     {
         var seat = SeatOf(actor);
         if (key != MatchEntries.FinishedTurnOf(actor)) return CallReply.Fail(RoomErrorCode.Forbidden, "a player finishes only its own turn");
-        if (!IsRunning || seat < 0) return Illegal("no match of this player is under way");
-        return value is { Kind: EntryKind.Integer } && value.Number == _turn && _moved[seat] == _turn
-            ? null
-            : Illegal("the turn is finished by a move in it");
+        if (seat < 0) return Illegal("no match of this player is under way");
+        if (value is not { Kind: EntryKind.Integer } || value.Number != _turn || _moved[seat] != _turn || _finishedEntry[seat] == _turn)
+            return Illegal("a turn is finished once, by a move in it");
+        _finishedEntry[seat] = _turn;
+        return null;
     }
 
     private CallReply? ReviewRematch(int actor, string key, EntryValue? value)
