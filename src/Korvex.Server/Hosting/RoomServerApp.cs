@@ -1,4 +1,5 @@
 using Korvex.Server.Auth;
+using Korvex.Server.Balances;
 using Korvex.Server.Rooms;
 
 namespace Korvex.Server.Hosting;
@@ -16,6 +17,7 @@ public static class RoomServerApp
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = contentRoot });
         builder.AddRooms();
         builder.AddAuth();
+        builder.AddBalances();
         configure?.Invoke(builder);
         RedactingLoggerFactory.Register(builder.Services);
         var app = builder.Build();
