@@ -1,3 +1,4 @@
+using Korvex.Protocol.Auth;
 using Korvex.Server.Balances;
 using Korvex.Server.Tests.Auth;
 using Korvex.Testing.Server;
@@ -116,5 +117,25 @@ public sealed class LedgerTests(AuthServers servers)
         Assert.Null(await ledger.Balance("no such account", default));
         Assert.Equal(new long[] { 165, 160 }, await book.Balances(ann, bob));
         Assert.Equal(0, await book.Mismatches());
+    }
+
+    [Theory]
+    [StoreData(AccountStoreKind.Sqlite)]
+    [StoreData(AccountStoreKind.Postgres)]
+    public async Task Sign_ins_refreshes_and_the_account_show_the_balance_the_server_keeps(AccountStoreKind store)
+    {
+        var server = await servers.Get(store);
+        using var client = server.Client();
+        var (ann, bob) = (await client.NewAccount(), await client.NewAccount());
+        Assert.Equal((Opening, Opening), (ann.Points, bob.Points));
+        var match = Guid.NewGuid().ToString("N");
+        var ledger = new LedgerBook(server).Ledger;
+
+        Assert.Equal(StakeOutcome.Held, await ledger.HoldStakes(match, [ann.UserId, bob.UserId], 50, default));
+        await ledger.SettleMatch(match, ann.UserId, default);
+
+        Assert.Equal(Opening + 50, (await client.Me(ann.AccessToken)).Ok<AccountInfo>().Points);
+        Assert.Equal(Opening - 50, (await client.SignIn(bob.Email)).Ok<AuthSession>().Points);
+        Assert.Equal(Opening + 50, (await client.Refresh(ann.RefreshToken)).Ok<AuthSession>().Points);
     }
 }
