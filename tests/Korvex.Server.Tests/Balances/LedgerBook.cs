@@ -26,6 +26,10 @@ public sealed class LedgerBook(IBalanceLedger ledger, SqlAccountStore database)
 
     public IBalanceLedger Ledger => ledger;
 
+    /// <summary>A ledger over the same database for a server of another name, as a second node sharing it has.</summary>
+    public SqlBalanceLedger OfNode(string node) =>
+        new(database, new BalanceOptions { Node = node }, new AuthClock(TimeProvider.System), NullLogger<SqlBalanceLedger>.Instance);
+
     private SqlAccountStore Database => database;
 
     /// <summary>New accounts, straight into the store: the ledger only needs them to exist.</summary>

@@ -138,4 +138,27 @@ public sealed class LedgerTests(AuthServers servers)
         Assert.Equal(Opening - 50, (await client.SignIn(bob.Email)).Ok<AuthSession>().Points);
         Assert.Equal(Opening + 50, (await client.Refresh(ann.RefreshToken)).Ok<AuthSession>().Points);
     }
+
+    [Theory]
+    [StoreData(AccountStoreKind.Sqlite)]
+    [StoreData(AccountStoreKind.Postgres)]
+    public async Task A_starting_server_returns_only_the_unsettled_stakes_it_held_itself(AccountStoreKind store)
+    {
+        var book = await Book(store);
+        var players = await book.NewAccounts(4);
+        var (mine, other) = (book.OfNode("node-a-" + players[0]), book.OfNode("node-b-" + players[0]));
+        var (live, settled, elsewhere) = (Guid.NewGuid().ToString("N"), Guid.NewGuid().ToString("N"), Guid.NewGuid().ToString("N"));
+        Assert.Equal(StakeOutcome.Held, await mine.HoldStakes(live, players[..2], 30, default));
+        Assert.Equal(StakeOutcome.Held, await mine.HoldStakes(settled, players[2..], 30, default));
+        await mine.SettleMatch(settled, players[2], default);
+        Assert.Equal(StakeOutcome.Held, await other.HoldStakes(elsewhere, [players[0], players[3]], 30, default));
+
+        Assert.Equal(1, await mine.ReturnUnsettledStakes(default));
+        Assert.Equal(0, await mine.ReturnUnsettledStakes(default));
+
+        Assert.Equal(new long[] { Opening - 30, Opening, Opening + 30, Opening - 60 }, await book.Balances(players));
+        Assert.Equal(1, await other.ReturnUnsettledStakes(default));
+        Assert.Equal(new long[] { Opening, Opening, Opening + 30, Opening - 30 }, await book.Balances(players));
+        Assert.Equal(0, await book.Mismatches());
+    }
 }
