@@ -27,7 +27,7 @@ public sealed partial class RoomGrain
         if (!EntryTables.Fits(_entries, call.Entries!, _options.MaxEntriesPerTable)) return TableFull();
         var matchId = Guid.NewGuid().ToString("N");
         var userIds = players.Select(p => HubAccounts.UserIdOf(p.Player)).ToArray();
-        _staked = Ranked && settlement.KeepsBalances && _refereeOptions.StakePoints > 0 && userIds.All(id => id is not null);
+        _staked = Ranked && _refereeOptions.StakePoints > 0 && userIds.All(id => id is not null);
         if (_staked && await settlement.Hold(matchId, userIds!, _refereeOptions.StakePoints) == StakeOutcome.Insufficient)
         {
             _staked = false;

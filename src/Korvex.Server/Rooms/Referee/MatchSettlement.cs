@@ -5,24 +5,18 @@ using Korvex.Server.Matches;
 namespace Korvex.Server.Rooms.Referee;
 
 /// <summary>
-/// Where the referee's decisions about points and history go: the balance ledger and the match history, when the
-/// server has them. A failure of either is logged and never undoes the verdict; both are keyed by the match id, so
-/// a later attempt applies at most once.
+/// Where the referee's decisions about points and history go: the balance ledger and the match history. A failure
+/// of either is logged and never undoes the verdict; both are keyed by the match id, so that held stakes a failed
+/// settlement left behind are returned by the ledger's recovery, and nothing is applied twice.
 /// </summary>
-public sealed class MatchSettlement(IServiceProvider services, ILogger<MatchSettlement> log)
+public sealed class MatchSettlement(IBalanceLedger ledger, IMatchHistory history, ILogger<MatchSettlement> log)
 {
-    private readonly IBalanceLedger? _ledger = services.GetService<IBalanceLedger>();
-    private readonly IMatchHistory? _history = services.GetService<IMatchHistory>();
-
-    /// <summary>Whether stakes can be held at all: without a ledger, ranked matches are played for the players' own wallets.</summary>
-    public bool KeepsBalances => _ledger is not null;
-
     /// <summary>Takes both stakes, or none; a ledger that fails counts as not covering them, so the match does not start.</summary>
     public async Task<StakeOutcome> Hold(string matchId, string[] userIds, long stake)
     {
         try
         {
-            return await _ledger!.HoldStakes(matchId, userIds, stake, CancellationToken.None);
+            return await ledger.HoldStakes(matchId, userIds, stake, CancellationToken.None);
         }
         catch (Exception e)
         {
@@ -35,7 +29,7 @@ public sealed class MatchSettlement(IServiceProvider services, ILogger<MatchSett
     {
         try
         {
-            await _ledger!.SettleMatch(matchId, winnerUserId, CancellationToken.None);
+            await ledger.SettleMatch(matchId, winnerUserId, CancellationToken.None);
         }
         catch (Exception e)
         {
@@ -45,10 +39,9 @@ public sealed class MatchSettlement(IServiceProvider services, ILogger<MatchSett
 
     public async Task Record(MatchRecord match)
     {
-        if (_history is null) return;
         try
         {
-            await _history.Record(match, CancellationToken.None);
+            await history.Record(match, CancellationToken.None);
         }
         catch (Exception e)
         {
