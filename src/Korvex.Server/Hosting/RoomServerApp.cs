@@ -1,6 +1,8 @@
 using Korvex.Server.Auth;
 using Korvex.Server.Identity;
 using Korvex.Server.Links;
+using Korvex.Server.Balances;
+using Korvex.Server.Matches;
 using Korvex.Server.Rooms;
 
 namespace Korvex.Server.Hosting;
@@ -20,6 +22,8 @@ public static class RoomServerApp
         builder.AddAuth();
         builder.AddLinks();
         builder.AddIdentityProvider();
+        builder.AddBalances();
+        builder.AddMatches();
         configure?.Invoke(builder);
         RedactingLoggerFactory.Register(builder.Services);
         var app = builder.Build();
@@ -28,6 +32,7 @@ public static class RoomServerApp
         app.MapAuth();
         app.MapLinks();
         app.MapIdentityProvider();
+        app.MapMatches();
         return app;
     }
 }
