@@ -62,6 +62,10 @@ public static class Coordinator
     private static async Task<PhaseResult> Phase(string target, int matches, int workers, double duration, double ramp, LoadOptions options)
     {
         var external = options.Text("url");
+        // --accounts keeps the server's accounts between runs, so a ranked run signs up only those still missing.
+        var dataDirectory = options.Text("accounts") is { } kept
+            ? Directory.CreateDirectory(kept).FullName
+            : Directory.CreateTempSubdirectory("korvex-load-").FullName;
         ChildProcess? server = null;
         string url;
         int? serverPid;
@@ -72,10 +76,13 @@ public static class Coordinator
         }
         else
         {
-            (server, url) = await ServerLauncher.Start(target, options);
+            (server, url) = await ServerLauncher.Start(target, options, dataDirectory);
             serverPid = server.Id;
         }
         Console.WriteLine($"{target}: {url}");
+        var tokens = target == "room" && options.Flag("ranked")
+            ? await LoadAccounts.Prepare(url, 2 * matches, dataDirectory, CancellationToken.None)
+            : null;
 
         var run = options.Text("run", "L" + Guid.NewGuid().ToString("N")[..8]) + target[0];
         var (file, prefix) = ServerLauncher.SelfCommand();
@@ -91,7 +98,7 @@ public static class Coordinator
                     "--matches", share.ToString(), "--first", first.ToString(), "--run", run,
                     "--ramp", (ramp / workers).ToString(CultureInfo.InvariantCulture),
                     "--duration", duration.ToString(CultureInfo.InvariantCulture), .. options.Flag("invisible") ? ["--invisible"] : Array.Empty<string>(),
-                    .. options.Flag("ranked") ? ["--ranked"] : Array.Empty<string>()]));
+                    .. tokens is not null ? ["--tokens", tokens] : Array.Empty<string>()]));
             }
             var rampTime = TimeSpan.FromSeconds(2.0 * matches / ramp + 60);
             var ready = await Task.WhenAll(children.Select(c => c.Expect("ready", rampTime)));

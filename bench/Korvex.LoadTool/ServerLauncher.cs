@@ -12,11 +12,12 @@ public static class ServerLauncher
     /// The ports are chosen free a moment before the server binds them, so a server that exits while
     /// starting (one was taken meanwhile, by a client's socket, say) is started again on others.
     /// </summary>
-    public static async Task<(ChildProcess Process, string HubUrl)> Start(string target, LoadOptions options)
+    /// <param name="dataDirectory">The room server's accounts, balances and history.</param>
+    public static async Task<(ChildProcess Process, string HubUrl)> Start(string target, LoadOptions options, string dataDirectory)
     {
         for (var attempt = 1; ; attempt++)
         {
-            var (process, baseUrl) = Launch(target, options);
+            var (process, baseUrl) = Launch(target, options, dataDirectory);
             try
             {
                 await WaitHealthy(baseUrl, process);
@@ -34,7 +35,7 @@ public static class ServerLauncher
         }
     }
 
-    private static (ChildProcess Process, string BaseUrl) Launch(string target, LoadOptions options)
+    private static (ChildProcess Process, string BaseUrl) Launch(string target, LoadOptions options, string dataDirectory)
     {
         var port = FreePort();
         var baseUrl = $"http://127.0.0.1:{port}";
@@ -57,8 +58,8 @@ public static class ServerLauncher
                 ["Rooms__GatewayPort"] = "0",
                 ["Rooms__IdleShutdownSeconds"] = "0",
                 ["Logging__LogLevel__Default"] = "Warning",
-                // Accounts, balances and history in a directory of the run's own, never the user's.
-                ["Auth__DataDirectory"] = Directory.CreateTempSubdirectory("korvex-load-").FullName,
+                // Accounts, balances and history in a directory of the tool's own, never the user's.
+                ["Auth__DataDirectory"] = dataDirectory,
             };
             // Ranked matches sign every player up from this one address.
             if (options.Flag("ranked")) env["Auth__CallsPerAddress"] = int.MaxValue.ToString();

@@ -20,7 +20,8 @@ public static class Worker
         var first = options.Int("first", 0);
         var run = options.Text("run", "r");
         var visible = !options.Flag("invisible");
-        var ranked = options.Flag("ranked");
+        // Ranked: the players' access tokens, two a match from this worker's first match on.
+        var tokens = options.Text("tokens") is { } file ? LoadAccounts.Read(file) : null;
         var interval = TimeSpan.FromSeconds(2 / options.Number("ramp", 200));
         var duration = TimeSpan.FromSeconds(options.Number("duration", 30));
 
@@ -31,7 +32,8 @@ public static class Worker
         for (var i = 0; i < count; i++)
         {
             var name = $"{run}w{first + i}";
-            Match match = relay ? new RelayMatch(url, name, stats) : new RoomMatch(url, name, visible, ranked, stats);
+            Match match = relay ? new RelayMatch(url, name, stats) : new RoomMatch(url, name, visible,
+                tokens is null ? null : [tokens[2 * (first + i)], tokens[2 * (first + i) + 1]], stats);
             matches.Add(match);
             opening.Add(OpenAndPlay(match, stop.Token));
             await Task.Delay(interval);
