@@ -55,13 +55,15 @@ public sealed class GameClient : IAsyncDisposable
             Game = new HeadlessGame(new EngineServices { Settings = Settings });
             var host = Game.Host;
             var settings = (timings ?? new RoomClientSettings { RepairWindow = repairWindow ?? TimeSpan.FromSeconds(10) }) with { ServerUrl = hubUrl };
-            Rooms = new RoomService(host, settings) { NickName = nickName };
             if (accountsData is not null)
             {
                 var origin = new Uri(new Uri(hubUrl).GetLeftPart(UriPartial.Authority));
                 _auth = new AuthClient(host, origin, new RefreshTokenFile(accountsData, origin));
                 _pictures = new PictureDownloader();
+                // As the desktop program wires it: a signed-in player plays as its account.
+                settings = settings with { AccessToken = _auth.GetAccessToken };
             }
+            Rooms = new RoomService(host, settings) { NickName = nickName };
             var invitations = links is null ? null
                 : new InvitationContext(new FriendsList(Settings, NullLogger.Instance), new LongDynamicLinks(links), links);
             var context = new GameContext(host, Rooms, new HouseAdNetwork(host, new HouseAdSettings()), new Korvex.Hosted.AdUnitIds(), OnlinePlay: true,

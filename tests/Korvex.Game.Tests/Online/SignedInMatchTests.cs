@@ -12,7 +12,6 @@ namespace Korvex.Game.Tests.Online;
 [Collection(SingleInstances.Name)]
 public sealed class SignedInMatchTests : IAsyncLifetime
 {
-    private const string Password = "correct horse battery";
     private readonly TempDirectory _data = new();
     private readonly List<GameClient> _clients = [];
     private AuthServer _server = null!;
@@ -33,14 +32,7 @@ public sealed class SignedInMatchTests : IAsyncLifetime
     {
         var client = new GameClient(_server.HubUrl, nickName, accountsData: _data.Combine(nickName));
         _clients.Add(client);
-        client.Run(() =>
-        {
-            client.Game.Find<InputField>("singupFormEmail").Value = AccountsServer.NewEmail();
-            client.Game.Find<InputField>("singupFormPassword").Value = Password;
-            client.Game.Find<InputField>("singupFormUserName").Value = displayName;
-            client.Game.Find<Button>("singupFormSubmit").Click();
-        });
-        GameClient.Until(() => client.Run(() => client.Game.Text("DisplayNameText")) == displayName, displayName + " signed in", client);
+        SignUpForm.SignUp(client, AccountsServer.NewEmail(), displayName);
         var photo = _data.Combine(nickName + ".png");
         File.WriteAllBytes(photo, PhotoFile.Png(24, 24));
         client.Run(() =>
