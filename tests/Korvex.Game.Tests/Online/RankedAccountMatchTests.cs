@@ -1,7 +1,6 @@
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
-using Korvex.Game.Tests.Accounts;
 using Korvex.Game.Tests.Menu;
 using Korvex.Lobby;
 using Korvex.Match;
@@ -24,11 +23,11 @@ public sealed class RankedAccountMatchTests : IAsyncLifetime
 {
     private static readonly long Opening = new BalanceOptions().OpeningPoints;
     private static readonly long Stake = new Korvex.Server.Rooms.Referee.RefereeOptions().StakePoints;
-    private readonly TempDirectory _data = new();
-    private readonly List<GameClient> _clients = [];
-    private AuthServer _server = null!;
+    private SignedInClients _players = null!;
 
-    private IBalanceLedger Ledger => _server.Services.GetRequiredService<IBalanceLedger>();
+    private AuthServer Server => _players.Server;
+
+    private IBalanceLedger Ledger => Server.Services.GetRequiredService<IBalanceLedger>();
 
     [Fact]
     public async Task A_win_by_five_in_a_row_is_paid_by_the_server_and_another_machine_signed_in_to_the_winner_reads_the_raised_balance()
@@ -46,10 +45,10 @@ public sealed class RankedAccountMatchTests : IAsyncLifetime
         Assert.Equal(("You Win!", "You Lose!"), (ResultCaption(ana), ResultCaption(ben)));
 
         // Another machine: a game of its own, nothing kept, signing in to Ana's account with her password.
-        var origin = new Uri(_server.Origin);
-        using var elsewhere = new AuthClient(new HeadlessGame().Host, origin, new RefreshTokenFile(_data.Combine("elsewhere"), origin));
-        await elsewhere.SignInWithEmailAndPassword(anaEmail, SignUpForm.Password);
-        using var http = _server.Client();
+        var origin = new Uri(Server.Origin);
+        using var elsewhere = new AuthClient(new HeadlessGame().Host, origin, new RefreshTokenFile(_players.DataPath("elsewhere"), origin));
+        await elsewhere.SignInWithEmailAndPassword(anaEmail, SignedInClients.Password);
+        using var http = Server.Client();
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", await elsewhere.GetAccessToken());
         long? seen = null;
         await Eventually.UntilAsync(
@@ -83,26 +82,15 @@ public sealed class RankedAccountMatchTests : IAsyncLifetime
 
     private (GameClient Client, string Email) SignedIn(string name)
     {
-        var email = AccountsServer.NewEmail();
-        var client = new GameClient(_server.HubUrl, name, accountsData: _data.Combine(name));
-        _clients.Add(client);
-        SignUpForm.SignUp(client, email, name);
+        var (client, email) = _players.SignUp(name, name);
         client.Run(() => client.Game.Find<Korvex.Accounts.UILoginController>("MenuController").ChangeActivePanel(MenuPanels.StartGame));
         return (client, email);
     }
 
     private async Task<string> UserId(string email) =>
-        (await _server.Services.GetRequiredService<IAccountStore>().FindByEmail(AccountRules.KeyOf(email), default))!.UserId;
+        (await Server.Services.GetRequiredService<IAccountStore>().FindByEmail(AccountRules.KeyOf(email), default))!.UserId;
 
-    public async Task InitializeAsync() => _server = await AuthServer.Start(AccountStoreKind.Sqlite);
+    public async Task InitializeAsync() => _players = await SignedInClients.Start();
 
-    public async Task DisposeAsync()
-    {
-        foreach (var client in _clients)
-        {
-            await client.DisposeAsync();
-        }
-        await _server.DisposeAsync();
-        _data.Dispose();
-    }
+    public async Task DisposeAsync() => await _players.DisposeAsync();
 }

@@ -1,9 +1,8 @@
 using Korvex.Engine.UI;
-using Korvex.Game.Tests.Accounts;
 using Korvex.Game.Tests.Menu;
 using Korvex.Scenes;
 using Korvex.Testing;
-using Korvex.Testing.Server;
+using Korvex.Game.Tests.Accounts;
 using static Korvex.Game.Tests.Online.OnlineMatch;
 
 namespace Korvex.Game.Tests.Online;
@@ -12,28 +11,16 @@ namespace Korvex.Game.Tests.Online;
 [Collection(SingleInstances.Name)]
 public sealed class SignedInMatchTests : IAsyncLifetime
 {
-    private readonly TempDirectory _data = new();
-    private readonly List<GameClient> _clients = [];
-    private AuthServer _server = null!;
+    private SignedInClients _players = null!;
 
-    public async Task InitializeAsync() => _server = await AuthServer.Start(AccountStoreKind.Sqlite);
+    public async Task InitializeAsync() => _players = await SignedInClients.Start();
 
-    public async Task DisposeAsync()
-    {
-        foreach (var client in _clients)
-        {
-            await client.DisposeAsync();
-        }
-        await _server.DisposeAsync();
-        _data.Dispose();
-    }
+    public async Task DisposeAsync() => await _players.DisposeAsync();
 
     private GameClient SignedIn(string nickName, string displayName)
     {
-        var client = new GameClient(_server.HubUrl, nickName, accountsData: _data.Combine(nickName));
-        _clients.Add(client);
-        SignUpForm.SignUp(client, AccountsServer.NewEmail(), displayName);
-        var photo = _data.Combine(nickName + ".png");
+        var (client, _) = _players.SignUp(nickName, displayName);
+        var photo = _players.DataPath(nickName + ".png");
         File.WriteAllBytes(photo, PhotoFile.Png(24, 24));
         client.Run(() =>
         {
