@@ -1,4 +1,5 @@
 using Korvex.Server.Auth;
+using Korvex.Server.Payments;
 using Korvex.Server.Rooms;
 
 namespace Korvex.Server.Hosting;
@@ -16,12 +17,14 @@ public static class RoomServerApp
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = contentRoot });
         builder.AddRooms();
         builder.AddAuth();
+        builder.AddPayments();
         configure?.Invoke(builder);
         RedactingLoggerFactory.Register(builder.Services);
         var app = builder.Build();
         app.MapGet(HealthPath, () => "ok");
         app.MapRooms();
         app.MapAuth();
+        app.MapPayments();
         return app;
     }
 }
