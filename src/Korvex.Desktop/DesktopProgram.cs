@@ -12,6 +12,8 @@ using Korvex.Engine.Storage;
 using Korvex.Platform.Ads;
 using Korvex.Platform.Auth;
 using Korvex.Platform.Http;
+using Korvex.Platform.Payments;
+using Korvex.Protocol.Payments;
 using Korvex.Platform.Rooms;
 using Korvex.Scenes;
 using Microsoft.Extensions.Configuration;
@@ -85,8 +87,13 @@ internal static class DesktopProgram
         // Without --profile the name is empty, which no profile can be named.
         using var secrets = new SecretServiceKeeper(options.Profile, authOrigin);
         var kept = new KeptRefreshToken(secrets, new RefreshTokenFile(directories.DataDir, authOrigin), logging.CreateLogger("Korvex.Auth"));
+        var payments = options.Payments with
+        {
+            Endpoint = options.Payments.Endpoint.Length > 0 ? options.Payments.Endpoint : authOrigin.GetLeftPart(UriPartial.Authority) + PaymentPaths.Api,
+        };
         return RunWindow(options, script, launchAddress, logging, settings,
-            host => new AuthClient(host, authOrigin, kept, beforeCall: beforeAuthCall));
+            host => new AuthClient(host, authOrigin, kept, beforeCall: beforeAuthCall),
+            auth => CreatePayments(payments, auth, logging.CreateLogger("Korvex.Payments"), beforeAuthCall));
     }
 
     /// <summary>appsettings.json beside the program, then KORVEX_ variables, then the command line.</summary>
@@ -112,8 +119,22 @@ internal static class DesktopProgram
         return options;
     }
 
+    // Without keys there is nothing to sign with: the buy panel says coins cannot be bought.
+    private static PaymentApiClient? CreatePayments(PaymentApiSettings settings, AuthClient auth, ILogger log, Func<Task>? beforeCall)
+    {
+        try
+        {
+            return new PaymentApiClient(settings, log, auth.GetAccessToken, beforeCall: beforeCall);
+        }
+        catch (ArgumentException e)
+        {
+            log.LogWarning("Coins cannot be bought: {Problem}", e.Message);
+            return null;
+        }
+    }
+
     private static int RunWindow(DesktopOptions options, InputScript? script, string launchAddress, ILoggerFactory logging, ISettingsStore settings,
-        Func<EngineHost, AuthClient> createAuth)
+        Func<EngineHost, AuthClient> createAuth, Func<AuthClient, PaymentApiClient?> createPayments)
     {
         var log = logging.CreateLogger("Korvex.Desktop");
         var screen = new Screen();
@@ -139,11 +160,12 @@ internal static class DesktopProgram
         });
         using var auth = createAuth(host);
         using var pictures = new PictureDownloader();
+        using var payments = createPayments(auth);
         // A signed-in player's room connections carry its access token, so the room server knows it as its account.
         var rooms = new RoomService(host, options.Rooms with { AccessToken = auth.GetAccessToken });
         var context = new GameContext(
             host, rooms, new HouseAdNetwork(host, options.Ads), options.AdUnits, OnlinePlay: true,
-            Auth: auth, Pictures: pictures, Files: new ZenityFilePicker(log));
+            Auth: auth, Pictures: pictures, Files: new ZenityFilePicker(log), Payments: payments);
         host.Scenes.Register(new MainMenuSceneBuilder(context));
         host.Scenes.Register(new GameSceneBuilder(context));
         host.Scenes.Register(new DemoSceneBuilder());

@@ -1,6 +1,7 @@
 using Korvex.Engine.Logging;
 using Korvex.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Desktop.LocalServer;
@@ -16,6 +17,8 @@ internal static class ServeMode
 
     /// <summary>The server's own appsettings.json is copied here, apart from the window's.</summary>
     private static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "server");
+
+    private const string DevelopmentSettings = "appsettings.Development.json";
 
     public static bool IsRequested(string[] args) => args.Length > 0 && args[0] == Switch;
 
@@ -36,6 +39,8 @@ internal static class ServeMode
         {
             using var app = RoomServerApp.Build(args[3..], ContentRoot, builder =>
             {
+                // The server a window starts stands in for the hosted services on this machine, as in development.
+                builder.Configuration.AddJsonFile(Path.Combine(ContentRoot, DevelopmentSettings), optional: true);
                 builder.Logging.ClearProviders();
                 builder.Logging.AddProvider(file);
             });

@@ -84,6 +84,9 @@ public sealed partial class GameData : Component
     /// <summary>Adds points (an ad reward, a purchase) and shows the new balance.</summary>
     public void IncreasePoints(double points) => ChangePoints(points);
 
+    /// <summary>The balance the server keeps for the signed-in account, as it reported it.</summary>
+    public void SetBalance(double points) => ChangePoints(points - gamePoints);
+
     /// <summary>A match starts: in a ranked match the stake is taken, once, however often this is called.</summary>
     public void StartGame()
     {

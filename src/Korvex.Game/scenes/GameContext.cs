@@ -12,5 +12,7 @@ namespace Korvex.Scenes;
 /// <param name="Auth">the accounts service; without it the account forms say accounts are not there</param>
 /// <param name="Pictures">the HTTP client of profile photos; without it photos stay placeholders</param>
 /// <param name="Files">the desktop's file dialog; without it a photo's path is typed</param>
+/// <param name="Payments">the payment API; without it the buy panel says coins cannot be bought</param>
 public sealed record GameContext(EngineHost Host, IRoomService RoomService, IAdNetwork Ads, AdUnitIds AdUnits, bool OnlinePlay,
-    IAuthService? Auth = null, IPictureDownloader? Pictures = null, IFilePicker? Files = null);
+    IAuthService? Auth = null, IPictureDownloader? Pictures = null, IFilePicker? Files = null,
+    IPaymentApi? Payments = null);

@@ -72,7 +72,9 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         BackButton(host, "PlayerNameBack", namePanel, menu.GoBack);
         menu.playerNamePanel = namePanel.Panel;
 
-        var user = MenuAccountsBuild.UserPanel(host, panels, menu, data, login, shown: returning);
+        var coins = MenuCoinsBuild.Build(host, panels, menu, context.Payments, context.Auth);
+        var user = MenuAccountsBuild.UserPanel(host, panels, menu, data, login, shown: returning,
+            rows => MenuCoinsBuild.OpenButton(host, rows, menu, coins));
 
         var start = Card(host, MenuPanels.Start, panels, V.StartTitle, shown: false);
         Button(host, "TutorialButton", start.Rows, V.Tutorial, () => StartOffline(connection, GameMode.Tutorial));

@@ -24,11 +24,14 @@ public sealed class PaymentApiClient : IPaymentApi, IDisposable
     private readonly HttpClient _http;
     private readonly Func<Task<string?>>? _accessToken;
     private readonly ILogger _log;
+    private readonly Func<Task>? _beforeCall;
 
     /// <param name="accessToken">The signed-in player's access token, null when signed out.</param>
     /// <param name="handler">The HTTP handler; the default checks certificates as the system does.</param>
+    /// <param name="beforeCall">Run before each call, such as making sure the local server is up.</param>
     /// <exception cref="ArgumentException">A key is empty, or the endpoint is neither https nor http to a loopback address.</exception>
-    public PaymentApiClient(PaymentApiSettings settings, ILogger log, Func<Task<string?>>? accessToken = null, HttpMessageHandler? handler = null)
+    public PaymentApiClient(PaymentApiSettings settings, ILogger log, Func<Task<string?>>? accessToken = null, HttpMessageHandler? handler = null,
+        Func<Task>? beforeCall = null)
     {
         if (string.IsNullOrEmpty(settings.PrivateKey) || string.IsNullOrEmpty(settings.PublicKey)) throw new ArgumentException(EmptyKey);
         _endpoint = SafeAddress(settings.Endpoint);
@@ -37,6 +40,7 @@ public sealed class PaymentApiClient : IPaymentApi, IDisposable
         _settings = settings;
         _accessToken = accessToken;
         _log = log;
+        _beforeCall = beforeCall;
         _http = new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: true)
         {
             Timeout = TimeSpan.FromSeconds(settings.TimeoutSeconds),
@@ -107,6 +111,7 @@ public sealed class PaymentApiClient : IPaymentApi, IDisposable
 
     private async Task Authorize(HttpRequestMessage request)
     {
+        if (_beforeCall is not null) await _beforeCall().ConfigureAwait(false);
         if (_accessToken is not null && await _accessToken().ConfigureAwait(false) is { Length: > 0 } token)
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
