@@ -57,6 +57,7 @@ public sealed class UICoinPaymentController : Component
         createdTx = true;
         contentInfo?.SetActive(false);
         contentPay?.SetActive(true);
+        Relayout();
     }
 
     /// <summary>Back to the product content, for the next purchase.</summary>
@@ -69,6 +70,7 @@ public sealed class UICoinPaymentController : Component
         _statusBeforeWait = "";
         HideDialog();
         createdTx = false;
+        Relayout();
     }
 
     public bool IsCreatedTX() => createdTx;
@@ -77,9 +79,17 @@ public sealed class UICoinPaymentController : Component
     {
         dialogTex?.SetPlain(message);
         dialog?.SetActive(true);
+        Relayout();
     }
 
-    public void HideDialog() => dialog?.SetActive(false);
+    public void HideDialog()
+    {
+        dialog?.SetActive(false);
+        Relayout();
+    }
+
+    // Rows shown or hidden move the others at once, so a click in the next frame lands where the row is drawn.
+    private void Relayout() => contentPay?.Parent?.GetComponent<StackLayout>()?.Arrange();
 
     /// <summary>While a call is in flight: "Please wait…" and the confirm and status buttons disabled; afterwards the status as it was.</summary>
     public void SetBusy(bool busy)
