@@ -1,11 +1,8 @@
-using Korvex.Server.Balances;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Testing.Server;
 
-/// <summary>The real server with its payment relay in front of the emulator, test keys, three products and a ledger in memory.</summary>
+/// <summary>The real server with its payment relay in front of the emulator, test keys and three products.</summary>
 public static class PaymentServer
 {
     public const string ClientPublicKey = "c1e7a5f0b2d4968e3a7c1f5b9d2e6a4c8f0b3d7e1a5c9f2b6d0e4a8c3f7b1d5e";
@@ -16,8 +13,7 @@ public static class PaymentServer
     /// <summary>The products for sale: price in LTCT, points.</summary>
     public static readonly (decimal Price, long Points)[] Products = [(0.5m, 1000), (1m, 2500), (2m, 6000)];
 
-    /// <param name="ledger">The balances, shared by servers that stand for one server before and after a restart.</param>
-    public static Task<AuthServer> Start(MemoryLedger ledger, bool guests = false, string? dataDirectory = null, ILoggerProvider? logs = null,
+    public static Task<AuthServer> Start(bool guests = false, string? dataDirectory = null, ILoggerProvider? logs = null,
         IReadOnlyDictionary<string, string>? settings = null)
     {
         var all = new Dictionary<string, string>
@@ -36,7 +32,6 @@ public static class PaymentServer
             all[$"Payments:Products:{i}:Points"] = Products[i].Points.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         foreach (var (key, value) in settings ?? new Dictionary<string, string>()) all[key] = value;
-        return AuthServer.Start(AccountStoreKind.Sqlite, settings: all, logs: logs, dataDirectory: dataDirectory,
-            services: services => services.Replace(ServiceDescriptor.Singleton<IBalanceLedger>(ledger)));
+        return AuthServer.Start(AccountStoreKind.Sqlite, settings: all, logs: logs, dataDirectory: dataDirectory);
     }
 }

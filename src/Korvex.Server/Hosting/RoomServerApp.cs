@@ -1,4 +1,6 @@
 using Korvex.Server.Auth;
+using Korvex.Server.Balances;
+using Korvex.Server.Matches;
 using Korvex.Server.Payments;
 using Korvex.Server.Rooms;
 
@@ -17,6 +19,8 @@ public static class RoomServerApp
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = contentRoot });
         builder.AddRooms();
         builder.AddAuth();
+        builder.AddBalances();
+        builder.AddMatches();
         builder.AddPayments();
         configure?.Invoke(builder);
         RedactingLoggerFactory.Register(builder.Services);
@@ -24,6 +28,7 @@ public static class RoomServerApp
         app.MapGet(HealthPath, () => "ok");
         app.MapRooms();
         app.MapAuth();
+        app.MapMatches();
         app.MapPayments();
         return app;
     }

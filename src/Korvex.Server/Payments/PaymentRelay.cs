@@ -15,7 +15,7 @@ namespace Korvex.Server.Payments;
 /// service reports its transaction paid.
 /// </summary>
 public sealed class PaymentRelay(
-    PaymentsOptions options, IPaymentService service, IPurchaseStore store, IServiceProvider services, AuthClock clock, ILogger<PaymentRelay> log)
+    PaymentsOptions options, IPaymentService service, IPurchaseStore store, IBalanceLedger ledger, AuthClock clock, ILogger<PaymentRelay> log)
 {
     public const string CreateTransaction = "create_transaction";
     public const string GetTxInfo = "get_tx_info";
@@ -85,7 +85,7 @@ public sealed class PaymentRelay(
             await store.MarkPaid(purchase.TransactionId, cancel);
             log.LogInformation("Transaction {TransactionId} paid", purchase.TransactionId);
         }
-        if (status is "1" or "100" && userId is not null && services.GetService<IBalanceLedger>() is { } ledger)
+        if (status is "1" or "100" && userId is not null)
         {
             await ledger.CreditPurchase(userId, purchase.TransactionId, purchase.Points, cancel);
         }

@@ -13,9 +13,8 @@ public sealed class PaymentRelayTests
     [Fact]
     public async Task A_signed_in_purchase_is_created_paid_on_the_checkout_page_and_credited_once()
     {
-        var ledger = new MemoryLedger();
         var logs = new CapturedLogs();
-        await using var server = await PaymentServer.Start(ledger, logs: logs);
+        await using var server = await PaymentServer.Start(logs: logs);
         using var http = server.Client();
         var account = await http.NewAccount();
 
@@ -41,9 +40,9 @@ public sealed class PaymentRelayTests
         }
         var first = await (await Claim(http, txn, account.AccessToken)).Content.ReadFromJsonAsync<PurchaseClaimReply>();
         var again = await (await Claim(http, txn, account.AccessToken)).Content.ReadFromJsonAsync<PurchaseClaimReply>();
-        Assert.Equal(new PurchaseClaimReply(1000, 1000), first);
+        // The opening 150 and the product's 1000, once, however often the paid status and the claim were asked.
+        Assert.Equal(new PurchaseClaimReply(1000, 1150), first);
         Assert.Equal(first, again);
-        Assert.Equal(1, ledger.Credits);
 
         // Neither the merchant's keys nor the client's private key are written anywhere in the log.
         foreach (var secret in new[] { PaymentServer.MerchantPrivateKey, PaymentServer.MerchantPublicKey, PaymentServer.ClientPrivateKey })
@@ -70,7 +69,7 @@ public sealed class PaymentRelayTests
     [MemberData(nameof(Refusals))]
     public async Task The_relay_refuses_what_is_not_ours_to_pass_on(string wrong, string body, HttpStatusCode status, string error)
     {
-        await using var server = await PaymentServer.Start(new MemoryLedger());
+        await using var server = await PaymentServer.Start();
         using var http = server.Client();
         var token = (await http.NewAccount()).AccessToken;
         if (wrong == "someone else's transaction")
@@ -87,10 +86,9 @@ public sealed class PaymentRelayTests
     }
 
     [Fact]
-    public async Task A_player_without_an_account_buys_where_the_server_allows_it_and_is_never_credited_by_it()
+    public async Task A_player_without_an_account_buys_where_the_server_allows_it_and_no_account_can_take_it()
     {
-        var ledger = new MemoryLedger();
-        await using var server = await PaymentServer.Start(ledger, guests: true);
+        await using var server = await PaymentServer.Start(guests: true);
         using var http = server.Client();
 
         var txn = (await Post(http, PaymentPaths.Api, Create("2"), token: null)).Field("txn_id");
@@ -99,21 +97,20 @@ public sealed class PaymentRelayTests
         var paid = await Post(http, PaymentPaths.Api, Info(txn), null);
 
         Assert.Equal("100", paid.Field("status"));
-        Assert.Equal(0, ledger.Credits);
-        // A guest's transaction is no account's to read.
+        // A guest's transaction is no account's to read or claim.
         var account = await http.NewAccount();
         Assert.Equal(HttpStatusCode.NotFound, (await Post(http, PaymentPaths.Api, Info(txn), account.AccessToken)).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await Claim(http, txn, account.AccessToken)).StatusCode);
     }
 
     [Fact]
     public async Task A_paid_purchase_is_still_claimed_once_after_the_server_restarts()
     {
-        var ledger = new MemoryLedger();
         var data = Directory.CreateTempSubdirectory("korvex-pay-").FullName;
         try
         {
             string txn, token;
-            await using (var before = await PaymentServer.Start(ledger, dataDirectory: data))
+            await using (var before = await PaymentServer.Start(dataDirectory: data))
             {
                 using var http = before.Client();
                 token = (await http.NewAccount()).AccessToken;
@@ -121,11 +118,10 @@ public sealed class PaymentRelayTests
                 await http.PostAsync($"/emulator/checkout?txn={txn}", null);
                 Assert.Equal("100", (await Post(http, PaymentPaths.Api, Info(txn), token)).Field("status"));
             }
-            await using var after = await PaymentServer.Start(ledger, dataDirectory: data);
+            await using var after = await PaymentServer.Start(dataDirectory: data);
             using var again = after.Client();
             var claim = await (await Claim(again, txn, token)).Content.ReadFromJsonAsync<PurchaseClaimReply>();
-            Assert.Equal(new PurchaseClaimReply(2500, 2500), claim);
-            Assert.Equal(1, ledger.Credits);
+            Assert.Equal(new PurchaseClaimReply(2500, 2650), claim);
         }
         finally
         {
@@ -136,7 +132,7 @@ public sealed class PaymentRelayTests
     [Fact]
     public async Task The_emulator_checks_the_merchant_signature_and_its_page_shows_outside_text_as_text()
     {
-        await using var server = await PaymentServer.Start(new MemoryLedger());
+        await using var server = await PaymentServer.Start();
         using var http = server.Client();
         const string path = "/emulator/api.php";
         var body = Create(publicKey: PaymentServer.MerchantPublicKey, currency: "%3Cscript%3Ex%3C%2Fscript%3E");

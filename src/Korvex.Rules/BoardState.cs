@@ -1,4 +1,4 @@
-namespace Korvex.Board;
+namespace Korvex.Rules;
 
 /// <summary>
 /// The board as plain values: every cell's kind and number, whose chip stands on it, and each player's
@@ -102,6 +102,19 @@ public sealed class BoardState
     /// <summary>Whether the tile rules let the player put a chip on the cell now.</summary>
     public bool IsLegal(Side side, int cell) =>
         (uint)cell < (uint)_kinds.Length && MoveRule.Allows(_kinds[cell], _values[cell], !IsFree(cell), _previous[(int)side]);
+
+    /// <summary>Whether the player may take any cell now.</summary>
+    public bool HasLegalMove(Side side)
+    {
+        for (var cell = 0; cell < _kinds.Length; cell++)
+        {
+            if (IsLegal(side, cell))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>Every cell the player may take now, in cell order.</summary>
     public void LegalMoves(Side side, List<int> into)
