@@ -23,8 +23,8 @@ public sealed class AccountsGame : IDisposable
     private readonly AuthClient? _client;
     private readonly PictureDownloader _pictures = new();
 
-    public AccountsGame(string origin, string dataDirectory, MemorySettingsStore? settings = null)
-        : this(settings, host => new AuthClient(host, new Uri(origin), new RefreshTokenFile(dataDirectory, new Uri(origin))))
+    public AccountsGame(string origin, string dataDirectory, MemorySettingsStore? settings = null, IPaymentApi? payments = null)
+        : this(settings, host => new AuthClient(host, new Uri(origin), new RefreshTokenFile(dataDirectory, new Uri(origin))), payments)
     {
     }
 
