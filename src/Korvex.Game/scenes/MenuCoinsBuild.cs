@@ -61,9 +61,10 @@ internal static class MenuCoinsBuild
 
         var (infoBlock, info) = Section(host, "PayInfo", card.Rows, 3 * V.PayRowSize.Y + V.FieldSize.Y + V.ButtonSize.Y + 4 * V.RowSpacing);
         window.productNameText = Label(host, "PayProductName", info, "", 26, V.PayRowSize);
-        var priceRow = Pair(host, "PayPrice", info, V.Price);
-        window.amountField = priceRow.Value;
-        window.currencyField = Label(host, "PayCurrency", info, "", 22, V.PayRowSize);
+        var (price, priceRow) = Pair(host, "PayPrice", info, V.Price, V.PayAmountSize);
+        window.amountField = price;
+        window.currencyField = Label(host, "PayCurrency", priceRow, "", 20, V.PayAmountSize);
+        window.currencyField.Alignment = TextAlignment.Left;
         window.emailField = Field(host, "PayEmailField", info, V.EmailForReceipt);
         window.confirmButton = Button(host, "PayConfirm", info, V.Confirm, manager.OnClickAPIButton);
         window.contentInfo = infoBlock;
@@ -73,6 +74,7 @@ internal static class MenuCoinsBuild
         window.amountText = Pair(host, "PayAmount", pay, V.PayAmount).Value;
         window.txIdField = Pair(host, "PayTxnId", pay, V.TxnId).Value;
         window.statusText = Label(host, "PayStatusText", pay, "", 22, V.PayRowSize);
+        window.statusText.Color = V.HintColor;
         window.checkoutButton = Button(host, "PayOpenCheckout", pay, V.OpenCheckout, manager.OnClickOpenBrowser);
         window.statusButton = Button(host, "PayCheckStatus", pay, V.CheckStatus, manager.OnClickCheckStatus, secondary: true);
         window.contentPay = payBlock;
@@ -109,15 +111,15 @@ internal static class MenuCoinsBuild
         return (section, Column(host, name + "Rows", section, StackAlignment.Start, new Padding(0, 0, 0, 0)));
     }
 
-    // A caption and its value side by side.
-    private static (Text Caption, Text Value) Pair(EngineHost host, string name, SceneObject rows, string caption)
+    // A caption and its value side by side: the value's text and the row, for more beside it.
+    private static (Text Value, SceneObject Row) Pair(EngineHost host, string name, SceneObject rows, string caption, Vector2? valueSize = null)
     {
         var row = WidgetFactory.Row(host, name + "Row", rows, V.PayRowSize, V.RowSpacing);
         var left = Label(host, name + "Caption", row, caption, 20, V.PayCaptionSize);
         left.Alignment = TextAlignment.Left;
         left.Color = V.SecondaryButtonColor;
-        var value = Label(host, name + "Text", row, "", 20, V.PayValueSize);
+        var value = Label(host, name + "Text", row, "", 20, valueSize ?? V.PayValueSize);
         value.Alignment = TextAlignment.Left;
-        return (left, value);
+        return (value, row);
     }
 }

@@ -124,6 +124,7 @@ public static class MenuSceneValues
     public static readonly Vector2 PayRowSize = new(600, 34);
     public static readonly Vector2 PayCaptionSize = new(140, 34);
     public static readonly Vector2 PayValueSize = new(450, 34);
+    public static readonly Vector2 PayAmountSize = new(140, 34);
     public static readonly Vector2 CounterSize = new(500, 70);
     public static readonly Vector2 WarningTextSize = new(560, 90);
     public const float ToggleSize = 34;
