@@ -59,20 +59,22 @@ internal static class MenuCoinsBuild
         var card = Card(host, MenuPanels.Paid, panels, V.PayTitle, shown: false, V.PaymentCardSize);
         var window = card.Panel.AddComponent(new UICoinPaymentController());
 
-        var (infoBlock, info) = Section(host, "PayInfo", card.Rows, 3 * V.PayRowSize.Y + V.FieldSize.Y + V.ButtonSize.Y + 4 * V.RowSpacing);
+        var (infoBlock, info) = Section(host, "PayInfo", card.Rows, 2 * V.PayRowSize.Y + V.FieldSize.Y + V.ButtonSize.Y + 3 * V.PaySpacing);
         window.productNameText = Label(host, "PayProductName", info, "", 26, V.PayRowSize);
-        var (price, priceRow) = Pair(host, "PayPrice", info, V.Price, V.PayAmountSize);
-        window.amountField = price;
-        window.currencyField = Label(host, "PayCurrency", priceRow, "", 20, V.PayAmountSize);
+        var priceRow = WidgetFactory.Row(host, "PayPriceRow", info, V.PayRowSize, V.PaySpacing);
+        window.amountField = Label(host, "PayPriceText", priceRow, "", 22, V.PayHalfSize);
+        window.amountField.Alignment = TextAlignment.Right;
+        window.currencyField = Label(host, "PayCurrency", priceRow, "", 22, V.PayHalfSize);
         window.currencyField.Alignment = TextAlignment.Left;
         window.emailField = Field(host, "PayEmailField", info, V.EmailForReceipt);
         window.confirmButton = Button(host, "PayConfirm", info, V.Confirm, manager.OnClickAPIButton);
         window.contentInfo = infoBlock;
 
-        var (payBlock, pay) = Section(host, "PayContent", card.Rows, 4 * V.PayRowSize.Y + 2 * V.ButtonSize.Y + 6 * V.RowSpacing);
-        window.payAddressField = Pair(host, "PayAddress", pay, V.PayAddress).Value;
-        window.amountText = Pair(host, "PayAmount", pay, V.PayAmount).Value;
-        window.txIdField = Pair(host, "PayTxnId", pay, V.TxnId).Value;
+        var (payBlock, pay) = Section(host, "PayContent", card.Rows,
+            3 * V.PayCaptionSize.Y + 4 * V.PayRowSize.Y + 2 * V.ButtonSize.Y + 9 * V.PaySpacing);
+        window.payAddressField = Captioned(host, "PayAddress", pay, V.PayAddress);
+        window.amountText = Captioned(host, "PayAmount", pay, V.PayAmount);
+        window.txIdField = Captioned(host, "PayTxnId", pay, V.TxnId);
         window.statusText = Label(host, "PayStatusText", pay, "", 22, V.PayRowSize);
         window.statusText.Color = V.HintColor;
         window.checkoutButton = Button(host, "PayOpenCheckout", pay, V.OpenCheckout, manager.OnClickOpenBrowser);
@@ -108,18 +110,13 @@ internal static class MenuCoinsBuild
     private static (SceneObject Block, SceneObject Rows) Section(EngineHost host, string name, SceneObject rows, float height)
     {
         var section = WidgetFactory.Item(host, name, rows, new Vector2(V.PayRowSize.X, height));
-        return (section, Column(host, name + "Rows", section, StackAlignment.Start, new Padding(0, 0, 0, 0)));
+        return (section, Column(host, name + "Rows", section, StackAlignment.Start, new Padding(0, 0, 0, 0), V.PaySpacing));
     }
 
-    // A caption and its value side by side: the value's text and the row, for more beside it.
-    private static (Text Value, SceneObject Row) Pair(EngineHost host, string name, SceneObject rows, string caption, Vector2? valueSize = null)
+    // A small caption with its value under it; the value's text is returned.
+    private static Text Captioned(EngineHost host, string name, SceneObject rows, string caption)
     {
-        var row = WidgetFactory.Row(host, name + "Row", rows, V.PayRowSize, V.RowSpacing);
-        var left = Label(host, name + "Caption", row, caption, 20, V.PayCaptionSize);
-        left.Alignment = TextAlignment.Left;
-        left.Color = V.SecondaryButtonColor;
-        var value = Label(host, name + "Text", row, "", 20, valueSize ?? V.PayValueSize);
-        value.Alignment = TextAlignment.Left;
-        return (value, row);
+        Label(host, name + "Caption", rows, caption, 16, V.PayCaptionSize).Color = V.SecondaryButtonColor;
+        return Label(host, name + "Text", rows, "", 20, V.PayRowSize);
     }
 }

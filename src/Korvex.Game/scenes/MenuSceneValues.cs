@@ -121,10 +121,10 @@ public static class MenuSceneValues
     public static readonly Vector2 FieldSize = new(380, 44);
     public static readonly Vector2 LabelSize = new(500, 44);
     public static readonly Vector2 PaymentCardSize = new(640, 600);
-    public static readonly Vector2 PayRowSize = new(600, 34);
-    public static readonly Vector2 PayCaptionSize = new(140, 34);
-    public static readonly Vector2 PayValueSize = new(450, 34);
-    public static readonly Vector2 PayAmountSize = new(140, 34);
+    public static readonly Vector2 PayRowSize = new(600, 30);
+    public static readonly Vector2 PayCaptionSize = new(600, 20);
+    public static readonly Vector2 PayHalfSize = new(293, 30);
+    public const float PaySpacing = 4;
     public static readonly Vector2 CounterSize = new(500, 70);
     public static readonly Vector2 WarningTextSize = new(560, 90);
     public const float ToggleSize = 34;

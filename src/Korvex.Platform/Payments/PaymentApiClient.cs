@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using System.Text;
 using Korvex.Hosted;
 using Korvex.Protocol.Payments;
 using Microsoft.Extensions.Logging;
@@ -83,12 +82,7 @@ public sealed class PaymentApiClient : IPaymentApi, IDisposable
         string text;
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, _endpoint)
-            {
-                Content = new StringContent(body, Encoding.UTF8, MediaTypeHeaderValue.Parse(PaymentForm.ContentType)),
-            };
-            request.Content.Headers.ContentType!.CharSet = null;
-            request.Headers.TryAddWithoutValidation(PaymentForm.SignatureHeader, signature);
+            using var request = PaymentForm.Request(_endpoint, body, signature);
             await Authorize(request);
             using var response = await _http.SendAsync(request).ConfigureAwait(false);
             response.EnsureSuccessStatusCode();

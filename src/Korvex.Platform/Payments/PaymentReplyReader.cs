@@ -11,48 +11,40 @@ namespace Korvex.Platform.Payments;
 /// </summary>
 internal static class PaymentReplyReader
 {
-    public static CreateTxResponse CreateTx(string json)
+    public static CreateTxResponse CreateTx(string json) => Read(json, (error, result) => new CreateTxResponse(error, new CreateTxInfo
+    {
+        Amount = Decimal(result, "amount"),
+        Address = Text(result, "address"),
+        DestTag = Text(result, "dest_tag"),
+        TxnId = Text(result, "txn_id"),
+        ConfirmsNeeded = Int(result, "confirms_needed"),
+        Timeout = Int(result, "timeout"),
+        CheckoutUrl = Text(result, "checkout_url"),
+        StatusUrl = Text(result, "status_url"),
+        QrcodeUrl = Text(result, "qrcode_url"),
+    }));
+
+    public static TxInfoResponse TxInfo(string json) => Read(json, (error, result) => new TxInfoResponse(error, new TxInfo
+    {
+        Status = Int(result, "status"),
+        StatusText = Text(result, "status_text"),
+        Type = Text(result, "type"),
+        Coin = Text(result, "coin"),
+        Amount = Decimal(result, "amount"),
+        Amountf = Decimal(result, "amountf"),
+        Received = Decimal(result, "received"),
+        RecvConfirms = Int(result, "recv_confirms"),
+        PaymentAddress = Text(result, "payment_address"),
+    }));
+
+    // The error text and the result object (null when the result is not one), handed to the record's maker.
+    private static T Read<T>(string json, Func<string, JsonElement?, T> make)
     {
         using var document = JsonDocument.Parse(json);
-        var (error, result) = Split(document.RootElement);
-        return new CreateTxResponse(error, new CreateTxInfo
-        {
-            Amount = Decimal(result, "amount"),
-            Address = Text(result, "address"),
-            DestTag = Text(result, "dest_tag"),
-            TxnId = Text(result, "txn_id"),
-            ConfirmsNeeded = Int(result, "confirms_needed"),
-            Timeout = Int(result, "timeout"),
-            CheckoutUrl = Text(result, "checkout_url"),
-            StatusUrl = Text(result, "status_url"),
-            QrcodeUrl = Text(result, "qrcode_url"),
-        });
-    }
-
-    public static TxInfoResponse TxInfo(string json)
-    {
-        using var document = JsonDocument.Parse(json);
-        var (error, result) = Split(document.RootElement);
-        return new TxInfoResponse(error, new TxInfo
-        {
-            Status = Int(result, "status"),
-            StatusText = Text(result, "status_text"),
-            Type = Text(result, "type"),
-            Coin = Text(result, "coin"),
-            Amount = Decimal(result, "amount"),
-            Amountf = Decimal(result, "amountf"),
-            Received = Decimal(result, "received"),
-            RecvConfirms = Int(result, "recv_confirms"),
-            PaymentAddress = Text(result, "payment_address"),
-        });
-    }
-
-    private static (string Error, JsonElement? Result) Split(JsonElement root)
-    {
+        var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new JsonException("The reply is not a JSON object.");
-        var error = Text(root, "error");
         JsonElement? result = root.TryGetProperty("result", out var value) && value.ValueKind == JsonValueKind.Object ? value : null;
-        return (error, result);
+        return make(Text(root, "error"), result);
     }
 
     private static JsonElement? Member(JsonElement? owner, string name) =>

@@ -39,6 +39,16 @@ public static class PaymentForm
     /// <summary>The digest of the body's UTF-8 bytes as 128 upper-case hexadecimal digits.</summary>
     public static string Sign(string body, string privateKey) => Convert.ToHexString(Digest(Encoding.UTF8.GetBytes(body), privateKey));
 
+    /// <summary>A POST of the body as a form, exactly as signed, with its signature header.</summary>
+    public static HttpRequestMessage Request(Uri endpoint, string body, string hmac)
+    {
+        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(ContentType);
+        var request = new HttpRequestMessage(HttpMethod.Post, endpoint) { Content = content };
+        request.Headers.TryAddWithoutValidation(SignatureHeader, hmac);
+        return request;
+    }
+
     /// <summary>HMAC-SHA512 of <paramref name="body"/> keyed with the UTF-8 bytes of the key's text (not the bytes it spells).</summary>
     public static byte[] Digest(ReadOnlySpan<byte> body, string privateKey) => HMACSHA512.HashData(Encoding.UTF8.GetBytes(privateKey), body);
 }

@@ -1,5 +1,3 @@
-using System.Net.Http.Headers;
-using System.Text;
 using Korvex.Protocol.Payments;
 
 namespace Korvex.Server.Payments;
@@ -9,12 +7,7 @@ public sealed class HttpPaymentService(HttpClient http, PaymentsOptions options,
 {
     public async Task<string?> Send(string body, string hmac, CancellationToken cancel)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, options.ServiceUrl)
-        {
-            Content = new StringContent(body, Encoding.UTF8, MediaTypeHeaderValue.Parse(PaymentForm.ContentType)),
-        };
-        request.Content.Headers.ContentType!.CharSet = null;
-        request.Headers.TryAddWithoutValidation(PaymentForm.SignatureHeader, hmac);
+        using var request = PaymentForm.Request(new Uri(options.ServiceUrl), body, hmac);
         try
         {
             using var response = await http.SendAsync(request, cancel);

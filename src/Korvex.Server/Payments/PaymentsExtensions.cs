@@ -43,7 +43,8 @@ public static class PaymentsExtensions
             options.Emulator && !Loopback.Only(context)
                 ? Task.FromResult(ServiceReply.Refuse("Payments are not available on this server", StatusCodes.Status503ServiceUnavailable))
                 : relay.Handle(context, cancel));
-        app.MapPost(PaymentPaths.Claim, ClaimEndpoint.Claim).RequireAuthorization();
+        // Under the accounts calls' address limit, like every other bearer call.
+        app.MapPost(PaymentPaths.Claim, ClaimEndpoint.Claim).AddEndpointFilter<AuthCallFilter>().RequireAuthorization();
         if (options.Emulator) EmulatorEndpoints.Map(app, options);
         return app;
     }
