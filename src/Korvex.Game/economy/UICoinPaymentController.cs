@@ -91,7 +91,10 @@ public sealed class UICoinPaymentController : Component
     // Rows shown or hidden move the others at once, so a click in the next frame lands where the row is drawn.
     private void Relayout() => contentPay?.Parent?.GetComponent<StackLayout>()?.Arrange();
 
-    /// <summary>While a call is in flight: "Please wait…" and the confirm and status buttons disabled; afterwards the status as it was.</summary>
+    /// <summary>
+    /// While a call is in flight: "Please wait…" (in the status, or in the dialog line before a transaction
+    /// exists) and the confirm, checkout and status buttons disabled; afterwards the status as it was.
+    /// </summary>
     public void SetBusy(bool busy)
     {
         if (busy == IsBusy)
@@ -102,9 +105,16 @@ public sealed class UICoinPaymentController : Component
         if (busy)
         {
             _statusBeforeWait = statusText?.PlainText ?? "";
-            HideDialog();
         }
         statusText?.SetPlain(busy ? PleaseWait : _statusBeforeWait);
+        if (busy && contentPay is not { ActiveSelf: true })
+        {
+            ShowStatusDialog(PleaseWait);
+        }
+        else
+        {
+            HideDialog();
+        }
         foreach (var button in new[] { confirmButton, statusButton, checkoutButton })
         {
             button?.Interactable = !busy;

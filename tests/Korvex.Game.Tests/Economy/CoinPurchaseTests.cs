@@ -39,11 +39,13 @@ public sealed class CoinPurchaseTests
         var frame = game.Game.Host.Time.FrameCount;
         game.Game.Seconds(1);
         Assert.True(game.Game.Host.Time.FrameCount >= frame + 59);
-        Assert.Equal(UICoinPaymentController.PleaseWait, game.Game.Text("PayStatusText"));
+        Assert.Equal(UICoinPaymentController.PleaseWait, game.Game.Text("PayDialogText"));
+        Assert.True(game.Game.IsShown("PayDialogText"));
         Assert.False(game.Game.Find<Button>("PayConfirm").Interactable);
         var create = Answer("create_transaction").Created;
         create.SetResult(PendingPayments.CreatedTx("CPTX1"));
-        Answer("get_tx_info", () => Assert.False(game.Game.Find<Button>("PayCheckStatus").Interactable))
+        Answer("get_tx_info", () => Assert.Equal(
+                (false, UICoinPaymentController.PleaseWait), (game.Game.Find<Button>("PayCheckStatus").Interactable, game.Game.Text("PayStatusText"))))
             .Info.SetResult(PendingPayments.Status(0, "Waiting for buyer funds...", 0.12345678m));
         game.Until(() => game.Game.Text("PayTxnIdText") == "CPTX1", "the transaction shown");
 
