@@ -2,6 +2,8 @@ using Korvex.Engine.Logging;
 using Korvex.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Configuration.CommandLine;
+using Microsoft.Extensions.Configuration.Json;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Desktop.LocalServer;
@@ -26,6 +28,15 @@ internal static class ServeMode
     public static IEnumerable<string> Arguments(string logFile, IEnumerable<string> serverArgs) =>
         [Switch, LogSwitch, logFile, .. serverArgs];
 
+    private static void InsertBeforeCommandLine(ConfigurationManager settings, string file)
+    {
+        var source = new JsonConfigurationSource { Path = file, Optional = true };
+        source.ResolveFileProvider();
+        // The host reads the command line early as well; the last source of it is the one that wins.
+        var commandLine = settings.Sources.ToList().FindLastIndex(s => s is CommandLineConfigurationSource);
+        settings.Sources.Insert(commandLine < 0 ? settings.Sources.Count : commandLine, source);
+    }
+
     public static int Run(string[] args)
     {
         if (args.Length < 3 || args[1] != LogSwitch)
@@ -39,11 +50,12 @@ internal static class ServeMode
         {
             using var app = RoomServerApp.Build(args[3..], ContentRoot, builder =>
             {
-                // The server a window starts stands in for the hosted services on this machine, as in development.
-                builder.Configuration.AddJsonFile(Path.Combine(ContentRoot, DevelopmentSettings), optional: true);
                 builder.Logging.ClearProviders();
                 builder.Logging.AddProvider(file);
-            });
+            },
+            // The server a window starts stands in for the hosted services on this machine, as in development;
+            // the command line still wins.
+            settings => InsertBeforeCommandLine(settings, Path.Combine(ContentRoot, DevelopmentSettings)));
             app.Run();
             return 0;
         }

@@ -14,9 +14,12 @@ public static class RoomServerApp
     /// <param name="args">The command line: configuration overrides such as <c>--urls</c> or <c>--Rooms:IdleShutdownSeconds=60</c>.</param>
     /// <param name="contentRoot">Where appsettings.json is read from; null for the current directory.</param>
     /// <param name="configure">Last changes before the app is built, such as where the log goes.</param>
-    public static WebApplication Build(string[] args, string? contentRoot = null, Action<WebApplicationBuilder>? configure = null)
+    /// <param name="moreSettings">More settings sources, added before the features read theirs.</param>
+    public static WebApplication Build(string[] args, string? contentRoot = null, Action<WebApplicationBuilder>? configure = null,
+        Action<ConfigurationManager>? moreSettings = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = contentRoot });
+        moreSettings?.Invoke(builder.Configuration);
         builder.AddRooms();
         builder.AddAuth();
         builder.AddBalances();
