@@ -41,7 +41,18 @@ internal sealed class DesktopOptions
     /// <summary>The payment API; an empty endpoint is the room server's relay.</summary>
     public PaymentApiSettings Payments { get; set; } = new();
 
+    /// <summary>The identity providers; by default the development provider under the accounts server.</summary>
+    public IdentityClientOptions Identity { get; set; } = new();
+
+    public SocialClientOptions Social { get; set; } = new();
+
     public HouseAdSettings Ads { get; set; } = new();
+
+    /// <summary>The invitation host, link domain and URL scheme; by default the loopback server's.</summary>
+    public LinkSettings Links { get; set; } = new();
+
+    /// <summary>The vCard file of the player's contacts; empty for contacts.vcf in the user's data directory.</summary>
+    public string ContactsFile { get; set; } = "";
 
     public AdUnitIds AdUnits { get; set; } = new();
 

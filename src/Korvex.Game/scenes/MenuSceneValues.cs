@@ -100,6 +100,11 @@ public static class MenuSceneValues
     public const string CheckStatus = "Check the status";
     public const string GetTitle = "Payment received";
     public const string GetCoinsButton = "Get coins";
+    public const string Google = "Google";
+    public const string Apple = "Apple";
+    public const string Facebook = "Facebook";
+    public const string Connect = "Connect";
+    public const string Invite = "Invite";
     public const string MatchNotStarted = "The match did not start. Please try again.";
 
     /// <summary>Seconds a player who joined a room waits for its match to start.</summary>
@@ -108,6 +113,8 @@ public static class MenuSceneValues
     // ---- layout (canvas units) ----
     public static readonly Vector2 CardSize = new(560, 470);
     public static readonly Vector2 UserCardSize = new(560, 556);
+    public static readonly Vector2 SocialRowSize = new(500, 50);
+    public static readonly Vector2 SocialNameSize = new(150, 50);
     /// <summary>The user panel's row of photo, display name and points.</summary>
     public static readonly Vector2 UserInfoSize = new(500, 64);
     public static readonly Vector2 DisplayNameSize = new(260, 64);

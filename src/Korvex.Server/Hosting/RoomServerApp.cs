@@ -2,6 +2,8 @@ using Korvex.Server.Auth;
 using Korvex.Server.Balances;
 using Korvex.Server.Matches;
 using Korvex.Server.Payments;
+using Korvex.Server.Identity;
+using Korvex.Server.Links;
 using Korvex.Server.Rooms;
 
 namespace Korvex.Server.Hosting;
@@ -25,6 +27,8 @@ public static class RoomServerApp
         builder.AddBalances();
         builder.AddMatches();
         builder.AddPayments();
+        builder.AddLinks();
+        builder.AddIdentityProvider();
         configure?.Invoke(builder);
         RedactingLoggerFactory.Register(builder.Services);
         var app = builder.Build();
@@ -33,6 +37,8 @@ public static class RoomServerApp
         app.MapAuth();
         app.MapMatches();
         app.MapPayments();
+        app.MapLinks();
+        app.MapIdentityProvider();
         return app;
     }
 }
