@@ -1,9 +1,9 @@
 using Korvex.Server.Auth;
+using Korvex.Server.Identity;
+using Korvex.Server.Links;
 using Korvex.Server.Balances;
 using Korvex.Server.Matches;
 using Korvex.Server.Payments;
-using Korvex.Server.Identity;
-using Korvex.Server.Links;
 using Korvex.Server.Rooms;
 
 namespace Korvex.Server.Hosting;
@@ -24,21 +24,21 @@ public static class RoomServerApp
         moreSettings?.Invoke(builder.Configuration);
         builder.AddRooms();
         builder.AddAuth();
+        builder.AddLinks();
+        builder.AddIdentityProvider();
         builder.AddBalances();
         builder.AddMatches();
         builder.AddPayments();
-        builder.AddLinks();
-        builder.AddIdentityProvider();
         configure?.Invoke(builder);
         RedactingLoggerFactory.Register(builder.Services);
         var app = builder.Build();
         app.MapGet(HealthPath, () => "ok");
         app.MapRooms();
         app.MapAuth();
-        app.MapMatches();
-        app.MapPayments();
         app.MapLinks();
         app.MapIdentityProvider();
+        app.MapMatches();
+        app.MapPayments();
         return app;
     }
 }
