@@ -1,7 +1,7 @@
 using Korvex.Server.Auth;
+using Korvex.Server.Balances;
 using Korvex.Server.Identity;
 using Korvex.Server.Links;
-using Korvex.Server.Balances;
 using Korvex.Server.Matches;
 using Korvex.Server.Payments;
 using Korvex.Server.Rooms;
