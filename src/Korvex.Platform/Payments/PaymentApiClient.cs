@@ -85,8 +85,12 @@ public sealed class PaymentApiClient : IPaymentApi, IDisposable
             using var request = PaymentForm.Request(_endpoint, body, signature);
             await Authorize(request);
             using var response = await _http.SendAsync(request).ConfigureAwait(false);
-            response.EnsureSuccessStatusCode();
             text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                // Our relay says why it refused ("Sign in to buy coins"); other servers get the status line.
+                return failed($"Exception while contacting {_site}: {RefusalText(text) ?? StatusLine(response)}");
+            }
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
@@ -102,6 +106,21 @@ public sealed class PaymentApiClient : IPaymentApi, IDisposable
             return failed($"Unknown exception: {e.Message}");
         }
     }
+
+    private static string? RefusalText(string body)
+    {
+        try
+        {
+            return PaymentReplyReader.CreateTx(body).Error is { Length: > 0 } error ? error : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static string StatusLine(HttpResponseMessage response) =>
+        $"Response status code does not indicate success: {(int)response.StatusCode} ({response.ReasonPhrase}).";
 
     private async Task Authorize(HttpRequestMessage request)
     {

@@ -68,6 +68,8 @@ public sealed class PaymentApiClientTests
         // the web's answer, the error text it ends in (a prefix), whether a result record is there
         { () => throw new HttpRequestException("Connection refused"), "Exception while contacting 127.0.0.1: Connection refused", false },
         { () => new HttpResponseMessage(HttpStatusCode.BadGateway), "Exception while contacting 127.0.0.1: Response status code does not indicate success: 502", false },
+        { () => new HttpResponseMessage(HttpStatusCode.Unauthorized) { Content = new StringContent("""{"error":"Sign in to buy coins","result":[]}""") },
+            "Exception while contacting 127.0.0.1: Sign in to buy coins", false },
         { () => Reply("<html>not json</html>"), "Unknown exception: ", false },
         { () => Reply("[1,2]"), "Unknown exception: ", false },
         { () => Reply("""{"error":"Invalid command","result":[]}"""), "Invalid command", true },
