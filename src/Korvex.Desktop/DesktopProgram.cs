@@ -12,6 +12,7 @@ using Korvex.Engine.Storage;
 using Korvex.Platform.Ads;
 using Korvex.Platform.Auth;
 using Korvex.Platform.Http;
+using Korvex.Platform.Matches;
 using Korvex.Platform.Rooms;
 using Korvex.Scenes;
 using Microsoft.Extensions.Configuration;
@@ -31,6 +32,9 @@ internal static class DesktopProgram
 
     /// <summary>The folder below the user's data directory where a started server keeps its accounts.</summary>
     public const string ServerDataFolder = "server";
+
+    /// <summary>The folder below the user's data directory where replayed matches are saved as text.</summary>
+    public const string ExportFolder = "matches";
 
     public static int Run(string[] args)
     {
@@ -85,8 +89,8 @@ internal static class DesktopProgram
         // Without --profile the name is empty, which no profile can be named.
         using var secrets = new SecretServiceKeeper(options.Profile, authOrigin);
         var kept = new KeptRefreshToken(secrets, new RefreshTokenFile(directories.DataDir, authOrigin), logging.CreateLogger("Korvex.Auth"));
-        return RunWindow(options, script, launchAddress, logging, settings,
-            host => new AuthClient(host, authOrigin, kept, beforeCall: beforeAuthCall));
+        return RunWindow(options, script, launchAddress, logging, settings, authOrigin,
+            host => new AuthClient(host, authOrigin, kept, beforeCall: beforeAuthCall), Path.Combine(directories.DataDir, ExportFolder));
     }
 
     /// <summary>appsettings.json beside the program, then KORVEX_ variables, then the command line.</summary>
@@ -113,7 +117,7 @@ internal static class DesktopProgram
     }
 
     private static int RunWindow(DesktopOptions options, InputScript? script, string launchAddress, ILoggerFactory logging, ISettingsStore settings,
-        Func<EngineHost, AuthClient> createAuth)
+        Uri authOrigin, Func<EngineHost, AuthClient> createAuth, string exportFolder)
     {
         var log = logging.CreateLogger("Korvex.Desktop");
         var screen = new Screen();
@@ -139,11 +143,12 @@ internal static class DesktopProgram
         });
         using var auth = createAuth(host);
         using var pictures = new PictureDownloader();
+        using var records = new AccountRecordsClient(host, authOrigin, auth);
         // A signed-in player's room connections carry its access token, so the room server knows it as its account.
         var rooms = new RoomService(host, options.Rooms with { AccessToken = auth.GetAccessToken });
         var context = new GameContext(
             host, rooms, new HouseAdNetwork(host, options.Ads), options.AdUnits, OnlinePlay: true,
-            Auth: auth, Pictures: pictures, Files: new ZenityFilePicker(log));
+            Auth: auth, Pictures: pictures, Files: new ZenityFilePicker(log), Records: records, ExportFolder: exportFolder);
         host.Scenes.Register(new MainMenuSceneBuilder(context));
         host.Scenes.Register(new GameSceneBuilder(context));
         host.Scenes.Register(new DemoSceneBuilder());

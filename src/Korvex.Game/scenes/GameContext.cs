@@ -12,5 +12,8 @@ namespace Korvex.Scenes;
 /// <param name="Auth">the accounts service; without it the account forms say accounts are not there</param>
 /// <param name="Pictures">the HTTP client of profile photos; without it photos stay placeholders</param>
 /// <param name="Files">the desktop's file dialog; without it a photo's path is typed</param>
+/// <param name="Records">the server's balance and match history of the signed-in account; without it the local wallet is all there is</param>
+/// <param name="ExportFolder">where a replayed match's moves are saved as text (a folder of the user's data directory); without it they are only copied</param>
 public sealed record GameContext(EngineHost Host, IRoomService RoomService, IAdNetwork Ads, AdUnitIds AdUnits, bool OnlinePlay,
-    IAuthService? Auth = null, IPictureDownloader? Pictures = null, IFilePicker? Files = null);
+    IAuthService? Auth = null, IPictureDownloader? Pictures = null, IFilePicker? Files = null, IAccountRecords? Records = null,
+    string? ExportFolder = null);

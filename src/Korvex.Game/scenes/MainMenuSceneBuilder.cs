@@ -169,6 +169,8 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
             Pictures = context.Pictures,
             defaultProfilePhoto = _unknownUser,
             requestingImg = _requesting,
+            auth = context.Auth,
+            records = context.Records,
         });
     }
 
