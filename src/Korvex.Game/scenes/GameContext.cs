@@ -16,4 +16,8 @@ namespace Korvex.Scenes;
 /// <param name="ExportFolder">where a replayed match's moves are saved as text (a folder of the user's data directory); without it they are only copied</param>
 public sealed record GameContext(EngineHost Host, IRoomService RoomService, IAdNetwork Ads, AdUnitIds AdUnits, bool OnlinePlay,
     IAuthService? Auth = null, IPictureDownloader? Pictures = null, IFilePicker? Files = null, IAccountRecords? Records = null,
-    string? ExportFolder = null);
+    string? ExportFolder = null)
+{
+    /// <summary>The match chosen for a replay, handed from the menu to the match scene.</summary>
+    public ChosenReplay Replay { get; } = new();
+}

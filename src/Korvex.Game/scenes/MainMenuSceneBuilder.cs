@@ -72,7 +72,13 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         BackButton(host, "PlayerNameBack", namePanel, menu.GoBack);
         menu.playerNamePanel = namePanel.Panel;
 
-        var user = MenuAccountsBuild.UserPanel(host, panels, menu, data, login, shown: returning);
+        var history = MenuHistoryBuild.History(host, panels, menu, context, _loadingArc);
+        history.replay = match =>
+        {
+            context.Replay.Choose(match);
+            host.Scenes.Load(SceneNames.Match);
+        };
+        var user = MenuAccountsBuild.UserPanel(host, panels, menu, data, login, shown: returning, () => OpenHistory(menu, history));
 
         var start = Card(host, MenuPanels.Start, panels, V.StartTitle, shown: false);
         Button(host, "TutorialButton", start.Rows, V.Tutorial, () => StartOffline(connection, GameMode.Tutorial));
@@ -228,6 +234,12 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
             data.playsWithoutAccount = true;
         }
         menu.ChangeActivePanel(MenuPanels.User);
+    }
+
+    private static void OpenHistory(UILoginController menu, MatchHistoryPanel history)
+    {
+        menu.ChangeActivePanel(MenuPanels.History);
+        history.Reload();
     }
 
     private static void StartOffline(ConnectionManager connection, GameMode gameMode)
