@@ -79,6 +79,11 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
             host.Scenes.Load(SceneNames.Match);
         };
         var user = MenuAccountsBuild.UserPanel(host, panels, menu, data, login, shown: returning, () => OpenHistory(menu, history));
+        if (context.Replay.BackToHistory && returning)
+        {
+            history.openOnStart = () => OpenHistory(menu, history);
+        }
+        context.Replay.BackToHistory = false;
 
         var start = Card(host, MenuPanels.Start, panels, V.StartTitle, shown: false);
         Button(host, "TutorialButton", start.Rows, V.Tutorial, () => StartOffline(connection, GameMode.Tutorial));

@@ -37,6 +37,9 @@ public sealed class MatchHistoryPanel : Component
     /// <summary>Called with the match of the line the player chose.</summary>
     public Action<PlayedMatch>? replay;
 
+    /// <summary>Set when the menu comes back from a replay: opens the panel once the menu has shown its first panel.</summary>
+    public Action? openOnStart;
+
     private readonly List<PlayedMatchPage> _pages = [];
     private int _page;
     private int _load;
@@ -57,6 +60,21 @@ public sealed class MatchHistoryPanel : Component
         newerButton?.Clicked += () => ShowPage(_page - 1);
         olderButton?.Clicked += () => ShowPage(_page + 1);
         Clear();
+    }
+
+    protected override void OnStarted()
+    {
+        if (openOnStart is not null)
+        {
+            StartRoutine(OpenLater(openOnStart));
+        }
+    }
+
+    // A signed-in menu puts up the user panel as it starts; the history goes over it a frame later.
+    private static IEnumerator<object?> OpenLater(Action open)
+    {
+        yield return null;
+        open();
     }
 
     /// <summary>Starts over from the newest matches.</summary>

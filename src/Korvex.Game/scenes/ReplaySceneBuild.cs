@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Numerics;
+using Korvex.Engine.Core;
+using Korvex.Engine.UI;
+using Korvex.Hosted;
+using Korvex.Match;
+using static Korvex.Scenes.GameScreenBuild;
+using static Korvex.Ui.WidgetFactory;
+using V = Korvex.Scenes.GameSceneValues;
+
+namespace Korvex.Scenes;
+
+/// <summary>The match scene in replay mode: the board and the chips as in a match, and a side column of the replay's controls.</summary>
+internal static class ReplaySceneBuild
+{
+    public static MatchReplay Build(EngineHost host, GameContext context, PlayedMatch match)
+    {
+        GameBoardBuild.BuildCamera(host);
+        var palette = BoardPalette.For(host.Settings);
+        var board = GameBoardBuild.BuildBoard(host, palette);
+        SoundBuild.BuildSound(host);
+        var replay = new MatchReplay
+        {
+            match = match,
+            board = board,
+            columns = V.Columns,
+            rows = V.Rows,
+            localChip = GameBoardBuild.ChipTemplate(GameBoardBuild.LocalChipName, palette, local: true),
+            remoteChip = GameBoardBuild.ChipTemplate(GameBoardBuild.RemoteChipName, palette, local: false),
+            exportFolder = context.ExportFolder,
+            leave = () =>
+            {
+                context.Replay.BackToHistory = true;
+                host.Scenes.Load(SceneNames.MainMenu);
+            },
+        };
+
+        var root = Fill(host, "Replay UI", null);
+        var side = SideColumn(host, "Replay Side", root);
+        Panel(side, V.SideColor);
+        var rows = Column(host, "Replay Rows", side, StackAlignment.Start, V.ReplaySpacing, V.SidePadding);
+        Label(host, "Replay Caption", rows, V.ReplayLineSize, V.ReplayCaption, 30).Bold = true;
+        replay.titleText = Label(host, "Replay Players", rows, V.ReplayLineSize, "", 24);
+        replay.titleText.Color = palette.LocalChip;
+        Label(host, "Replay Facts", rows, V.ReplayLineSize, Facts(match), 20);
+        replay.moveText = Label(host, "Replay Move", rows, V.ReplayLineSize, "", 22);
+
+        var steps = Row(host, "Replay Steps", rows, V.ReplayStepsSize, V.ReplayButtonSpacing);
+        CaptionedButton(host, "Replay Start", steps, V.ReplayStepSize, "|<", V.ButtonColor, replay.ToStart);
+        CaptionedButton(host, "Replay Back", steps, V.ReplayStepSize, "<", V.ButtonColor, () => Step(replay, forward: false));
+        var play = CaptionedButton(host, "Replay Play", steps, V.ReplayPlaySize, MatchReplay.PlayCaption, V.ButtonColor, replay.TogglePlay);
+        replay.playCaption = play.SceneObject.GetComponentsInChildren<Text>()[0];
+        CaptionedButton(host, "Replay Forward", steps, V.ReplayStepSize, ">", V.ButtonColor, () => Step(replay, forward: true));
+        CaptionedButton(host, "Replay End", steps, V.ReplayStepSize, ">|", V.ButtonColor, replay.ToEnd);
+
+        var export = Row(host, "Replay Export", rows, V.SideButtonRowSize, V.SideButtonSpacing);
+        CaptionedButton(host, "Replay Copy", export, V.SideButtonSize, V.CopyMovesCaption, V.ButtonColor, replay.CopyMoves);
+        CaptionedButton(host, "Replay Save", export, V.SideButtonSize, V.SaveMovesCaption, V.ButtonColor, replay.SaveMoves);
+        replay.statusText = Label(host, "Replay Status", rows, V.ReplayStatusSize, "", 18);
+        Label(host, "Replay Keys", rows, V.ReplayLineSize, V.ReplayKeysHint, 16).Color = V.ReplayHintColor;
+
+        var foot = Column(host, "Replay Foot", side, StackAlignment.End, V.SideSpacing, V.SidePadding);
+        CaptionedButton(host, "Replay Menu", foot, V.MenuButtonSize, V.MenuCaption, V.LeaveColor, replay.leave);
+
+        host.CreateObject("Match Replay").AddComponent(replay);
+        return replay;
+    }
+
+    // The buttons step one move and stop a replay that plays, as the arrow keys do.
+    private static void Step(MatchReplay replay, bool forward)
+    {
+        replay.Pause();
+        if (forward)
+        {
+            replay.Forward();
+        }
+        else
+        {
+            replay.Back();
+        }
+    }
+
+    private static string Facts(PlayedMatch match)
+    {
+        var when = match.EndedAt.ToLocalTime().ToString("d MMM yyyy HH:mm", CultureInfo.CurrentCulture);
+        var stake = match.Ranked ? string.Format(CultureInfo.CurrentCulture, "stake {0}", match.Stake) : "free match";
+        return string.Format(CultureInfo.CurrentCulture, "{0} - {1} - {2}", when, match.Outcome, stake);
+    }
+}
