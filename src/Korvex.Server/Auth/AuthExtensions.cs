@@ -19,9 +19,11 @@ public static class AuthExtensions
         var services = builder.Services;
         services.AddSingleton(options);
         services.TryAddSingleton(new AuthClock(TimeProvider.System));
-        services.AddSingleton<IAccountStore>(_ => options.UsesPostgres
+        // The balances and the match history keep their tables in the same database.
+        services.AddSingleton<SqlAccountStore>(_ => options.UsesPostgres
             ? new PostgresAccountStore(options.PostgresConnectionString)
             : new SqliteAccountStore(Path.Combine(DataDirectory(options), SqliteAccountStore.FileName)));
+        services.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<SqlAccountStore>());
         services.AddHostedService<AccountStoreMigration>();
         // Loaded now, so that a missing or weak key stops the start rather than the first sign-in.
         var key = SigningKeys.Load(options, options.UsesPostgres ? "" : DataDirectory(options));
