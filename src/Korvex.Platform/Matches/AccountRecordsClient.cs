@@ -41,8 +41,8 @@ public sealed class AccountRecordsClient : IAccountRecords, IDisposable
 
     public async Task<long> ReadBalance()
     {
-        var (reply, _) = await Get<BalanceReply>(AuthPaths.Me);
-        return reply.Balance is { } balance and >= 0 ? balance : throw Refused(AuthPaths.Me, "no balance");
+        var (reply, userId) = await Get<AccountInfo>(AuthPaths.Me);
+        return reply.UserId == userId && reply.Points is { } balance and >= 0 ? balance : throw Refused(AuthPaths.Me, "no balance");
     }
 
     public async Task<PlayedMatchPage> ListMatches(string? after, int count)

@@ -9,7 +9,7 @@ namespace Korvex.Platform.Tests.Matches;
 /// <summary>The records client against a loopback server that speaks the balance and history contract.</summary>
 public sealed class AccountRecordsClientTests : IAsyncLifetime
 {
-    private const string Me = "user-me";
+    private const string Me = MatchesContractServer.UserId;
     private readonly HeadlessGame _game = new();
     private readonly List<IDisposable> _clients = [];
     private MatchesContractServer _server = null!;

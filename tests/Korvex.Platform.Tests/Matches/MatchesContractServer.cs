@@ -19,6 +19,7 @@ namespace Korvex.Platform.Tests.Matches;
 public sealed class MatchesContractServer : IAsyncDisposable
 {
     public const string Token = "token-of-the-test";
+    public const string UserId = "user-me";
 
     private readonly WebApplication _app;
 
@@ -55,7 +56,7 @@ public sealed class MatchesContractServer : IAsyncDisposable
 
     private void Map()
     {
-        _app.MapGet(AuthPaths.Me, (HttpContext http) => Answer(http, () => Results.Json(new { userId = "me", email = "me@example.org", balance = Balance })));
+        _app.MapGet(AuthPaths.Me, (HttpContext http) => Answer(http, () => Results.Json(new AccountInfo(UserId, null, "me@example.org", null, Balance))));
         _app.MapGet(MatchPaths.List, (HttpContext http, string? after, int count) => Answer(http, () =>
         {
             Asked.Add((after, count));
