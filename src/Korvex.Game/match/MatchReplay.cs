@@ -214,8 +214,8 @@ public sealed class MatchReplay : Component
             return;
         }
         var move = match.Moves[Shown - 1];
-        moveText.SetPlain(string.Format(CultureInfo.CurrentCulture, "Move {0} of {1}: {2} on {3}, turn {4}",
-            Shown, Playable, move.Mine ? match.PlayerName : match.OpponentName, move.Number, move.Turn));
+        moveText.SetPlain(string.Format(CultureInfo.CurrentCulture, "Move {0} of {1}: {2} on {3}",
+            Shown, Playable, move.Mine ? match.PlayerName : match.OpponentName, move.Number));
     }
 
     // The tile of each move that fits the board, in order, up to the first that does not.
