@@ -109,7 +109,17 @@ public sealed class ReplayTests
         var file = Assert.Single(Directory.GetFiles(menu.Folder.Path));
         Assert.Equal("match-20261220-100500-m1x.txt", Path.GetFileName(file));
         Assert.Equal("1,Ann,0,0,1\n1,Bo,1,0,3\n", File.ReadAllText(file));
-        Assert.Equal("Saved to " + file, menu.Game.Text("Replay Status"));
+        Assert.StartsWith("Saved as match-20261220-100500-m1x.txt\nin ", menu.Game.Text("Replay Status"));
+    }
+
+    [Theory]
+    [InlineData("/home/ann/.local/share/korvex/matches/m.txt", "/home/ann", "Saved as m.txt\nin ~/.local/share/korvex/matches")]
+    [InlineData("/home/annie/m.txt", "/home/ann", "Saved as m.txt\nin /home/annie")]
+    [InlineData("/srv/a-rather-long-folder-name/another-long-folder-name/matches/m.txt", "/home/ann",
+        "Saved as m.txt\nin /srv/a-rather-long-folder-name\n/another-long-folder-name/matches")]
+    public void Where_a_file_was_saved_is_said_in_lines_that_fit_the_column(string path, string home, string said)
+    {
+        Assert.Equal(said, MatchReplay.SavedWhere(path, home));
     }
 
     [Theory]
