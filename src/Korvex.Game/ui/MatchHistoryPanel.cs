@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Korvex.Engine.Core;
 using Korvex.Engine.Routines;
 using Korvex.Engine.UI;
@@ -140,11 +141,11 @@ public sealed class MatchHistoryPanel : Component
     private void Fill()
     {
         var matches = _pages[_page].Matches;
-        pageParts.ForEach(part => part.SetActive(matches.Count > 0 || _page > 0));
+        pageParts.ForEach(part => Show(part, matches.Count > 0 || _page > 0));
         for (var i = 0; i < rows.Count; i++)
         {
             var row = rows[i];
-            row.Button.SceneObject.SetActive(i < matches.Count);
+            Show(row.Button.SceneObject, i < matches.Count);
             if (i >= matches.Count)
             {
                 continue;
@@ -172,15 +173,18 @@ public sealed class MatchHistoryPanel : Component
     {
         IsLoading = false;
         loader?.SetActive(false);
-        pageParts.ForEach(part => part.SetActive(false));
+        pageParts.ForEach(part => Show(part, false));
         foreach (var row in rows)
         {
-            row.Button.SceneObject.SetActive(false);
+            Show(row.Button.SceneObject, false);
         }
         pageText?.Value = "";
         newerButton?.Interactable = false;
         olderButton?.Interactable = false;
     }
+
+    // Parts without content keep their place, so the page does not jump, but are neither drawn nor reached.
+    private static void Show(SceneObject part, bool shown) => part.Transform.LocalScale = shown ? Vector3.One : Vector3.Zero;
 
     private void Choose(int line)
     {
