@@ -2,7 +2,7 @@ namespace Korvex.Hosted;
 
 /// <summary>
 /// A finished online match as the signed-in player sees it: when it ended, the two nick names as the
-/// players gave them (outside text), the outcome, the stake (0 for a free match) and the moves in order.
+/// players gave them (outside text), the outcome and how it came, the stake (0 for a free match) and the moves in order.
 /// </summary>
 public sealed record PlayedMatch(
     string MatchId,
@@ -10,6 +10,7 @@ public sealed record PlayedMatch(
     string PlayerName,
     string OpponentName,
     MatchOutcome Outcome,
+    MatchEnding Ending,
     bool Ranked,
     long Stake,
     IReadOnlyList<PlayedMove> Moves);

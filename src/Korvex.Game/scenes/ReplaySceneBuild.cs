@@ -84,6 +84,14 @@ internal static class ReplaySceneBuild
     {
         var when = match.EndedAt.ToLocalTime().ToString("d MMM yyyy HH:mm", CultureInfo.CurrentCulture);
         var stake = match.Ranked ? string.Format(CultureInfo.CurrentCulture, "stake {0}", match.Stake) : "free match";
-        return string.Format(CultureInfo.CurrentCulture, "{0} - {1} - {2}", when, match.Outcome, stake);
+        var how = match.Ending switch
+        {
+            MatchEnding.FiveInARow => "by five in a row",
+            MatchEnding.Resigned => "by resignation",
+            MatchEnding.Abandoned => "by abandonment",
+            MatchEnding.TimeOut => "at the time-out",
+            _ => "with no moves left",
+        };
+        return string.Format(CultureInfo.CurrentCulture, "{0} - {1} {2} - {3}", when, match.Outcome, how, stake);
     }
 }

@@ -32,7 +32,16 @@ internal static class PlayedMatches
             var w when w == other.Actor => MatchOutcome.Lost,
             _ => (MatchOutcome?)null,
         };
-        if (outcome is null)
+        MatchEnding? ending = record.End switch
+        {
+            MatchEnd.FiveInARow => MatchEnding.FiveInARow,
+            MatchEnd.Resigned => MatchEnding.Resigned,
+            MatchEnd.Abandoned => MatchEnding.Abandoned,
+            MatchEnd.TimeOut => MatchEnding.TimeOut,
+            MatchEnd.NoMovesLeft => MatchEnding.NoMovesLeft,
+            _ => null,
+        };
+        if (outcome is null || ending is null)
         {
             return null;
         }
@@ -42,6 +51,7 @@ internal static class PlayedMatches
             Name(mine.NickName),
             Name(other.NickName),
             outcome.Value,
+            ending.Value,
             record.Ranked,
             Math.Max(0, record.Stake),
             [.. moves.Select(m => new PlayedMove(m.Turn, m.Actor == mine.Actor, m.Column, m.Row, m.Number))]);

@@ -13,7 +13,7 @@ namespace Korvex.Game.Tests.History;
 public sealed class HistoryPanelTests
 {
     internal static PlayedMatch Match(string id, string opponent, MatchOutcome outcome = MatchOutcome.Won, params PlayedMove[] moves) =>
-        new(id, DateTimeOffset.Parse("2026-12-20T10:05:00Z"), "Ann", opponent, outcome, Ranked: true, Stake: 50, moves);
+        new(id, DateTimeOffset.Parse("2026-12-20T10:05:00Z"), "Ann", opponent, outcome, MatchEnding.FiveInARow, Ranked: true, Stake: 50, moves);
 
     private static PlayedMatchPage Page(string? next, params string[] opponents) =>
         new([.. opponents.Select((o, i) => Match("m" + i, o))], next);

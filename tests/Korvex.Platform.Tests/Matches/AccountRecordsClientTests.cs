@@ -56,7 +56,7 @@ public sealed class AccountRecordsClientTests : IAsyncLifetime
         Assert.Equal([(null, 2), ("p&q /:2", 2), ("p&q /:4", 2)], _server.Asked);
         Assert.Equal([MatchOutcome.Won, MatchOutcome.Lost, MatchOutcome.Draw], first.Matches.Concat(second.Matches).Take(3).Select(m => m.Outcome));
         var top = first.Matches[0];
-        Assert.Equal(("Ann", "Bo", 50L, true), (top.PlayerName, top.OpponentName, top.Stake, top.Ranked));
+        Assert.Equal(("Ann", "Bo", 50L, true, MatchEnding.FiveInARow), (top.PlayerName, top.OpponentName, top.Stake, top.Ranked, top.Ending));
         Assert.Equal([new PlayedMove(1, true, 3, 4, 2), new PlayedMove(1, false, 5, 6, 3)], top.Moves);
     }
 
@@ -69,6 +69,7 @@ public sealed class AccountRecordsClientTests : IAsyncLifetime
             Record("third-actor", winner: 1, moves: [new MatchMove(1, 7, 0, 0, 1, 0)]),
             Record("off-board", winner: 1, moves: [new MatchMove(1, 1, -1, 0, 1, 0)]),
             Record("unknown-winner", winner: 9),
+            Record("unknown-ending", winner: 1) with { End = (MatchEnd)99 },
             Record("kept", winner: 2, opponent: new string('x', 200)),
         ]);
 
