@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvex.Engine.Core;
 using Korvex.Engine.Rendering;
 using Korvex.Match;
+using Korvex.Rules;
 using Korvex.Ui;
 
 namespace Korvex.Board;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Korvex.Board;
 using Korvex.Engine.Mathematics;
 using Korvex.Engine.UI;
+using Korvex.Rules;
 
 namespace Korvex.Scenes;
 

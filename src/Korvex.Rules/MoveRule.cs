@@ -1,4 +1,4 @@
-namespace Korvex.Board;
+namespace Korvex.Rules;
 
 /// <summary>The tile rules every player's move obeys, on the scene's tiles and on a <see cref="BoardState"/> alike.</summary>
 public static class MoveRule

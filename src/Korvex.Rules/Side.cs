@@ -1,4 +1,4 @@
-namespace Korvex.Board;
+namespace Korvex.Rules;
 
 /// <summary>Which player's chip: the one at this device, or the other (a person online, or the device's opponent).</summary>
 public enum Side

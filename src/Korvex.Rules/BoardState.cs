@@ -1,4 +1,4 @@
-namespace Korvex.Board;
+namespace Korvex.Rules;
 
 /// <summary>
 /// The board as plain values: every cell's kind and number, whose chip stands on it, and each player's

@@ -1,4 +1,4 @@
-namespace Korvex.Board;
+namespace Korvex.Rules;
 
 /// <summary>Turn-taking on a <see cref="Side"/>.</summary>
 public static class SideExtensions

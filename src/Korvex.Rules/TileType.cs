@@ -1,4 +1,4 @@
-namespace Korvex.Board;
+namespace Korvex.Rules;
 
 /// <summary>The kind of a board tile.</summary>
 public enum TileType

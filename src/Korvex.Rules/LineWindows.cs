@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Korvex.Board;
+namespace Korvex.Rules;
 
 /// <summary>
 /// Every stretch of five cells in a line on a board of a size (rows, columns, both diagonals), and the
