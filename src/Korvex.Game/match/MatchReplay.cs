@@ -5,6 +5,7 @@ using Korvex.Engine.Input;
 using Korvex.Engine.Routines;
 using Korvex.Engine.UI;
 using Korvex.Hosted;
+using Korvex.Rules;
 using Korvex.Ui;
 using Microsoft.Extensions.Logging;
 

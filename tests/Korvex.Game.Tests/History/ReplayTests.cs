@@ -2,6 +2,7 @@ using Korvex.Board;
 using Korvex.Engine.Input;
 using Korvex.Game.Tests.Menu;
 using Korvex.Hosted;
+using Korvex.Rules;
 using Korvex.Match;
 using Korvex.Scenes;
 using Korvex.Testing;
