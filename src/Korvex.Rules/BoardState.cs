@@ -103,6 +103,19 @@ public sealed class BoardState
     public bool IsLegal(Side side, int cell) =>
         (uint)cell < (uint)_kinds.Length && MoveRule.Allows(_kinds[cell], _values[cell], !IsFree(cell), _previous[(int)side]);
 
+    /// <summary>Whether the player may take any cell now.</summary>
+    public bool HasLegalMove(Side side)
+    {
+        for (var cell = 0; cell < _kinds.Length; cell++)
+        {
+            if (IsLegal(side, cell))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Every cell the player may take now, in cell order.</summary>
     public void LegalMoves(Side side, List<int> into)
     {

@@ -48,6 +48,7 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
             PlayerController = player,
             turnManager = turns,
             TurnDuration = V.TurnDuration,
+            BoardLayoutText = V.BoardText,
             TutorialDelayTime = V.TutorialDelayTime,
             DeviceOpponentName = V.DeviceOpponentName,
             DeveloperKeys = host.Settings.GetInt(V.DeveloperKeysSetting) != 0,

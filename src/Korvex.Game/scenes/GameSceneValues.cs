@@ -43,6 +43,9 @@ public static class GameSceneValues
     public const float WinRingRadius = 0.44f;
     public const float WinRingWidth = 0.11f;
 
+    /// <summary>The board as an online match's room publishes it: the layout and where its tiles stand.</summary>
+    public static string BoardText => BoardLayout.Of(Layout, Spacing, TilePosition(0, 0).X, TilePosition(0, 0).Y).ToText();
+
     public static int Columns => Layout[0].Length;
     public static int Rows => Layout.Length;
 
@@ -84,6 +87,9 @@ public static class GameSceneValues
     public const string TurnCaption = "Turn";
     public const string TimeCaption = "Time";
     public const string LeaveCaption = "Leave";
+    public const string ResignCaption = "Resign";
+    public const string RematchCaption = "Rematch";
+    public const string DrawCaption = "Draw";
     public const string SoundCaption = "Settings";
     public const string WaitingCaption = "Waiting for Opponent";
     public const string CancelCaption = "Cancel";
@@ -130,7 +136,7 @@ public static class GameSceneValues
     public static readonly Vector2 CancelSize = new(200, 54);
 
     public static readonly Vector2 ResultSize = new(400, 80);
-    public static readonly Vector2 StatPanelSize = new(400, 320);
+    public static readonly Vector2 StatPanelSize = new(400, 390);
     public static readonly Vector2 StatPanelOffset = new(0, -60);
     public static readonly Padding StatPadding = new(0, 22, 0, 40);
     public const float StatSpacing = 14f;
@@ -179,6 +185,7 @@ public static class GameSceneValues
     public static readonly Color TutorialPanelColor = Hex("#2c3648");
     public static readonly Color WinColor = Hex("#4be37a");
     public static readonly Color LoseColor = Hex("#e04848");
+    public static readonly Color DrawColor = Hex("#e0c048");
 
     /// <summary>A colour written #rrggbb.</summary>
     internal static Color Hex(string hex) => Color.FromHex(hex) ?? throw new FormatException(hex);

@@ -44,6 +44,7 @@ internal static class GameScreenBuild
         game.CurrentRoomInput = roomField;
 
         var foot = Column(host, "Side Foot", side, StackAlignment.End, V.SideSpacing, V.SidePadding);
+        game.ResignButton = CaptionedButton(host, "Resign Button", foot, V.SideButtonSize, V.ResignCaption, V.LeaveColor, game.Resign);
         var buttons = Row(host, "Side Buttons", foot, V.SideButtonRowSize, V.SideButtonSpacing);
         CaptionedButton(host, "Leave Button", buttons, V.SideButtonSize, V.LeaveCaption, V.LeaveColor, game.DisconnectPlayer);
         CaptionedButton(host, "Sound Button", buttons, V.SideButtonSize, V.SoundCaption, V.ButtonColor, openSound);
@@ -134,6 +135,8 @@ internal static class GameScreenBuild
         ui.LoseColor = V.LoseColor;
         ui.WinText = V.WinCaption;
         ui.LoseText = V.LoseCaption;
+        ui.DrawColor = V.DrawColor;
+        ui.DrawText = V.DrawCaption;
 
         var stats = Place(host, "Stat Panel", panel, Centre, V.StatPanelOffset, V.StatPanelSize);
         Panel(stats, V.StatColor);
@@ -143,6 +146,8 @@ internal static class GameScreenBuild
         (statPanel.LocalNameText, statPanel.LocalMovesText) = StatRow(host, rows, "Local Stat Name", "", "Local Moves");
         (statPanel.RemoteNameText, statPanel.RemoteMovesText) = StatRow(host, rows, "Remote Stat Name", "", "Remote Moves");
         var foot = Column(host, "Stat Foot", stats, StackAlignment.End, V.StatSpacing, V.StatPadding);
+        game.RematchButton = CaptionedButton(host, "Rematch Button", foot, V.MenuButtonSize, V.RematchCaption, V.ButtonColor, game.OfferRematch);
+        game.RematchLabel = game.RematchButton.SceneObject.Children[0].GetComponent<Text>();
         CaptionedButton(host, "Menu Button", foot, V.MenuButtonSize, V.MenuCaption, V.ButtonColor, game.DisconnectPlayer);
         stats.SetActive(false);
         ui.StatPanel = stats;

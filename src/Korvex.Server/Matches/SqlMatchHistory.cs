@@ -16,7 +16,8 @@ public sealed class SqlMatchHistory(SqlAccountStore database) : IMatchHistory
 
     private const int MaxIdLength = 128;
     private const int MaxPlayers = 8;
-    private const int MaxMoves = 10_000;
+    // A move per cell of the largest board the referee allows.
+    private const int MaxMoves = 64 * 64;
     private const int MaxNickLength = 256;
 
     private const string MatchColumns = "match_id, room, ranked, stake, started_at, ended_at, winner_actor, end_reason, moves";
@@ -112,7 +113,7 @@ public sealed class SqlMatchHistory(SqlAccountStore database) : IMatchHistory
             || match.Players.Any(p => p.NickName.Length > MaxNickLength || p.UserId is { Length: 0 or > MaxIdLength }))
             throw new ArgumentException("A match needs one to eight players of distinct actors", nameof(match));
         if (match.Moves.Count > MaxMoves || match.Moves.Any(m => m.Turn < 0 || m.Actor < 0 || m.Column < 0 || m.Row < 0 || m.Number < 0))
-            throw new ArgumentException("A match's moves are at most 10000, of numbers that are not negative", nameof(match));
+            throw new ArgumentException("A match has at most one move per cell of the largest board, of numbers that are not negative", nameof(match));
         if (!Enum.IsDefined(match.End) || match.Stake < 0)
             throw new ArgumentException("Not a way a match ends, or a negative stake", nameof(match));
     }

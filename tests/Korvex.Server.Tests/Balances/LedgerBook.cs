@@ -3,16 +3,34 @@ using Korvex.Server.Auth.Stores;
 using Korvex.Server.Balances;
 using Korvex.Testing.Server;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
 using static Korvex.Server.Auth.Stores.SqlCommands;
 
 namespace Korvex.Server.Tests.Balances;
 
 /// <summary>A server's ledger as the tests reach it: accounts made without hashing, balances, and what the database holds.</summary>
-public sealed class LedgerBook(AuthServer server)
+public sealed class LedgerBook(IBalanceLedger ledger, SqlAccountStore database)
 {
-    public IBalanceLedger Ledger => server.Services.GetRequiredService<IBalanceLedger>();
+    public LedgerBook(AuthServer server)
+        : this(server.Services.GetRequiredService<IBalanceLedger>(), server.Services.GetRequiredService<SqlAccountStore>())
+    {
+    }
 
-    private SqlAccountStore Database => server.Services.GetRequiredService<SqlAccountStore>();
+    /// <summary>The ledger of the SQLite file in a data directory, as a server process there sees it.</summary>
+    public static LedgerBook OfFile(string dataDirectory)
+    {
+        var database = new SqliteAccountStore(Path.Combine(dataDirectory, SqliteAccountStore.FileName));
+        return new LedgerBook(
+            new SqlBalanceLedger(database, new BalanceOptions(), new AuthClock(TimeProvider.System), NullLogger<SqlBalanceLedger>.Instance), database);
+    }
+
+    public IBalanceLedger Ledger => ledger;
+
+    /// <summary>A ledger over the same database for a server of another name, as a second node sharing it has.</summary>
+    public SqlBalanceLedger OfNode(string node) =>
+        new(database, new BalanceOptions { Node = node }, new AuthClock(TimeProvider.System), NullLogger<SqlBalanceLedger>.Instance);
+
+    private SqlAccountStore Database => database;
 
     /// <summary>New accounts, straight into the store: the ledger only needs them to exist.</summary>
     public async Task<string[]> NewAccounts(int count)

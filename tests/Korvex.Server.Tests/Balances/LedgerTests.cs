@@ -12,6 +12,8 @@ public sealed class LedgerTests(AuthServers servers)
 
     private async Task<LedgerBook> Book(AccountStoreKind store) => new(await servers.Get(store));
 
+    private static string NewMatch() => Guid.NewGuid().ToString("N");
+
     [Theory]
     [StoreData(AccountStoreKind.Sqlite)]
     [StoreData(AccountStoreKind.Postgres)]
@@ -19,9 +21,10 @@ public sealed class LedgerTests(AuthServers servers)
     {
         var book = await Book(store);
         var ledger = book.Ledger;
-        var (ann, bob, cid) = await book.NewAccounts(3) is var ids ? (ids[0], ids[1], ids[2]) : default;
-        var won = Guid.NewGuid().ToString("N");
-        var drawn = Guid.NewGuid().ToString("N");
+        var ids = await book.NewAccounts(3);
+        var (ann, bob, cid) = (ids[0], ids[1], ids[2]);
+        var won = NewMatch();
+        var drawn = NewMatch();
 
         Assert.Equal(StakeOutcome.Held, await ledger.HoldStakes(won, [ann, bob], 50, default));
         Assert.Equal(StakeOutcome.AlreadyHeld, await ledger.HoldStakes(won, [ann, bob], 50, default));
@@ -34,7 +37,7 @@ public sealed class LedgerTests(AuthServers servers)
         // A balance exactly equal to the stake covers it.
         Assert.Equal(StakeOutcome.Held, await ledger.HoldStakes(drawn, [bob, cid], 100, default));
         Assert.Equal(new long[] { 0, 50 }, await book.Balances(bob, cid));
-        Assert.Equal(StakeOutcome.Insufficient, await ledger.HoldStakes(Guid.NewGuid().ToString("N"), [ann, bob], 1, default));
+        Assert.Equal(StakeOutcome.Insufficient, await ledger.HoldStakes(NewMatch(), [ann, bob], 1, default));
         Assert.Equal(new long[] { 200, 0 }, await book.Balances(ann, bob));
         await ledger.SettleMatch(drawn, null, default);
         await ledger.SettleMatch("no such match", ann, default);
@@ -56,7 +59,7 @@ public sealed class LedgerTests(AuthServers servers)
         var book = await Book(store);
         var ledger = book.Ledger;
         var players = await book.NewAccounts(2);
-        var match = Guid.NewGuid().ToString("N");
+        var match = NewMatch();
         const int Racers = 16;
 
         var holds = await Task.WhenAll(Enumerable.Range(0, Racers).Select(_ => Task.Run(() => ledger.HoldStakes(match, players, 50, default))));
@@ -85,7 +88,7 @@ public sealed class LedgerTests(AuthServers servers)
         var (shared, opponents) = (accounts[0], accounts[1..]);
 
         var holds = await Task.WhenAll(opponents.Select(o =>
-            Task.Run(() => book.Ledger.HoldStakes(Guid.NewGuid().ToString("N"), [shared, o], 40, default))));
+            Task.Run(() => book.Ledger.HoldStakes(NewMatch(), [shared, o], 40, default))));
 
         Assert.Equal((int)(Opening / 40), holds.Count(o => o == StakeOutcome.Held));
         Assert.Equal(Opening % 40, (await book.Balances(shared))[0]);
@@ -99,10 +102,11 @@ public sealed class LedgerTests(AuthServers servers)
     {
         var book = await Book(store);
         var ledger = book.Ledger;
-        var (ann, bob, cid) = await book.NewAccounts(3) is var ids ? (ids[0], ids[1], ids[2]) : default;
-        var match = Guid.NewGuid().ToString("N");
+        var ids = await book.NewAccounts(3);
+        var (ann, bob, cid) = (ids[0], ids[1], ids[2]);
+        var match = NewMatch();
 
-        Assert.Equal(StakeOutcome.Insufficient, await ledger.HoldStakes(Guid.NewGuid().ToString("N"), [ann, "no such account"], 10, default));
+        Assert.Equal(StakeOutcome.Insufficient, await ledger.HoldStakes(NewMatch(), [ann, "no such account"], 10, default));
         await Assert.ThrowsAsync<ArgumentException>(() => ledger.HoldStakes(match, [ann, ann], 10, default));
         Assert.Equal(StakeOutcome.Held, await ledger.HoldStakes(match, [ann, bob], 10, default));
         // A winner outside the match is refused, and the stakes stay held for a settlement that is right.
@@ -128,7 +132,7 @@ public sealed class LedgerTests(AuthServers servers)
         using var client = server.Client();
         var (ann, bob) = (await client.NewAccount(), await client.NewAccount());
         Assert.Equal((Opening, Opening), (ann.Points, bob.Points));
-        var match = Guid.NewGuid().ToString("N");
+        var match = NewMatch();
         var ledger = new LedgerBook(server).Ledger;
 
         Assert.Equal(StakeOutcome.Held, await ledger.HoldStakes(match, [ann.UserId, bob.UserId], 50, default));
@@ -137,5 +141,28 @@ public sealed class LedgerTests(AuthServers servers)
         Assert.Equal(Opening + 50, (await client.Me(ann.AccessToken)).Ok<AccountInfo>().Points);
         Assert.Equal(Opening - 50, (await client.SignIn(bob.Email)).Ok<AuthSession>().Points);
         Assert.Equal(Opening + 50, (await client.Refresh(ann.RefreshToken)).Ok<AuthSession>().Points);
+    }
+
+    [Theory]
+    [StoreData(AccountStoreKind.Sqlite)]
+    [StoreData(AccountStoreKind.Postgres)]
+    public async Task A_starting_server_returns_only_the_unsettled_stakes_it_held_itself(AccountStoreKind store)
+    {
+        var book = await Book(store);
+        var players = await book.NewAccounts(4);
+        var (mine, other) = (book.OfNode("node-a-" + players[0]), book.OfNode("node-b-" + players[0]));
+        var (live, settled, elsewhere) = (NewMatch(), NewMatch(), NewMatch());
+        Assert.Equal(StakeOutcome.Held, await mine.HoldStakes(live, players[..2], 30, default));
+        Assert.Equal(StakeOutcome.Held, await mine.HoldStakes(settled, players[2..], 30, default));
+        await mine.SettleMatch(settled, players[2], default);
+        Assert.Equal(StakeOutcome.Held, await other.HoldStakes(elsewhere, [players[0], players[3]], 30, default));
+
+        Assert.Equal(1, await mine.ReturnUnsettledStakes(default));
+        Assert.Equal(0, await mine.ReturnUnsettledStakes(default));
+
+        Assert.Equal(new long[] { Opening - 30, Opening, Opening + 30, Opening - 60 }, await book.Balances(players));
+        Assert.Equal(1, await other.ReturnUnsettledStakes(default));
+        Assert.Equal(new long[] { Opening, Opening, Opening + 30, Opening - 30 }, await book.Balances(players));
+        Assert.Equal(0, await book.Mismatches());
     }
 }

@@ -1,10 +1,11 @@
 using Korvex.Protocol;
+using Korvex.Server.Rooms.Referee;
 using Microsoft.Extensions.Options;
 
 namespace Korvex.Server.Rooms.Grains;
 
 /// <summary>A player's session state; see <see cref="IPlayerGrain"/>.</summary>
-public sealed class PlayerGrain(IRoomNotifier notifier, IOptions<RoomsOptions> options) : Grain, IPlayerGrain
+public sealed class PlayerGrain(IRoomNotifier notifier, IOptions<RoomsOptions> options, IOptions<RefereeOptions> referee) : Grain, IPlayerGrain
 {
     private const int RandomCandidates = 8;
     private readonly RoomsOptions _options = options.Value;
@@ -81,7 +82,8 @@ public sealed class PlayerGrain(IRoomNotifier notifier, IOptions<RoomsOptions> o
         {
             if (_room is not null) return Uncosted(AlreadyInRoom());
             var lobby = _lobby ?? LobbyNames.Default;
-            foreach (var name in await GrainFactory.Lobby(lobby).Candidates(RandomCandidates))
+            var accountsApart = !referee.Value.IsFree(lobby) && HubAccounts.UserIdOf(Key) is not null;
+            foreach (var name in await GrainFactory.PairingLobby(lobby, accountsApart).Candidates(RandomCandidates))
             {
                 var reply = await EnterRoom(messageId, EnterMode.Random, name, null, lobby);
                 if (reply.Value.Code == RoomErrorCode.Ok) return reply;

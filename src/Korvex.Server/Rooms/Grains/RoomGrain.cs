@@ -1,4 +1,5 @@
 using Korvex.Protocol;
+using Korvex.Server.Rooms.Referee;
 using MessagePack;
 using Microsoft.Extensions.Options;
 
@@ -9,15 +10,19 @@ namespace Korvex.Server.Rooms.Grains;
 /// active members before the next call runs, so members see one order. A writer's own changes go
 /// back to it in its reply instead.
 /// </summary>
-public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOptions> options) : Grain, IRoomGrain
+public sealed partial class RoomGrain(
+    IRoomNotifier notifier, IOptions<RoomsOptions> options, IOptions<RefereeOptions> referee, MatchSettlement settlement, TimeProvider time)
+    : Grain, IRoomGrain
 {
     /// <summary>The replies of batches whose calls all succeeded, shared by length: most batches, kept per message id.</summary>
     private static readonly CallReply[][] AllOk = [.. Enumerable.Range(0, 33).Select(n => Enumerable.Repeat(CallReply.Ok, n).ToArray())];
     private readonly RoomsOptions _options = options.Value;
+    private readonly RefereeOptions _refereeOptions = referee.Value;
     private readonly PageBounds _page = PageBounds.Of(options.Value);
     private readonly Dictionary<string, RoomMember> _members = [];
     private readonly Dictionary<string, EntryValue> _entries = [];
     private RoomLog _log = NewLog(options.Value);
+    private MatchReferee _referee = new(referee.Value);
     private bool _open;
     private string _lobby = LobbyNames.Default;
     private bool _visible;
@@ -28,6 +33,8 @@ public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOpti
     private int _listedCount = -1;
     // Once every place was taken the match is under way: random joins no longer get the room, named ones still do.
     private bool _filledOnce;
+    // Whether the room's creator has an account: in a ranked lobby, only players alike may join.
+    private bool _accountsRoom;
     private string[]? _connections;
     private SharedSnapshot? _snapshot;
 
@@ -49,6 +56,8 @@ public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOpti
         else if (request.Mode == EnterMode.Create) return Uncosted(CallReply.Fail(RoomErrorCode.RoomExists, "a room of that name exists"));
 
         if (_members.ContainsKey(request.Player)) return await Rejoin(request.Player, request.ConnectionId, -1, request.Session, request.MessageId);
+        if (Ranked && (HubAccounts.UserIdOf(request.Player) is not null) != _accountsRoom)
+            return Uncosted(CallReply.Fail(RoomErrorCode.PairingRefused, "ranked rooms seat players with accounts apart from players without"));
         if (request.Mode == EnterMode.Random && (!OpenToRandomJoins || _lobby != request.Lobby))
             return Uncosted(CallReply.Fail(RoomErrorCode.RoomNotFound, "room not open to random joins"));
         if (_members.Count >= _maxPlayers) return Uncosted(CallReply.Fail(RoomErrorCode.RoomFull, "room is full"));
@@ -94,7 +103,7 @@ public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOpti
     {
         if (!_members.TryGetValue(player, out var member)) return NotInRoom();
         if (keepPlace) await Deactivate(member);
-        else await Remove(member);
+        else await Remove(member, expired: false);
         return CallReply.Ok;
     }
 
@@ -113,7 +122,12 @@ public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOpti
 
         var replies = new CallReply[calls.Length];
         var updates = new List<RoomUpdate>(calls.Length);
-        for (var i = 0; i < calls.Length; i++) replies[i] = ApplyOne(member, calls[i], updates);
+        _referee.BeginBatch();
+        for (var i = 0; i < calls.Length; i++)
+        {
+            replies[i] = _referee.IsStart(calls[i]) ? await StartMatch(member, calls[i], updates) : ApplyOne(member, calls[i], updates);
+        }
+        await AfterBatch(updates);
         if (replies.All(r => ReferenceEquals(r, CallReply.Ok)) && calls.Length < AllOk.Length) replies = AllOk[calls.Length];
         var reply = new RoomCallsReply(RoomErrorCode.Ok, replies, [.. updates]);
         member.Replies.Add(messageId, new AppliedBatch(replies, updates.Count > 0 ? updates[0].Sequence : 0, updates.Count));
@@ -156,7 +170,9 @@ public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOpti
         switch (call.Kind)
         {
             case RoomCallKind.RoomEntries:
-                if (!EntryTables.TryMerge(_entries, call.Entries!, _options.MaxEntriesPerTable)) return TableFull();
+                if (!EntryTables.Fits(_entries, call.Entries!, _options.MaxEntriesPerTable)) return TableFull();
+                if (_referee.ReviewEntries(member.Actor, _master, call.Entries!, time.GetUtcNow().ToUnixTimeMilliseconds()) is { } refused) return refused;
+                EntryTables.Merge(_entries, call.Entries!);
                 updates.Add(_log.Append(RoomUpdateKind.RoomEntries, member.Actor, entries: call.Entries));
                 return CallReply.Ok;
             case RoomCallKind.PlayerEntries:
@@ -172,6 +188,8 @@ public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOpti
                 _scene = call.Text;
                 updates.Add(_log.Append(RoomUpdateKind.Scene, member.Actor, text: call.Text));
                 return CallReply.Ok;
+            case RoomCallKind.Event when _referee.ReviewEvent(member.Actor, call.EventCode, call.Entries) is { } refusedMove:
+                return refusedMove;
             case RoomCallKind.Event when call.AddToCache:
                 if (_log.AppendCached(member.Actor, call.EventCode, call.Entries!) is not { } cached)
                     return CallReply.Fail(RoomErrorCode.TooLarge, "the room's event cache is full");
@@ -193,6 +211,7 @@ public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOpti
         _visible = room.IsVisible;
         _maxPlayers = room.MaxPlayers;
         _filledOnce = false;
+        _accountsRoom = HubAccounts.UserIdOf(request.Player) is not null;
         DelayDeactivation(Timeout.InfiniteTimeSpan);
     }
 
@@ -200,7 +219,7 @@ public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOpti
     {
         if (_options.PlayerTtl <= TimeSpan.Zero)
         {
-            await Remove(member);
+            await Remove(member, expired: true);
             return;
         }
         member.ConnectionId = null;
@@ -215,10 +234,10 @@ public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOpti
 
     private async Task Expire(string player)
     {
-        if (_members.TryGetValue(player, out var member) && member.IsInactive) await Remove(member);
+        if (_members.TryGetValue(player, out var member) && member.IsInactive) await Remove(member, expired: true);
     }
 
-    private async Task Remove(RoomMember member)
+    private async Task Remove(RoomMember member, bool expired)
     {
         member.Expiry?.Dispose();
         _members.Remove(member.Player);
@@ -226,6 +245,7 @@ public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOpti
         var changes = new List<RoomUpdate> { _log.Append(RoomUpdateKind.PlayerLeft, member.Actor) };
         ElectMaster(changes);
         await PublishAll(changes, except: null);
+        await PlayerGone(member, expired);
         if (_members.Count == 0) await Close();
         else await UpdateLobby();
     }
@@ -239,6 +259,9 @@ public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOpti
         _nextActor = 1;
         _log = NewLog(_options);
         _snapshot = null;
+        StopMatchTimers();
+        _referee = new MatchReferee(_refereeOptions);
+        _seats = [];
         await UpdateLobby();
         DeactivateOnIdle();
     }
@@ -285,7 +308,7 @@ public sealed partial class RoomGrain(IRoomNotifier notifier, IOptions<RoomsOpti
         var listed = OpenToRandomJoins ? _members.Count : -1;
         if (listed == _listedCount) return;
         _listedCount = listed;
-        var lobby = GrainFactory.Lobby(_lobby);
+        var lobby = GrainFactory.PairingLobby(_lobby, Ranked && _accountsRoom);
         if (listed < 0) await lobby.Remove(Name);
         else await lobby.Put(new RoomInfo(Name, listed, _maxPlayers));
     }

@@ -49,6 +49,13 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
         return update;
     }
 
+    /// <summary>Forgets the cached events: a new match in the room must not replay the last one's moves.</summary>
+    public void ClearCache()
+    {
+        _cache.Clear();
+        _cachedBytes = 0;
+    }
+
     /// <summary>Cached events numbered above <paramref name="after"/> and up to <paramref name="upTo"/>, one page.</summary>
     public LogPage Cached(long after, long upTo, PageBounds bounds)
     {
