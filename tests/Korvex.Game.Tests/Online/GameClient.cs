@@ -9,6 +9,7 @@ using Korvex.Match;
 using Korvex.Platform.Ads;
 using Korvex.Platform.Auth;
 using Korvex.Platform.Http;
+using Korvex.Platform.Matches;
 using Korvex.Platform.Rooms;
 using Korvex.Scenes;
 using Korvex.Testing;
@@ -29,6 +30,7 @@ public sealed class GameClient : IAsyncDisposable
     private double _lastFrame;
     private AuthClient? _auth;
     private PictureDownloader? _pictures;
+    private AccountRecordsClient? _records;
 
     /// <param name="timings">the room client's timings, when not the contract's with a repair window of <paramref name="repairWindow"/></param>
     /// <param name="accountsData">with accounts on the hub's server: where this player's sign-in is kept</param>
@@ -48,15 +50,18 @@ public sealed class GameClient : IAsyncDisposable
             Game = new HeadlessGame(new EngineServices { Settings = Settings });
             var host = Game.Host;
             var settings = (timings ?? new RoomClientSettings { RepairWindow = repairWindow ?? TimeSpan.FromSeconds(10) }) with { ServerUrl = hubUrl };
-            Rooms = new RoomService(host, settings) { NickName = nickName };
             if (accountsData is not null)
             {
                 var origin = new Uri(new Uri(hubUrl).GetLeftPart(UriPartial.Authority));
                 _auth = new AuthClient(host, origin, new RefreshTokenFile(accountsData, origin));
                 _pictures = new PictureDownloader();
+                _records = new AccountRecordsClient(host, origin, _auth);
+                // As the desktop program does: a signed-in player's room connections carry its access token.
+                settings = settings with { AccessToken = _auth.GetAccessToken };
             }
+            Rooms = new RoomService(host, settings) { NickName = nickName };
             var context = new GameContext(host, Rooms, new HouseAdNetwork(host, new HouseAdSettings()), new Korvex.Hosted.AdUnitIds(), OnlinePlay: true,
-                _auth, _pictures);
+                _auth, _pictures, Records: _records);
             host.Scenes.Register(new MainMenuSceneBuilder(context));
             host.Scenes.Register(new GameSceneBuilder(context));
             host.Scenes.LoadNow(SceneNames.MainMenu);
@@ -171,6 +176,7 @@ public sealed class GameClient : IAsyncDisposable
         await Run(() => Rooms.DisposeAsync().AsTask());
         _auth?.Dispose();
         _pictures?.Dispose();
+        _records?.Dispose();
         _work.CompleteAdding();
         _thread.Join();
         _work.Dispose();

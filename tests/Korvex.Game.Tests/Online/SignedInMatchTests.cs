@@ -13,6 +13,8 @@ namespace Korvex.Game.Tests.Online;
 public sealed class SignedInMatchTests : IAsyncLifetime
 {
     private const string Password = "correct horse battery";
+    private const double StartPoints = MenuSceneValues.StartPoints;
+    private const double Stake = MenuSceneValues.Stake;
     private readonly TempDirectory _data = new();
     private readonly List<GameClient> _clients = [];
     private AuthServer _server = null!;
@@ -66,6 +68,47 @@ public sealed class SignedInMatchTests : IAsyncLifetime
         Assert.Equal("Ana Lee", ana.Run(() => ana.Manager.LocalPlayerText!.Value));
         Assert.Equal(24, RemotePhoto(ben)!.Width);
         Assert.Same(ana.Run(() => GameData.GetInstance()!.profilePhoto), ana.Run(() => ana.Manager.LocalPlayerImage!.Sprite));
+    }
+
+    [Fact]
+    public void A_ranked_win_is_paid_by_the_server_and_the_wallets_show_its_figures_also_after_a_restart()
+    {
+        var ana = SignedIn("ana", "Ana Lee");
+        var ben = SignedIn("ben", "Ben Ode");
+        GameClient.Until(() => Shows(ana, StartPoints) && Shows(ben, StartPoints), "the server's opening balances", ana, ben);
+
+        Meet(ana, ben, free: false);
+        for (var turn = 1; turn <= 4; turn++)
+        {
+            PlayTurn(ana, ben, turn);
+        }
+        ana.TapTile(WinningRow[4].Column, WinningRow[4].Row);
+        GameClient.Until(() => ana.Run(() => ana.Manager.isGameOver) && ben.Run(() => ben.Manager.isGameOver), "the end on both", ana, ben);
+        GameClient.Until(() => ana.Run(() => ana.Game.IsShown("Menu Button")) && ben.Run(() => ben.Game.IsShown("Menu Button")),
+            "the way back to the menu on both", ana, ben);
+        foreach (var player in new[] { ana, ben })
+        {
+            player.Run(() => player.Game.Find<Button>("Menu Button").Click());
+        }
+
+        GameClient.Until(() => Shows(ana, StartPoints + Stake) && Shows(ben, StartPoints - Stake), "the settled balances in the menus", ana, ben);
+        // Nothing but the server's figure lands in the local wallet's key.
+        Assert.Equal((float)StartPoints, ana.Settings.GetFloat(GameData.POINTS_REMAINING_KEY, (float)StartPoints));
+
+        var again = Restart(ana);
+        GameClient.Until(() => Shows(again, StartPoints + Stake), "the balance after a restart", again);
+    }
+
+    // The wallet shows the figure and it is the server's answer of this run.
+    private static bool Shows(GameClient client, double points) =>
+        client.Run(() => GameData.GetInstance() is { BalanceConfirmed: true } wallet && wallet.gamePoints == points);
+
+    // The same player's next start: the sign-in kept in its data directory is taken up.
+    private GameClient Restart(GameClient client)
+    {
+        var next = new GameClient(_server.HubUrl, client.NickName, accountsData: _data.Combine(client.NickName));
+        _clients.Add(next);
+        return next;
     }
 
     // The picture the opponent's photo widget shows once it is no longer a stored one.
