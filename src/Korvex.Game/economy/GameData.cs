@@ -99,11 +99,8 @@ public sealed partial class GameData : Component
     /// <summary>A match starts: in a ranked match the stake is taken, once, however often this is called.</summary>
     public void StartGame()
     {
-        if (ServerSettles())
-        {
-            return;
-        }
-        if (IsFreeMatch || _stake != StakeState.None)
+        // A signed-in player's stake is held and settled by the server; its figure is read back in the menu.
+        if (MirrorsServer || IsFreeMatch || _stake != StakeState.None)
         {
             return;
         }
@@ -120,7 +117,7 @@ public sealed partial class GameData : Component
     /// <summary>The local player won: a held stake comes back twice.</summary>
     public void WonGame()
     {
-        if (!ServerSettles() && _stake == StakeState.Taken)
+        if (!MirrorsServer && _stake == StakeState.Taken)
         {
             _stake = StakeState.Settled;
             ChangePoints(2 * betPoints);
@@ -130,7 +127,7 @@ public sealed partial class GameData : Component
     /// <summary>This device published a loss: the held stake is gone and cannot be refunded any more.</summary>
     public void LostGame()
     {
-        if (!ServerSettles() && _stake == StakeState.Taken)
+        if (!MirrorsServer && _stake == StakeState.Taken)
         {
             _stake = StakeState.Settled;
         }
@@ -139,7 +136,7 @@ public sealed partial class GameData : Component
     /// <summary>The local player left the match: a stake still held comes back; a settled one does not.</summary>
     public void RefundPoints()
     {
-        if (!ServerSettles() && _stake == StakeState.Taken)
+        if (!MirrorsServer && _stake == StakeState.Taken)
         {
             _stake = StakeState.Settled;
             ChangePoints(betPoints);
@@ -149,25 +146,16 @@ public sealed partial class GameData : Component
     /// <summary>Writes the balance to the settings store as a 32-bit float.</summary>
     public void SavePoints() => Host.Settings.SetFloat(POINTS_REMAINING_KEY, (float)(MirrorsServer ? _localPoints : gamePoints));
 
-    // A signed-in player's stakes are held and settled by the server: its new figure is read instead.
-    private bool ServerSettles()
-    {
-        if (!MirrorsServer)
-        {
-            return false;
-        }
-        RefreshBalance();
-        return true;
-    }
-
     // The fresh menu's balance text takes over from the one that went with the old menu. A stake still held
-    // belongs to a match that ended here without a result, however it ended: it comes back.
+    // belongs to a match that ended here without a result, however it ended: it comes back. A signed-in
+    // player's match was settled by the server, whose figure is read now.
     private void OnMenuReturned(Text? freshPointsText)
     {
         pointsText = freshPointsText ?? pointsText;
         RefundPoints();
         _stake = StakeState.None;
         ShowPoints();
+        RefreshBalance();
     }
 
     private void ShowPoints()

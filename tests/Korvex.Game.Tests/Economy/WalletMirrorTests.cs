@@ -41,20 +41,21 @@ public sealed class WalletMirrorTests
     }
 
     [Theory]
-    // Stakes, wins and refunds are the server's: the figure stays until the server's next answer, which each step asks for.
-    [InlineData("start win")]
-    [InlineData("start lose")]
-    [InlineData("start refund")]
+    // Stakes, wins and refunds are the server's: the figure stays until the server answers again, which it is
+    // asked back in the menu (once per match, whatever happened in it) and when points would be added here.
+    [InlineData("start win menu")]
+    [InlineData("start lose menu")]
+    [InlineData("start refund menu")]
     [InlineData("start menu")]
     [InlineData("increase")]
-    public void A_signed_in_match_never_pays_the_wallet_and_each_step_asks_the_server(string steps)
+    public void A_signed_in_match_never_pays_the_wallet_and_the_server_is_asked_after_it(string steps)
     {
         var wallet = CreateWallet();
         SignIn();
         Answer(500);
+        var reads = _records.BalanceReads.Count;
         foreach (var step in steps.Split(' '))
         {
-            var reads = _records.BalanceReads.Count;
             Action act = step switch
             {
                 "start" => wallet.StartGame,
@@ -68,8 +69,8 @@ public sealed class WalletMirrorTests
             act();
             _game.Frame();
             Assert.Equal(500, wallet.gamePoints);
-            Assert.Equal(reads + 1, _records.BalanceReads.Count);
         }
+        Assert.Equal(reads + 1, _records.BalanceReads.Count);
         Answer(620);
         Assert.Equal((620.0, "620"), (wallet.gamePoints, wallet.PointsDisplay));
     }
