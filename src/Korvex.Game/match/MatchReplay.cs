@@ -230,9 +230,15 @@ public sealed class MatchReplay : Component
 
     private void ShowMove()
     {
-        for (var i = 0; i < _placed.Count; i++)
+        var chips = _placed.Select(o => o.GetComponent<Chip>()!).ToList();
+        var mine = chips.Where((_, i) => match.Moves[i].Mine).ToList();
+        var state = board.ToState(mine, chips.Except(mine), 0, 0);
+        // A five on the board is marked as at the end of a match, for either player.
+        var five = state.RowOfFive(Side.Local).Concat(state.RowOfFive(Side.Remote)).ToHashSet();
+        for (var i = 0; i < chips.Count; i++)
         {
-            _placed[i].GetComponent<Chip>()?.ShowLatest(i == _placed.Count - 1);
+            chips[i].ShowLatest(i == chips.Count - 1);
+            chips[i].WinMarker?.SetActive(five.Contains(match.Moves[i].Row * columns + match.Moves[i].Column));
         }
         if (moveText is null)
         {

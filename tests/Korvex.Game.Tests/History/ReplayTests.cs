@@ -75,6 +75,23 @@ public sealed class ReplayTests
         Assert.Equal(MenuPanels.History, menu.Menu.ActivePanelName);
     }
 
+    [Fact]
+    public void A_five_on_the_board_is_marked_while_it_stands()
+    {
+        using var menu = new HistoryMenu();
+        PlayedMove[] moves = [.. Enumerable.Range(0, 5).SelectMany(i => new PlayedMove[] { new(i + 1, true, i, 0, 1), new(i + 1, false, i, 1, 1) }).Take(9)];
+        OpenReplay(menu, HistoryPanelTests.Match("m1", "Bo", moves: moves));
+
+        menu.Game.PressKey(Key.End);
+        menu.Game.Frames(2);
+        var marked = menu.Game.Host.FindAll<Chip>().Where(c => c.WinMarker!.ActiveSelf).Select(c => c.Transform.Position).ToList();
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => V.TilePosition(i, 0)), marked);
+
+        menu.Game.PressKey(Key.Left);
+        menu.Game.Frames(2);
+        Assert.DoesNotContain(menu.Game.Host.FindAll<Chip>(), c => c.WinMarker!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(10, 0, "off the board")]
     [InlineData(0, 10, "off the board")]
