@@ -1,4 +1,5 @@
 using Korvex.Protocol;
+using Korvex.Rules;
 
 namespace Korvex.LoadTool;
 
@@ -74,8 +75,8 @@ public sealed class RoomPlayer : IAsyncDisposable
         Sequence.Saw(update.Sequence);
         if (update.Actor == Actor) return;
         if (update.Kind == RoomUpdateKind.PlayerEntered) _opponent.TrySetResult();
-        else if (update.Kind == RoomUpdateKind.Event && update.EventCode == RoomMatch.MoveEvent
-                 && update.Entries?.GetValueOrDefault("turn") is { Kind: EntryKind.Integer } turn)
+        else if (update.Kind == RoomUpdateKind.Event && update.EventCode == MatchEntries.FinishedMoveEventCode
+                 && update.Entries?.GetValueOrDefault(MatchEntries.EventTurn) is { Kind: EntryKind.Integer } turn)
             _opponentMoved(turn.Number);
     }
 }

@@ -36,9 +36,6 @@ public sealed class BoardLayout
     public float OriginX { get; }
     public float OriginY { get; }
 
-    /// <summary>The rows, top row first.</summary>
-    public IReadOnlyList<string> Rows => _rows;
-
     /// <summary>How many tiles are of the kind.</summary>
     public int Count(TileType kind)
     {

@@ -52,7 +52,7 @@ public sealed partial class RoomGrain
         var announced = ServerEntries(new()
         {
             [MatchEntries.Winner] = EntryValue.Of(verdict.WinnerActor),
-            [MatchEntries.End] = EntryValue.Of(verdict.End.ToString()),
+            [MatchEntries.End] = EntryValue.Of(MatchReferee.EndText(verdict.End)),
         });
         if (updates is not null) updates.Add(announced);
         else await Publish(announced);

@@ -37,9 +37,6 @@ internal sealed class MatchReferee(RefereeOptions options)
     /// <summary>Both players of the ended match asked for another one in this room.</summary>
     public bool RematchAgreed => Verdict is not null && _rematch[0] && _rematch[1];
 
-    /// <summary>The players' actor numbers, in seat order.</summary>
-    public IReadOnlyList<int> Actors => _actors;
-
     public IReadOnlyList<MatchMove> Moves => _moves;
 
     /// <summary>A new batch of one member's calls begins.</summary>
@@ -232,6 +229,16 @@ internal sealed class MatchReferee(RefereeOptions options)
         _rematch[seat] = true;
         return null;
     }
+
+    /// <summary>The published form of how a match ended.</summary>
+    public static string EndText(MatchEnd end) => end switch
+    {
+        MatchEnd.FiveInARow => MatchEntries.EndFiveInARow,
+        MatchEnd.Resigned => MatchEntries.EndResigned,
+        MatchEnd.Abandoned => MatchEntries.EndAbandoned,
+        MatchEnd.TimeOut => MatchEntries.EndTimeOut,
+        _ => MatchEntries.EndNoMovesLeft,
+    };
 
     /// <summary>Whether a room entry describes one match (and goes when a rematch begins), unlike the board, which stays.</summary>
     public static bool BelongsToOneMatch(string key) => key switch
