@@ -114,13 +114,18 @@ public sealed class SqlBalanceLedger(SqlAccountStore database, BalanceOptions op
         return opened;
     }
 
-    /// <summary>Returns the stakes of every match this server held and did not settle; none of them can be live any more.</summary>
+    /// <summary>
+    /// Returns the stakes of the matches this server held and never settled, those held before
+    /// <paramref name="heldBefore"/> or, when it is null, all of them.
+    /// </summary>
     /// <returns>How many matches were settled.</returns>
-    public async Task<int> ReturnUnsettledStakes(CancellationToken cancel)
+    public async Task<int> ReturnUnsettledStakes(DateTimeOffset? heldBefore, CancellationToken cancel)
     {
         var matches = new List<string>();
         await using (var connection = await database.Open(cancel))
-        await using (var select = Command(connection, null, "SELECT match_id FROM stakes WHERE node = @n AND settled_at IS NULL", ("@n", options.Node)))
+        await using (var select = Command(connection, null,
+            "SELECT match_id FROM stakes WHERE node = @n AND settled_at IS NULL AND held_at < @before",
+            ("@n", options.Node), ("@before", heldBefore?.ToUnixTimeMilliseconds() ?? long.MaxValue)))
         await using (var reader = await select.ExecuteReaderAsync(cancel))
         {
             while (await reader.ReadAsync(cancel)) matches.Add(reader.GetString(0));
@@ -128,7 +133,7 @@ public sealed class SqlBalanceLedger(SqlAccountStore database, BalanceOptions op
         foreach (var matchId in matches)
         {
             await SettleMatch(matchId, null, cancel);
-            log.LogWarning("Stakes of match {MatchId}, left unsettled by an earlier run, returned", matchId);
+            log.LogWarning("Returned the stakes of match {MatchId}, which was never settled", matchId);
         }
         return matches.Count;
     }

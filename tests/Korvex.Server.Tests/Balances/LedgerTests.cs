@@ -146,7 +146,7 @@ public sealed class LedgerTests(AuthServers servers)
     [Theory]
     [StoreData(AccountStoreKind.Sqlite)]
     [StoreData(AccountStoreKind.Postgres)]
-    public async Task A_starting_server_returns_only_the_unsettled_stakes_it_held_itself(AccountStoreKind store)
+    public async Task Unsettled_stakes_are_returned_only_by_the_server_that_held_them_and_on_a_sweep_only_past_the_cutoff(AccountStoreKind store)
     {
         var book = await Book(store);
         var players = await book.NewAccounts(4);
@@ -157,11 +157,12 @@ public sealed class LedgerTests(AuthServers servers)
         await mine.SettleMatch(settled, players[2], default);
         Assert.Equal(StakeOutcome.Held, await other.HoldStakes(elsewhere, [players[0], players[3]], 30, default));
 
-        Assert.Equal(1, await mine.ReturnUnsettledStakes(default));
-        Assert.Equal(0, await mine.ReturnUnsettledStakes(default));
+        Assert.Equal(0, await mine.ReturnUnsettledStakes(DateTimeOffset.UtcNow - TimeSpan.FromMinutes(1), default));
+        Assert.Equal(1, await mine.ReturnUnsettledStakes(null, default));
+        Assert.Equal(0, await mine.ReturnUnsettledStakes(null, default));
 
         Assert.Equal(new long[] { Opening - 30, Opening, Opening + 30, Opening - 60 }, await book.Balances(players));
-        Assert.Equal(1, await other.ReturnUnsettledStakes(default));
+        Assert.Equal(1, await other.ReturnUnsettledStakes(DateTimeOffset.UtcNow + TimeSpan.FromMinutes(1), default));
         Assert.Equal(new long[] { Opening, Opening, Opening + 30, Opening - 30 }, await book.Balances(players));
         Assert.Equal(0, await book.Mismatches());
     }
