@@ -126,12 +126,23 @@ public sealed class MatchHistoryPanel : Component
         {
             var failure = (read.Exception?.GetBaseException() as RecordsFailedException)?.Failure ?? RecordsFailure.Refused;
             Host.Log.LogWarning("The match history could not be read: {Failure}", failure);
-            Say(failure switch
+            var message = failure switch
             {
                 RecordsFailure.SignedOut => SignedOut,
                 RecordsFailure.Unreachable => Unreachable,
                 _ => Refused,
-            });
+            };
+            // An older page that could not be read leaves the one before it shown, to try again from.
+            if (_page > 0 && failure != RecordsFailure.SignedOut)
+            {
+                _page--;
+                Fill();
+                statusText?.SetPlain(message);
+            }
+            else
+            {
+                Say(message);
+            }
             yield break;
         }
         _pages.Add(read.Result);

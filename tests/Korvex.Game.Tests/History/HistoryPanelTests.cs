@@ -101,6 +101,22 @@ public sealed class HistoryPanelTests
     }
 
     [Fact]
+    public void An_older_page_that_cannot_be_read_leaves_the_page_before_it_to_try_again_from()
+    {
+        using var menu = new HistoryMenu();
+        menu.Click("HistoryButton");
+        menu.Answer(Page("page-2", "Bo", "Cy", "Di", "Ed", "Fa"));
+        menu.Click("HistoryOlder");
+        menu.Records.PageReads[^1].Answer.SetException(new RecordsFailedException(RecordsFailure.Unreachable));
+        menu.Game.Seconds(1);
+
+        Assert.Equal(MatchHistoryPanel.Unreachable, menu.Game.Text("HistoryStatus"));
+        Assert.Equal(["Bo", "Cy", "Di", "Ed", "Fa"], menu.Opponents());
+        menu.Click("HistoryOlder");
+        Assert.Equal((3, "page-2"), (menu.Records.PageReads.Count, menu.Records.PageReads[^1].After));
+    }
+
+    [Fact]
     public void An_empty_history_says_so()
     {
         using var menu = new HistoryMenu();
