@@ -180,7 +180,7 @@ public sealed class MatchReplay : Component
         }
         try
         {
-            statusText?.SetPlain(SavedWhere(MoveExport.Save(match, exportFolder), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
+            statusText?.SetPlain(MoveExport.SavedWhere(MoveExport.Save(match, exportFolder), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -188,35 +188,6 @@ public sealed class MatchReplay : Component
             statusText?.Value = "The moves could not be saved.";
         }
     }
-
-    /// <summary>
-    /// Where a file was saved, for a narrow column: its name, then its folder with the home folder as ~, broken
-    /// after a separator wherever a line would grow longer than <see cref="PathLine"/> characters.
-    /// </summary>
-    public static string SavedWhere(string path, string home)
-    {
-        var folder = Path.GetDirectoryName(path) ?? "";
-        if (home.Length > 1 && folder.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-        {
-            folder = "~" + folder[home.Length..];
-        }
-        var lines = new List<string> { "Saved as " + Path.GetFileName(path) };
-        var line = "in ";
-        foreach (var part in folder.Split(Path.DirectorySeparatorChar).Select((p, i) => i == 0 ? p : Path.DirectorySeparatorChar + p))
-        {
-            if (line.Length + part.Length > PathLine && line.Trim().Length > 0)
-            {
-                lines.Add(line);
-                line = "";
-            }
-            line += part;
-        }
-        lines.Add(line);
-        return string.Join('\n', lines);
-    }
-
-    /// <summary>The longest line of a folder shown under a saved file.</summary>
-    public const int PathLine = 40;
 
     private IEnumerator<object?> Play()
     {

@@ -14,6 +14,9 @@ public static class MoveExport
     public const string LocalFallback = "Player";
     public const string OpponentFallback = "Opponent";
 
+    /// <summary>The longest line of a folder shown under a saved file.</summary>
+    public const int PathLine = 40;
+
     private const int MaxIdInFileName = 16;
 
     public static string Text(PlayedMatch match)
@@ -45,6 +48,32 @@ public static class MoveExport
         File.WriteAllText(temporary, Text(match), new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
         File.Move(temporary, path, overwrite: true);
         return path;
+    }
+
+    /// <summary>
+    /// Where a file was saved, for a narrow column: its name, then its folder with the home folder as ~, broken
+    /// after a separator wherever a line would grow longer than <see cref="PathLine"/> characters.
+    /// </summary>
+    public static string SavedWhere(string path, string home)
+    {
+        var folder = Path.GetDirectoryName(path) ?? "";
+        if (home.Length > 1 && folder.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            folder = "~" + folder[home.Length..];
+        }
+        var lines = new List<string> { "Saved as " + Path.GetFileName(path) };
+        var line = "in ";
+        foreach (var part in folder.Split(Path.DirectorySeparatorChar).Select((p, i) => i == 0 ? p : Path.DirectorySeparatorChar + p))
+        {
+            if (line.Length + part.Length > PathLine && line.Trim().Length > 0)
+            {
+                lines.Add(line);
+                line = "";
+            }
+            line += part;
+        }
+        lines.Add(line);
+        return string.Join('\n', lines);
     }
 
     private static bool BreaksLine(char c) =>

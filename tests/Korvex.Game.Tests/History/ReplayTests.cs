@@ -137,7 +137,7 @@ public sealed class ReplayTests
         "Saved as m.txt\nin /srv/a-rather-long-folder-name\n/another-long-folder-name/matches")]
     public void Where_a_file_was_saved_is_said_in_lines_that_fit_the_column(string path, string home, string said)
     {
-        Assert.Equal(said, MatchReplay.SavedWhere(path, home));
+        Assert.Equal(said, MoveExport.SavedWhere(path, home));
     }
 
     [Theory]
