@@ -17,6 +17,7 @@ public sealed class SignedInMatchTests : IAsyncLifetime
     private const double Stake = MenuSceneValues.Stake;
     private readonly TempDirectory _data = new();
     private readonly List<GameClient> _clients = [];
+    private readonly Dictionary<string, string> _emails = [];
     private AuthServer _server = null!;
 
     public async Task InitializeAsync() => _server = await AuthServer.Start(AccountStoreKind.Sqlite);
@@ -37,7 +38,7 @@ public sealed class SignedInMatchTests : IAsyncLifetime
         _clients.Add(client);
         client.Run(() =>
         {
-            client.Game.Find<InputField>("singupFormEmail").Value = AccountsServer.NewEmail();
+            client.Game.Find<InputField>("singupFormEmail").Value = _emails[nickName] = AccountsServer.NewEmail();
             client.Game.Find<InputField>("singupFormPassword").Value = Password;
             client.Game.Find<InputField>("singupFormUserName").Value = displayName;
             client.Game.Find<Button>("singupFormSubmit").Click();
@@ -71,7 +72,7 @@ public sealed class SignedInMatchTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_ranked_win_is_paid_by_the_server_and_the_wallets_show_its_figures_also_after_a_restart()
+    public void A_ranked_win_is_paid_by_the_server_shown_by_every_wallet_of_the_account_and_replayed_from_the_history()
     {
         var ana = SignedIn("ana", "Ana Lee");
         var ben = SignedIn("ben", "Ben Ode");
@@ -97,6 +98,32 @@ public sealed class SignedInMatchTests : IAsyncLifetime
 
         var again = Restart(ana);
         GameClient.Until(() => Shows(again, StartPoints + Stake), "the balance after a restart", again);
+
+        // Another machine's wallet starts from its own local figure; the account's is the server's.
+        var elsewhere = new GameClient(_server.HubUrl, "ana", accountsData: _data.Combine("elsewhere"));
+        _clients.Add(elsewhere);
+        elsewhere.Run(() =>
+        {
+            elsewhere.Game.Find<InputField>("loginFormEmail").Value = _emails["ana"];
+            elsewhere.Game.Find<InputField>("loginFormPassword").Value = Password;
+            elsewhere.Game.Find<Button>("loginFormSubmit").Click();
+        });
+        GameClient.Until(() => Shows(elsewhere, StartPoints + Stake), "the balance on another machine", elsewhere);
+
+        // The match is in the history, and replays.
+        again.Run(() => again.Game.Find<Button>("HistoryButton").Click());
+        GameClient.Until(() => again.Run(() => again.Game.IsShown("HistoryLine0")), "the history listed", again);
+        Assert.Equal(["Ben Ode", "Won", "50"], again.Run(() => new[] { 1, 2, 3 }.Select(i => again.Game.Text("HistoryLine0Column" + i)).ToList()));
+        again.Run(() => again.Game.Find<Button>("HistoryLine0").Click());
+        GameClient.Until(() => again.Scene == SceneNames.Match, "the replay", again);
+        again.Frame();
+        again.Run(() => again.Game.Find<Korvex.Match.MatchReplay>("Match Replay").ToEnd());
+        // Ana's five and Ben's four, as they were played.
+        Assert.Equal((5, 4), again.Run(() =>
+        {
+            var chips = again.Game.Host.FindAll<Korvex.Board.Chip>();
+            return (chips.Count(c => c.SceneObject.Tag == Korvex.Board.Chip.LocalTag), chips.Count(c => c.SceneObject.Tag != Korvex.Board.Chip.LocalTag));
+        }));
     }
 
     // The wallet shows the figure and it is the server's answer of this run.
