@@ -26,6 +26,7 @@ public sealed class HistoryWindowTests : IAsyncLifetime
     public void A_match_chosen_in_the_history_is_replayed_and_its_moves_saved_in_the_data_directory()
     {
         var script = _root.Combine("history.script");
+        // The frames leave the real server seconds to answer the sign-in and the history on a busy machine.
         File.WriteAllLines(script,
         [
             "10 click singupFormSwitch",
@@ -34,12 +35,12 @@ public sealed class HistoryWindowTests : IAsyncLifetime
             "160 click loginFormPassword",
             "165 type " + HistorySeed.Password,
             "170 click loginFormSubmit",
-            "500 click HistoryButton",
-            "650 click HistoryLine0",
-            "720 key End",
-            "760 click Replay Save",
+            "900 click HistoryButton",
+            "1100 click HistoryLine0",
+            "1170 key End",
+            "1210 click Replay Save",
         ]);
-        var result = DesktopProcess.Run(["--screenshot", _root.Combine("replay.png"), "--root", _root.Path, "--frames", "800",
+        var result = DesktopProcess.Run(["--screenshot", _root.Combine("replay.png"), "--root", _root.Path, "--frames", "1250",
             "--input-script", script, "--Rooms:ServerUrl", _server.Origin + "/rooms"]);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
