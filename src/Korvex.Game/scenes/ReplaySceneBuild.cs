@@ -38,11 +38,12 @@ internal static class ReplaySceneBuild
         var root = Fill(host, "Replay UI", null);
         var side = SideColumn(host, "Replay Side", root);
         Panel(side, V.SideColor);
-        var rows = Column(host, "Replay Rows", side, StackAlignment.Start, V.ReplaySpacing, V.SidePadding);
-        Label(host, "Replay Caption", rows, V.ReplayLineSize, V.ReplayCaption, 30).Bold = true;
-        replay.titleText = Label(host, "Replay Players", rows, V.ReplayLineSize, "", 24);
+        var rows = Column(host, "Replay Rows", side, StackAlignment.Start, V.ReplaySpacing, V.ReplayPadding);
+        replay.titleText = Label(host, "Replay Players", rows, V.ReplayLineSize, "", 26);
+        replay.titleText.Bold = true;
         replay.titleText.Color = palette.LocalChip;
-        Label(host, "Replay Facts", rows, V.ReplayLineSize, Facts(match), 20);
+        Label(host, "Replay Date", rows, V.ReplayLineSize, match.EndedAt.ToLocalTime().ToString("d MMM yyyy HH:mm", CultureInfo.CurrentCulture), 20);
+        Label(host, "Replay Result", rows, V.ReplayLineSize, Result(match), 20);
         replay.moveText = Label(host, "Replay Move", rows, V.ReplayLineSize, "", 22);
 
         var steps = Row(host, "Replay Steps", rows, V.ReplayStepsSize, V.ReplayButtonSpacing);
@@ -53,14 +54,14 @@ internal static class ReplaySceneBuild
         CaptionedButton(host, "Replay Forward", steps, V.ReplayStepSize, ">", V.ButtonColor, () => Step(replay, forward: true));
         CaptionedButton(host, "Replay End", steps, V.ReplayStepSize, ">|", V.ButtonColor, replay.ToEnd);
 
-        var export = Row(host, "Replay Export", rows, V.SideButtonRowSize, V.SideButtonSpacing);
-        CaptionedButton(host, "Replay Copy", export, V.SideButtonSize, V.CopyMovesCaption, V.ButtonColor, replay.CopyMoves);
-        CaptionedButton(host, "Replay Save", export, V.SideButtonSize, V.SaveMovesCaption, V.ButtonColor, replay.SaveMoves);
+        CaptionedButton(host, "Replay Copy", rows, V.ReplayWideSize, V.CopyMovesCaption, V.ButtonColor, replay.CopyMoves);
+        CaptionedButton(host, "Replay Save", rows, V.ReplayWideSize, V.SaveMovesCaption, V.ButtonColor, replay.SaveMoves);
         replay.statusText = Label(host, "Replay Status", rows, V.ReplayStatusSize, "", 18);
-        Label(host, "Replay Keys", rows, V.ReplayLineSize, V.ReplayKeysHint, 16).Color = V.ReplayHintColor;
+        // It may hold a file's path, which has no place to break: it keeps its size so the column keeps its width.
+        replay.statusText.Scales = false;
 
-        var foot = Column(host, "Replay Foot", side, StackAlignment.End, V.SideSpacing, V.SidePadding);
-        CaptionedButton(host, "Replay Menu", foot, V.MenuButtonSize, V.MenuCaption, V.LeaveColor, replay.leave);
+        var foot = Column(host, "Replay Foot", side, StackAlignment.End, V.SideSpacing, V.ReplayPadding);
+        CaptionedButton(host, "Replay Menu", foot, V.ReplayWideSize, V.MenuCaption, V.LeaveColor, replay.leave);
 
         host.CreateObject("Match Replay").AddComponent(replay);
         return replay;
@@ -80,9 +81,8 @@ internal static class ReplaySceneBuild
         }
     }
 
-    private static string Facts(PlayedMatch match)
+    private static string Result(PlayedMatch match)
     {
-        var when = match.EndedAt.ToLocalTime().ToString("d MMM yyyy HH:mm", CultureInfo.CurrentCulture);
         var stake = match.Ranked ? string.Format(CultureInfo.CurrentCulture, "stake {0}", match.Stake) : "free match";
         var how = match.Ending switch
         {
@@ -92,6 +92,6 @@ internal static class ReplaySceneBuild
             MatchEnding.TimeOut => "at the time-out",
             _ => "with no moves left",
         };
-        return string.Format(CultureInfo.CurrentCulture, "{0} - {1} {2} - {3}", when, match.Outcome, how, stake);
+        return string.Format(CultureInfo.CurrentCulture, "{0} {1}, {2}", match.Outcome, how, stake);
     }
 }
