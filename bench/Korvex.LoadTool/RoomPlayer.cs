@@ -16,7 +16,7 @@ public sealed class RoomPlayer : IAsyncDisposable
     {
         _stats = stats;
         _opponentMoved = opponentMoved;
-        Hub = HubClients.Room(url);
+        Hub = HubClients.Room(url, () => AccessToken);
         Hub.OnJoinedRoom(Joined);
         Hub.OnRoomUpdated(Updated);
         Hub.OnRoomListUpdated(_ => { });
@@ -24,6 +24,9 @@ public sealed class RoomPlayer : IAsyncDisposable
     }
 
     public RoomHubClient Hub { get; }
+
+    /// <summary>Set before <see cref="Connect"/> for a player with an account.</summary>
+    public string? AccessToken { get; set; }
 
     public RoomSequence Sequence { get; } = new();
 

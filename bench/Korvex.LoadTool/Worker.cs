@@ -20,6 +20,7 @@ public static class Worker
         var first = options.Int("first", 0);
         var run = options.Text("run", "r");
         var visible = !options.Flag("invisible");
+        var ranked = options.Flag("ranked");
         var interval = TimeSpan.FromSeconds(2 / options.Number("ramp", 200));
         var duration = TimeSpan.FromSeconds(options.Number("duration", 30));
 
@@ -30,7 +31,7 @@ public static class Worker
         for (var i = 0; i < count; i++)
         {
             var name = $"{run}w{first + i}";
-            Match match = relay ? new RelayMatch(url, name, stats) : new RoomMatch(url, name, visible, stats);
+            Match match = relay ? new RelayMatch(url, name, stats) : new RoomMatch(url, name, visible, ranked, stats);
             matches.Add(match);
             opening.Add(OpenAndPlay(match, stop.Token));
             await Task.Delay(interval);

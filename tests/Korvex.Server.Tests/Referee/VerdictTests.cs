@@ -113,6 +113,20 @@ public sealed class VerdictTests(RefereeFixture fixture) : IClassFixture<Referee
     }
 
     [Fact]
+    public async Task A_match_both_players_drop_out_of_is_a_draw_that_returns_both_stakes()
+    {
+        await using var table = await MatchTable.Seat(Server, Seating.Ranked);
+        await table.Play((0, 0), (1, 1));
+
+        await table.Guest.Hub.Connection.StopAsync();
+        await table.Master.Hub.Connection.StopAsync();
+
+        var record = await Recorded(table);
+        Assert.Equal((null, MatchEnd.Abandoned), (record.WinnerActor, record.End));
+        Assert.Equal((MemoryLedger.Opening, MemoryLedger.Opening), (Server.Ledger.BalanceOf(table.MasterUser!), Server.Ledger.BalanceOf(table.GuestUser!)));
+    }
+
+    [Fact]
     public async Task A_ranked_match_that_a_balance_does_not_cover_does_not_start_and_both_players_are_told()
     {
         await using var table = await MatchTable.Seat(Server, Seating.Ranked, start: false);

@@ -84,12 +84,16 @@ public sealed partial class RoomGrain
 
     /// <summary>
     /// A player of the running match is gone from the room: the other wins once the player's time-to-live has run
-    /// out (now, when it has), and a match that nobody stays in is a draw.
+    /// out (now, when it has). An opponent who is away as well wins only by coming back; when it does not, the
+    /// match that nobody stayed in is a draw.
     /// </summary>
     private async Task PlayerGone(RoomMember member, bool timeToLiveRanOut)
     {
         if (!_referee.IsRunning || _referee.OpponentOf(member.Actor) is not (> 0 and var stayer)) return;
-        if (!_members.Values.Any(m => m.Actor == stayer))
+        var staying = _members.Values.FirstOrDefault(m => m.Actor == stayer);
+        // An opponent away too decides it by coming back, or by its own time-to-live running out.
+        if (staying is { IsInactive: true } && timeToLiveRanOut) return;
+        if (staying is null)
         {
             _referee.Declare(0, MatchEnd.Abandoned);
             await Conclude(null);
@@ -106,9 +110,18 @@ public sealed partial class RoomGrain
         }
     }
 
+    /// <summary>A player back in a running match whose opponent has gone for good wins it.</summary>
+    private async Task PlayerBack(RoomMember member)
+    {
+        if (!_referee.IsRunning || _referee.OpponentOf(member.Actor) is not (> 0 and var opponent) || _members.Values.Any(m => m.Actor == opponent)) return;
+        _referee.Declare(member.Actor, MatchEnd.Abandoned);
+        await Conclude(null);
+    }
+
     private async Task Abandoned((string MatchId, int Stayer) match)
     {
         if (!_referee.IsRunning || _referee.MatchId != match.MatchId) return;
+        if (_members.Values.Any(m => m.Actor == match.Stayer && m.IsInactive)) return;
         _referee.Declare(match.Stayer, MatchEnd.Abandoned);
         await Conclude(null);
     }

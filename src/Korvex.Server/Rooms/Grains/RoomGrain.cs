@@ -96,6 +96,7 @@ public sealed partial class RoomGrain(
         await notifier.JoinedRoom(connectionId, snapshot);
         await PublishAll(changes, except: member);
         if (wasInactive) await UpdateLobby();
+        await PlayerBack(member);
         return new Costed<CallReply>(new CallReply(RoomErrorCode.Ok, Name), cost);
     }
 
