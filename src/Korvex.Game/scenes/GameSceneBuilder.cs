@@ -3,6 +3,7 @@ using Korvex.Engine.Core;
 using Korvex.Engine.Pictures;
 using Korvex.Lobby;
 using Korvex.Match;
+using Korvex.Social;
 using Korvex.Ui;
 using V = Korvex.Scenes.GameSceneValues;
 
@@ -58,7 +59,9 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
         });
         GameScreenBuild.BuildTutorial(host, managerObject, game);
         SoundPanel? soundPanel = null;
-        game.UIManager = GameScreenBuild.BuildScreen(host, game, () => soundPanel?.Open(), _loadingArc);
+        FriendPanel? friends = null;
+        game.UIManager = GameScreenBuild.BuildScreen(host, game, () => soundPanel?.Open(), _loadingArc,
+            context.Invitations is null ? null : () => friends?.Open());
         // Until players have photos of their own, both show the default avatar.
         game.LocalPlayerImage!.Sprite = game.UnknownUserSprite;
         game.RemotePlayerImage!.Sprite = game.UnknownUserSprite;
@@ -66,5 +69,10 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
         soundPanel = SoundPanel.Create(host);
         soundPanel.ClosesOnEscape = true;
         soundPanel.PaletteChanged += () => BoardRepaint.Apply(game, board, BoardPalette.For(host.Settings));
+        if (context.Invitations is { } invitations)
+        {
+            SocialBuild.EnsureLinkHandler(host, context.RoomService, invitations);
+            friends = SocialBuild.Panels(host, invitations, context.Auth, closesOnEscape: true);
+        }
     }
 }

@@ -14,7 +14,8 @@ namespace Korvex.Scenes;
 internal static class GameScreenBuild
 {
     /// <summary>The side column: names, turn, timer, status line and the controls; the UI manager on top.</summary>
-    public static UIManager BuildScreen(EngineHost host, GameManager game, Action openSound, Sprite loadingArc)
+    /// <param name="openFriends">opens the friends panel from the waiting card; null where there is none</param>
+    public static UIManager BuildScreen(EngineHost host, GameManager game, Action openSound, Sprite loadingArc, Action? openFriends = null)
     {
         var root = Fill(host, "Match UI", null);
         var ui = root.AddComponent<UIManager>();
@@ -49,7 +50,7 @@ internal static class GameScreenBuild
         CaptionedButton(host, "Leave Button", buttons, V.SideButtonSize, V.LeaveCaption, V.LeaveColor, game.DisconnectPlayer);
         CaptionedButton(host, "Sound Button", buttons, V.SideButtonSize, V.SoundCaption, V.ButtonColor, openSound);
 
-        BuildConnectionPanel(host, root, ui, loadingArc);
+        BuildConnectionPanel(host, root, ui, loadingArc, openFriends);
         BuildGameOver(host, root, ui, game);
         return ui;
     }
@@ -101,7 +102,7 @@ internal static class GameScreenBuild
         return Label(host, valueName, column, V.ClockValueSize, value, 40);
     }
 
-    private static void BuildConnectionPanel(EngineHost host, SceneObject root, UIManager ui, Sprite loadingArc)
+    private static void BuildConnectionPanel(EngineHost host, SceneObject root, UIManager ui, Sprite loadingArc, Action? openFriends)
     {
         var panel = Fill(host, "Connection Panel", root);
         ui.ConnectionPanelUI = panel;
@@ -117,7 +118,13 @@ internal static class GameScreenBuild
         ui.WaitingCircle = circle.AddComponent(new Image { Sprite = loadingArc, Color = V.TimerFillColor });
         circle.AddComponent<LoadingCircle>();
         ui.WaitTimerText = Label(host, "Wait Timer", wait, V.WaitTimerSize, "", 28);
-        ui.CancelButton = CaptionedButton(host, "Cancel Button", card, V.CancelSize, V.CancelCaption, V.LeaveColor, ui.OnCancelButtonClicked);
+        // While the room waits for its second player: beside the way out, the way to invite one.
+        var buttons = openFriends is null ? card : Row(host, "Connection Buttons", card, V.CancelSize with { X = V.CancelSize.X * 2 + V.WaitRowSpacing }, V.WaitRowSpacing);
+        ui.CancelButton = CaptionedButton(host, "Cancel Button", buttons, V.CancelSize, V.CancelCaption, V.LeaveColor, ui.OnCancelButtonClicked);
+        if (openFriends is not null)
+        {
+            CaptionedButton(host, "Invite Button", buttons, V.CancelSize, SocialPanelValues.InviteFriend, V.ButtonColor, openFriends);
+        }
     }
 
     private static void BuildGameOver(EngineHost host, SceneObject root, UIManager ui, GameManager game)

@@ -9,6 +9,7 @@ using Korvex.Engine.Rendering;
 using Korvex.Engine.UI;
 using Korvex.Lobby;
 using Korvex.Match;
+using Korvex.Social;
 using Korvex.Ui;
 using static Korvex.Scenes.MainMenuSceneLayout;
 using V = Korvex.Scenes.MenuSceneValues;
@@ -60,9 +61,9 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         menu.loginManager = login;
 
         var signUp = MenuAccountsBuild.AccountForm(host, panels, menu, MenuPanels.SignUpForm, V.SignUpTitle, V.SignUp, shown: !returning,
-            switchLabel: V.HaveAccount, login, withUserName: true);
+            switchLabel: V.HaveAccount, login, withUserName: true, context.Providers);
         var logIn = MenuAccountsBuild.AccountForm(host, panels, menu, MenuPanels.LoginForm, V.LoginTitle, V.Login, shown: false,
-            switchLabel: V.CreateAccount, login, withUserName: false);
+            switchLabel: V.CreateAccount, login, withUserName: false, context.Providers);
         (menu.singupForm, menu.switchButtonSU) = (signUp.Panel, signUp.Switch);
         (menu.loginForm, menu.switchButtonLO) = (logIn.Panel, logIn.Switch);
 
@@ -78,7 +79,8 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
             context.Replay.Choose(match);
             host.Scenes.Load(SceneNames.Match);
         };
-        var user = MenuAccountsBuild.UserPanel(host, panels, menu, data, login, shown: returning, () => OpenHistory(menu, history));
+        var user = MenuAccountsBuild.UserPanel(host, panels, menu, data, login, shown: returning, context.Social, context.Sharing,
+            () => OpenHistory(menu, history));
         if (context.Replay.BackToHistory && returning)
         {
             history.openOnStart = () => OpenHistory(menu, history);
@@ -93,7 +95,9 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         BackButton(host, "StartBack", start, menu.GoBack);
         menu.startPanel = start.Panel;
 
-        menu.startGamePanel = BuildOnlinePanel(host, panels, menu, connection);
+        // Made last, over every panel; the online panel's control opens it.
+        FriendPanel? friends = null;
+        menu.startGamePanel = BuildOnlinePanel(host, panels, menu, connection, context.Invitations is null ? null : () => friends?.Open());
         menu.m_activePanel = returning ? menu.userPanel : menu.singupForm;
 
         connection.loaderAnime = BuildLoader(host, status, connection);
@@ -107,13 +111,18 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         menu.soundPanel = SoundPanel.Create(host);
         menu.soundPanel.Closed += menu.GoBack;
         BuildHelpers(host, main, menu);
-        menu.uiLockPanel = MenuAccountsBuild.Lock(host);
+        MenuAccountsBuild.Lock(host, menu, login);
+        if (context.Invitations is { } invitations)
+        {
+            SocialBuild.EnsureLinkHandler(host, context.RoomService, invitations);
+            friends = SocialBuild.Panels(host, invitations, context.Auth, closesOnEscape: false);
+        }
 
         if (login is null)
         {
             return;
         }
-        MenuAccountsBuild.Wire(login, menu, data, nameInput, signUp, logIn, user);
+        MenuAccountsBuild.Wire(login, menu, data, nameInput, signUp, logIn, user, context.Providers);
         // Started after the player name, so that a signed-in player's display name is the nick name that stays.
         menuObject.AddComponent(login);
         menuObject.AddComponent(MenuAccountsBuild.PhotoPanel(host, panels, menu, login, context.Files));
@@ -185,7 +194,7 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         });
     }
 
-    private SceneObject BuildOnlinePanel(EngineHost host, SceneObject panels, UILoginController menu, ConnectionManager connection)
+    private SceneObject BuildOnlinePanel(EngineHost host, SceneObject panels, UILoginController menu, ConnectionManager connection, Action? openFriends)
     {
         var online = Card(host, MenuPanels.StartGame, panels, V.OnlineTitle, shown: false);
         connection.RequestedNameRoom = Field(host, "RoomNameField", online.Rows, V.RoomNamePlaceholder);
@@ -193,6 +202,10 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         Button(host, "RankedMatchButton", online.Rows, string.Format(CultureInfo.InvariantCulture, V.RankedMatch, V.Stake),
             () => StartOnline(connection, free: false));
         Toggle(host, "PrivateRoomToggle", online.Rows, V.PrivateRoom, on => connection.IsPrivateRoom = on);
+        if (openFriends is not null)
+        {
+            Button(host, "FriendsButton", online.Rows, SocialPanelValues.FriendsButton, openFriends, secondary: true);
+        }
         BackButton(host, "StartGameBack", online, menu.GoBack);
         return online.Panel;
     }

@@ -79,6 +79,11 @@ public static class MenuSceneValues
     public const string PointsShort = "Not enough points for a ranked match.";
     public const string LoaderText = "Connecting...";
     public const string Cancel = "Cancel";
+    public const string Google = "Google";
+    public const string Apple = "Apple";
+    public const string Facebook = "Facebook";
+    public const string Connect = "Connect";
+    public const string Invite = "Invite";
     public const string MatchNotStarted = "The match did not start. Please try again.";
 
     /// <summary>Seconds a player who joined a room waits for its match to start.</summary>
@@ -86,7 +91,9 @@ public static class MenuSceneValues
 
     // ---- layout (canvas units) ----
     public static readonly Vector2 CardSize = new(560, 470);
-    public static readonly Vector2 UserCardSize = new(560, 554);
+    public static readonly Vector2 UserCardSize = new(560, 490);
+    public static readonly Vector2 SocialRowSize = new(500, 50);
+    public static readonly Vector2 SocialNameSize = new(150, 50);
 
     /// <summary>The history panel: a status line, the column names, one page of lines, and paging.</summary>
     public static readonly Vector2 HistoryCardSize = new(680, 610);

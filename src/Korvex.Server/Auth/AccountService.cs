@@ -100,7 +100,8 @@ public sealed class AccountService(
 
     public Task<byte[]?> Photo(string photoId, CancellationToken cancel) => store.FindPhoto(photoId, cancel);
 
-    private async Task<AuthSession> StartSession(AccountRecord account, CancellationToken cancel)
+    /// <summary>A new session of the account, as a sign-in of any kind ends in.</summary>
+    public async Task<AuthSession> StartSession(AccountRecord account, CancellationToken cancel)
     {
         var refresh = RandomText.Create(RefreshTokenBytes);
         await store.StartSession(RandomText.Create(IdBytes), account.UserId, RandomText.Hash(refresh), clock.Now, Policy, cancel);

@@ -36,6 +36,7 @@ public static class AuthExtensions
         services.AddSingleton<PhotoEncoder>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<AuthCallFilter>();
+        AddProviders(services);
 
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
         services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme).Configure<AccessTokens>((jwt, tokens) =>
@@ -55,6 +56,20 @@ public static class AuthExtensions
         });
         services.AddAuthorization();
         return builder;
+    }
+
+    /// <summary>Sign-in with identity providers, whose calls follow no redirects.</summary>
+    private static void AddProviders(IServiceCollection services)
+    {
+        services.AddHttpClient(ProviderCalls.ClientName).ConfigurePrimaryHttpMessageHandler(() => new SocketsHttpHandler { AllowAutoRedirect = false });
+        services.AddSingleton<ProviderCalls>();
+        services.AddSingleton<ProviderDirectory>();
+        services.AddSingleton<JwksCache>();
+        services.AddSingleton<IdTokenVerifier>();
+        services.AddSingleton<AccessTokenInspector>();
+        services.AddSingleton<CodeExchange>();
+        services.AddSingleton<ProviderAccounts>();
+        services.AddSingleton<ProviderSignIn>();
     }
 
     public static WebApplication MapAuth(this WebApplication app)

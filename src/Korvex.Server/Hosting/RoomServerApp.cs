@@ -1,5 +1,7 @@
 using Korvex.Server.Auth;
 using Korvex.Server.Balances;
+using Korvex.Server.Identity;
+using Korvex.Server.Links;
 using Korvex.Server.Matches;
 using Korvex.Server.Rooms;
 
@@ -20,6 +22,8 @@ public static class RoomServerApp
         builder.AddAuth();
         builder.AddBalances();
         builder.AddMatches();
+        builder.AddLinks();
+        builder.AddIdentityProvider();
         configure?.Invoke(builder);
         RedactingLoggerFactory.Register(builder.Services);
         var app = builder.Build();
@@ -27,6 +31,8 @@ public static class RoomServerApp
         app.MapRooms();
         app.MapAuth();
         app.MapMatches();
+        app.MapLinks();
+        app.MapIdentityProvider();
         return app;
     }
 }

@@ -87,7 +87,10 @@ public sealed class TextScaleTests
     {
         var game = new HeadlessGame(new EngineServices { Settings = settings ?? new MemorySettingsStore() });
         var rooms = new OfflineRoomService(game.Host);
-        var context = new GameContext(game.Host, rooms, new HouseAdNetwork(game.Host, new HouseAdSettings()), new AdUnitIds(), OnlinePlay: false);
+        // With accounts, the provider buttons and the social row: every row the menu can have.
+        var providers = ProviderNames.All.ToDictionary(p => p, p => (IIdentityProvider)new NoProvider(p));
+        var context = new GameContext(game.Host, rooms, new HouseAdNetwork(game.Host, new HouseAdSettings()), new AdUnitIds(), OnlinePlay: false,
+            new Accounts.PendingAuth(), Providers: providers, Social: new Social.PendingSocial());
         game.Host.Scenes.Register(new MainMenuSceneBuilder(context));
         game.Host.Scenes.LoadNow(SceneNames.MainMenu);
         game.Frame();
@@ -170,4 +173,12 @@ public sealed class TextScaleTests
 
     private static bool Inside(RectF inner, RectF outer) =>
         inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom <= outer.Bottom + 0.5f;
+
+    private sealed class NoProvider(string name) : IIdentityProvider
+    {
+        public string Name => name;
+        public Task<ProviderGrant> SignIn(string? rawNonce, CancellationToken cancel) => Task.FromCanceled<ProviderGrant>(new CancellationToken(true));
+        public Task SignOut() => Task.CompletedTask;
+        public Task Disconnect() => Task.CompletedTask;
+    }
 }

@@ -36,6 +36,13 @@ public abstract class SqlAccountStore : IAccountStore
             "CREATE INDEX photos_user ON photos (user_id)",
         ],
         [
+            "CREATE TABLE account_providers (provider TEXT NOT NULL, subject TEXT NOT NULL, user_id TEXT NOT NULL, linked_at BIGINT NOT NULL, "
+                + "PRIMARY KEY (provider, subject))",
+            "CREATE INDEX account_providers_user ON account_providers (user_id)",
+            "CREATE TABLE used_nonces (nonce_hash TEXT PRIMARY KEY, expires_at BIGINT NOT NULL)",
+            "CREATE INDEX used_nonces_expires_at ON used_nonces (expires_at)",
+        ],
+        [
             // Points: a balance per account and every change to it as a ledger entry under a unique key.
             "CREATE TABLE balances (user_id TEXT PRIMARY KEY, points BIGINT NOT NULL)",
             "CREATE TABLE ledger (entry_key TEXT PRIMARY KEY, user_id TEXT NOT NULL, amount BIGINT NOT NULL, reason TEXT NOT NULL, "
@@ -78,14 +85,55 @@ public abstract class SqlAccountStore : IAccountStore
         await transaction.CommitAsync(cancel);
     }
 
-    public async Task<bool> TryCreate(AccountRecord account, CancellationToken cancel)
+    public async Task<bool> TryCreate(AccountRecord account, CancellationToken cancel, ProviderKey? identity = null)
+    {
+        await using var connection = await Open(cancel);
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        try
+        {
+            await Execute(connection, transaction, $"INSERT INTO accounts ({AccountColumns}) VALUES (@id, @email, @key, @name, @photo, @hash, @created)", cancel,
+                ("@id", account.UserId), ("@email", account.Email), ("@key", account.EmailKey), ("@name", account.DisplayName),
+                ("@photo", account.PhotoUrl), ("@hash", account.PasswordHash), ("@created", account.CreatedAt.ToUnixTimeMilliseconds()));
+            if (identity is { } key) await Link(connection, transaction, key, account.UserId, account.CreatedAt, cancel);
+            await transaction.CommitAsync(cancel);
+            return true;
+        }
+        catch (DbException e) when (IsUniqueViolation(e))
+        {
+            return false;
+        }
+    }
+
+    public async Task<AccountRecord?> FindByProvider(ProviderKey identity, CancellationToken cancel)
+    {
+        await using var connection = await Open(cancel);
+        var userId = await Scalar(connection, null, "SELECT user_id FROM account_providers WHERE provider = @p AND subject = @s", cancel,
+            ("@p", identity.Provider), ("@s", identity.Subject));
+        return userId is string id ? await FindById(id, cancel) : null;
+    }
+
+    public async Task<bool> TryLink(ProviderKey identity, string userId, DateTimeOffset now, CancellationToken cancel)
     {
         await using var connection = await Open(cancel);
         try
         {
-            await Execute(connection, null, $"INSERT INTO accounts ({AccountColumns}) VALUES (@id, @email, @key, @name, @photo, @hash, @created)", cancel,
-                ("@id", account.UserId), ("@email", account.Email), ("@key", account.EmailKey), ("@name", account.DisplayName),
-                ("@photo", account.PhotoUrl), ("@hash", account.PasswordHash), ("@created", account.CreatedAt.ToUnixTimeMilliseconds()));
+            await Link(connection, null, identity, userId, now, cancel);
+            return true;
+        }
+        catch (DbException e) when (IsUniqueViolation(e))
+        {
+            return false;
+        }
+    }
+
+    public async Task<bool> TryUseNonce(string nonceHash, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancel)
+    {
+        await using var connection = await Open(cancel);
+        await Execute(connection, null, "DELETE FROM used_nonces WHERE expires_at < @now", cancel, ("@now", now.ToUnixTimeMilliseconds()));
+        try
+        {
+            await Execute(connection, null, "INSERT INTO used_nonces (nonce_hash, expires_at) VALUES (@h, @at)", cancel,
+                ("@h", nonceHash), ("@at", expiresAt.ToUnixTimeMilliseconds()));
             return true;
         }
         catch (DbException e) when (IsUniqueViolation(e))
@@ -200,6 +248,10 @@ public abstract class SqlAccountStore : IAccountStore
             reader.IsDBNull(3) ? null : reader.GetString(3), reader.IsDBNull(4) ? null : reader.GetString(4),
             reader.GetString(5), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(6)));
     }
+
+    private static Task<int> Link(DbConnection connection, DbTransaction? transaction, ProviderKey identity, string userId, DateTimeOffset now, CancellationToken cancel) =>
+        Execute(connection, transaction, "INSERT INTO account_providers (provider, subject, user_id, linked_at) VALUES (@p, @s, @u, @at)", cancel,
+            ("@p", identity.Provider), ("@s", identity.Subject), ("@u", userId), ("@at", now.ToUnixTimeMilliseconds()));
 
     private static Task<int> AddToken(DbConnection connection, DbTransaction transaction, string tokenHash, string sessionId, long at, CancellationToken cancel) =>
         Execute(connection, transaction, "INSERT INTO refresh_tokens (token_hash, session_id, issued_at) VALUES (@h, @s, @at)", cancel,
