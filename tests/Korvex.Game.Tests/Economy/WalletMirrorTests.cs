@@ -56,17 +56,7 @@ public sealed class WalletMirrorTests
         var reads = _records.BalanceReads.Count;
         foreach (var step in steps.Split(' '))
         {
-            Action act = step switch
-            {
-                "start" => wallet.StartGame,
-                "win" => wallet.WonGame,
-                "lose" => wallet.LostGame,
-                "refund" => wallet.RefundPoints,
-                "menu" => () => CreateWallet(),
-                "increase" => () => wallet.IncreasePoints(1000),
-                _ => throw new ArgumentException(step),
-            };
-            act();
+            WalletSteps.Run(wallet, step, CreateWallet);
             _game.Frame();
             Assert.Equal(500, wallet.gamePoints);
         }
