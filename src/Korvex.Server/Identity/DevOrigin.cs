@@ -5,7 +5,7 @@ namespace Korvex.Server.Identity;
 
 /// <summary>
 /// The origin the development issuers are named after: the configured one, else the server's first
-/// loopback address (an any-address binding counts as its loopback one), known once it listens. Tokens
+/// loopback address (an any-address or localhost binding counts as its loopback one), known once it listens. Tokens
 /// carry it, so it never follows a request's Host header.
 /// </summary>
 public sealed class DevOrigin(IdentityOptions options, IServer server)
@@ -31,7 +31,8 @@ public sealed class DevOrigin(IdentityOptions options, IServer server)
     {
         if (!Uri.TryCreate(address.Replace("://+", "://0.0.0.0").Replace("://*", "://0.0.0.0"), UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
             return null;
-        var host = uri.Host switch { "0.0.0.0" => "127.0.0.1", "[::]" => "[::1]", var other => other };
+        // Kestrel binds "localhost" to the loopback addresses; issuers name the address itself.
+        var host = uri.Host switch { "0.0.0.0" or "localhost" => "127.0.0.1", "[::]" => "[::1]", var other => other };
         var origin = $"http://{host}:{uri.Port}";
         return Loopback.IsLoopbackHttp(origin) ? origin : null;
     }

@@ -109,16 +109,24 @@ public static class DevProviderEndpoints
         return Results.Json(body);
     }
 
-    /// <summary>RFC 7009: the client's token is revoked; an unknown one is answered the same way.</summary>
+    /// <summary>
+    /// RFC 7009: the client's token is revoked; an unknown one, or another client's, is answered the same way.
+    /// A native app holds no secret, so a client that presents none revokes as a public client.
+    /// </summary>
     private static async Task<IResult> Revoke(string name, HttpRequest request, DevClients clients, DevAuthority authority, CancellationToken cancel)
     {
         if (DevIssuer.Find(name) is null) return Results.NotFound();
         if (await DevForm.Read(request, cancel) is not { } form) return new OAuthError("invalid_request").Result();
-        if (ClientOf(request, form, clients) is not { } clientId) return new OAuthError("invalid_client").Result(StatusCodes.Status401Unauthorized);
+        var clientId = PresentsSecret(request, form) ? ClientOf(request, form, clients)
+            : DevClients.IsClient(form["client_id"]) ? form["client_id"].ToString() : null;
+        if (clientId is null) return new OAuthError("invalid_client").Result(StatusCodes.Status401Unauthorized);
         if (form["token"] is not [{ Length: > 0 } token]) return new OAuthError("invalid_request").Result();
         authority.Revoke(clientId, token);
         return Results.Ok();
     }
+
+    private static bool PresentsSecret(HttpRequest request, IFormCollection form) =>
+        form.ContainsKey("client_secret") || request.Headers.Authorization.Count > 0;
 
     /// <summary>The client that authenticated with HTTP Basic or with form fields, or null.</summary>
     private static string? ClientOf(HttpRequest request, IFormCollection form, DevClients clients)

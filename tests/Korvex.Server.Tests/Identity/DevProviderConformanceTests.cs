@@ -136,6 +136,22 @@ public sealed class DevProviderConformanceTests(AuthServers servers)
     }
 
     [Fact]
+    public async Task A_public_client_revokes_its_own_token_without_a_secret()
+    {
+        var server = await servers.Get(AccountStoreKind.Sqlite);
+        using var pages = new ProviderPages();
+        using var http = server.Client();
+        var flow = new DevFlow(server, DevIssuer.Facebook);
+        var accessToken = await flow.Token(pages, TestUsers.Mira, "access_token");
+
+        Assert.Equal(HttpStatusCode.OK, await Revoke(http, flow, accessToken, secret: null, clientId: IdentityOptions.OtherClientId));
+        Assert.Equal(HttpStatusCode.OK, await UserInfo(http, flow.Issuer, accessToken));
+        Assert.Equal(HttpStatusCode.Unauthorized, await Revoke(http, flow, accessToken, secret: null, clientId: "nobody"));
+        Assert.Equal(HttpStatusCode.OK, await Revoke(http, flow, accessToken, secret: null));
+        Assert.Equal(HttpStatusCode.Unauthorized, await UserInfo(http, flow.Issuer, accessToken));
+    }
+
+    [Fact]
     public async Task A_rotated_key_signs_new_tokens_while_the_one_before_stays_published()
     {
         var server = await servers.Get(AccountStoreKind.Sqlite);
@@ -217,12 +233,11 @@ public sealed class DevProviderConformanceTests(AuthServers servers)
         return response.StatusCode;
     }
 
-    private static async Task<HttpStatusCode> Revoke(HttpClient http, DevFlow flow, string token, string secret)
+    private static async Task<HttpStatusCode> Revoke(HttpClient http, DevFlow flow, string token, string? secret, string clientId = IdentityOptions.ClientId)
     {
-        using var response = await http.PostAsync(flow.Issuer + "/revoke", new FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["token"] = token, ["token_type_hint"] = "access_token", ["client_id"] = IdentityOptions.ClientId, ["client_secret"] = secret,
-        }));
+        var form = new Dictionary<string, string> { ["token"] = token, ["token_type_hint"] = "access_token", ["client_id"] = clientId };
+        if (secret is not null) form["client_secret"] = secret;
+        using var response = await http.PostAsync(flow.Issuer + "/revoke", new FormUrlEncodedContent(form));
         return response.StatusCode;
     }
 
