@@ -32,6 +32,7 @@ public sealed class UILoginController : Component
     public SceneObject? startPanel;
     public SceneObject? startGamePanel;
     public SceneObject? photoPanel;
+    public SceneObject? historyPanel;
     public SceneObject? pointsPanel;
     public SceneObject? warningPanel;
     public Text? warningPanelText;
@@ -347,6 +348,7 @@ public sealed class UILoginController : Component
         MenuPanels.Start => startPanel,
         MenuPanels.StartGame => startGamePanel,
         MenuPanels.Photo => photoPanel,
+        MenuPanels.History => historyPanel,
         _ => LogUnknown(panelName),
     };
 

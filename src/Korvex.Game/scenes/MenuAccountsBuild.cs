@@ -46,9 +46,9 @@ internal static class MenuAccountsBuild
         return new AccountForm(form.Panel, email, password, userName, flip.SceneObject);
     }
 
-    /// <summary>The user panel: photo, name and points, then play, sound, the account's button and quit.</summary>
+    /// <summary>The user panel: photo, name and points, then play, the match history, sound, the account's button and quit.</summary>
     public static UserPanelParts UserPanel(EngineHost host, SceneObject panels, UILoginController menu, GameData data, LoginManager? login, bool shown,
-        ISocialNetwork? social, SocialMenuSettings? sharing)
+        ISocialNetwork? social, SocialMenuSettings? sharing, Action openHistory)
     {
         var user = Card(host, MenuPanels.User, panels, V.UserTitle, shown, V.UserCardSize);
         var info = WidgetFactory.Row(host, "UserInfo", user.Rows, V.UserInfoSize, V.RowSpacing, StackAlignment.Center);
@@ -66,6 +66,7 @@ internal static class MenuAccountsBuild
         data.pointsText = Label(host, "PointsText", info, "", 28, V.PointsTextSize);
         MenuSocialBuild.SocialRow(host, user.Rows, data, login, social, sharing);
         Button(host, "PlayButton", user.Rows, V.Play, () => menu.ChangeActivePanel(MenuPanels.Start));
+        Button(host, "HistoryButton", user.Rows, V.History, openHistory, secondary: true);
         Button(host, "SoundButton", user.Rows, V.Sound, menu.ShowSoundPanel, secondary: true);
         var account = Button(host, "AccountButton", user.Rows, V.SignInOrUp, () =>
         {
