@@ -18,6 +18,7 @@ using Korvex.Platform.Http;
 using Korvex.Platform.Identity;
 using Korvex.Platform.Links;
 using Korvex.Platform.Payments;
+using Korvex.Platform.Matches;
 using Korvex.Platform.Social;
 using Korvex.Platform.Rooms;
 using Korvex.Protocol.Links;
@@ -44,6 +45,9 @@ internal static class DesktopProgram
 
     /// <summary>The folder below the user's data directory where a started server keeps its accounts.</summary>
     public const string ServerDataFolder = "server";
+
+    /// <summary>The folder below the user's data directory where replayed matches are saved as text.</summary>
+    public const string ExportFolder = "matches";
 
     public static int Run(string[] args)
     {
@@ -171,6 +175,7 @@ internal static class DesktopProgram
             var identity = new DesktopIdentity(browser, providers, providerTokens, social, identityLimit, sharing);
             return RunWindow(options, script, launchAddress, logging, settings, inbox, invitations,
                 host => new AuthClient(host, authOrigin, kept, beforeCall: beforeAuthCall, providerTokens: providerTokens), identity,
+                authOrigin, Path.Combine(directories.DataDir, ExportFolder),
                 auth => CreatePayments(payments, auth, logging.CreateLogger("Korvex.Payments"), beforeAuthCall));
         }
         finally
@@ -223,7 +228,7 @@ internal static class DesktopProgram
 
     private static int RunWindow(DesktopOptions options, InputScript? script, string launchAddress, ILoggerFactory logging, ISettingsStore settings,
         HandOverInbox inbox, InvitationContext invitations, Func<EngineHost, AuthClient> createAuth, DesktopIdentity identity,
-        Func<AuthClient, PaymentApiClient?> createPayments)
+        Uri authOrigin, string exportFolder, Func<AuthClient, PaymentApiClient?> createPayments)
     {
         var log = logging.CreateLogger("Korvex.Desktop");
         var screen = new Screen();
@@ -250,6 +255,7 @@ internal static class DesktopProgram
         using var auth = createAuth(host);
         using var pictures = new PictureDownloader();
         using var payments = createPayments(auth);
+        using var records = new AccountRecordsClient(host, authOrigin, auth);
         using var social = new GraphSocialNetwork(identity.Social, identity.Tokens, identity.Providers[ProviderNames.Facebook], auth, identity.Browser,
             pictures, logging.CreateLogger("Korvex.Social"), identity.TimeLimit);
         // A signed-in player's room connections carry its access token, so the room server knows it as its account.
@@ -258,7 +264,7 @@ internal static class DesktopProgram
             host, rooms, new HouseAdNetwork(host, options.Ads), options.AdUnits, OnlinePlay: true,
             Auth: auth, Pictures: pictures, Files: new ZenityFilePicker(log), Invitations: invitations,
             Providers: identity.Providers.ToDictionary(p => p.Key, p => (IIdentityProvider)p.Value), Social: social, Sharing: identity.Sharing,
-            Payments: payments);
+            Records: records, ExportFolder: exportFolder, Payments: payments);
         // Addresses handed over by later starts reach the game on its main thread.
         inbox.Attach(address => host.MainThread.Post(() => facts.ReceiveLaunchAddress(address)));
         host.Scenes.Register(new MainMenuSceneBuilder(context));

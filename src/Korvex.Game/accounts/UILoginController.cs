@@ -35,6 +35,7 @@ public sealed class UILoginController : Component
     public SceneObject? buyPanel;
     public SceneObject? paidPanel;
     public SceneObject? getPanel;
+    public SceneObject? historyPanel;
     public SceneObject? pointsPanel;
     public SceneObject? warningPanel;
     public Text? warningPanelText;
@@ -353,6 +354,7 @@ public sealed class UILoginController : Component
         MenuPanels.Buy => buyPanel,
         MenuPanels.Paid => paidPanel,
         MenuPanels.Get => getPanel,
+        MenuPanels.History => historyPanel,
         _ => LogUnknown(panelName),
     };
 

@@ -100,7 +100,7 @@ public sealed class GetCoins : Component
             yield break;
         }
         book.Put(purchase with { State = PurchaseState.Claimed });
-        GameData.GetInstance()?.SetBalance(balance);
+        GameData.GetInstance()?.TakeServerBalance(balance);
         Credited(purchase, balance);
     }
 

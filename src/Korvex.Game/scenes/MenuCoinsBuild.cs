@@ -29,13 +29,13 @@ internal static class MenuCoinsBuild
         return manager;
     }
 
-    /// <summary>The user panel's way to the products; opening them asks about purchases still unpaid.</summary>
-    public static void OpenButton(EngineHost host, SceneObject rows, UILoginController menu, CointPaymentsManager manager) =>
-        Button(host, "BuyCoinsButton", rows, V.BuyCoins, () =>
+    /// <summary>The user panel's way to the products, half a row wide; opening them asks about purchases still unpaid.</summary>
+    public static void OpenButton(EngineHost host, SceneObject row, UILoginController menu, CointPaymentsManager manager) =>
+        Button(host, "BuyCoinsButton", row, V.BuyCoins, () =>
         {
             menu.ChangeActivePanel(MenuPanels.Buy);
             manager.OnBuyPanelOpened();
-        }, secondary: true);
+        }, secondary: true, V.HalfButtonSize);
 
     private static void BuildProducts(EngineHost host, SceneObject panels, UILoginController menu, CointPaymentsManager manager)
     {

@@ -13,6 +13,7 @@ public static class MenuPanels
     public const string Buy = "buyPanel";
     public const string Paid = "paidPanel";
     public const string Get = "getPanel";
+    public const string History = "historyPanel";
 
     public const string Warning = "warningPanel";
     public const string Points = "pointsPanel";

@@ -34,6 +34,7 @@ public static class MenuSceneValues
         [MenuPanels.Buy] = MenuPanels.User,
         [MenuPanels.Paid] = MenuPanels.Buy,
         [MenuPanels.Get] = MenuPanels.User,
+        [MenuPanels.History] = MenuPanels.User,
     };
 
     // ---- texts ----
@@ -63,6 +64,10 @@ public static class MenuSceneValues
     public const string Play = "Play";
     public const string Sound = "Settings";
     public const string Quit = "Quit";
+    public const string History = "Match history";
+    public const string HistoryTitle = "Your online matches";
+    public const string Newer = "Newer";
+    public const string Older = "Older";
     public const string StartTitle = "Play";
     public const string Tutorial = "Tutorial";
     public const string DeviceMatch = "Match against the device";
@@ -112,9 +117,20 @@ public static class MenuSceneValues
 
     // ---- layout (canvas units) ----
     public static readonly Vector2 CardSize = new(560, 470);
-    public static readonly Vector2 UserCardSize = new(560, 556);
+    public static readonly Vector2 UserCardSize = new(560, 490);
     public static readonly Vector2 SocialRowSize = new(500, 50);
     public static readonly Vector2 SocialNameSize = new(150, 50);
+
+    /// <summary>The history panel: a status line, the column names, one page of lines, and paging.</summary>
+    public static readonly Vector2 HistoryCardSize = new(680, 610);
+    public const int HistoryPageSize = 5;
+    public static readonly Vector2 HistoryLineSize = new(600, 44);
+    public static readonly Vector2 HistoryHeaderSize = new(600, 28);
+    public static readonly Vector2 HistoryStatusSize = new(550, 36);
+    public static readonly Vector2 HistoryPagingSize = new(150, 44);
+    public const float HistoryColumnSpacing = 10;
+    public static readonly float[] HistoryColumnWidths = [150, 240, 90, 90];
+    public static readonly string[] HistoryColumns = ["Date", "Opponent", "Result", "Stake"];
     /// <summary>The user panel's row of photo, display name and points.</summary>
     public static readonly Vector2 UserInfoSize = new(500, 64);
     public static readonly Vector2 DisplayNameSize = new(260, 64);
@@ -123,6 +139,7 @@ public static class MenuSceneValues
     public static readonly Vector2 ToolTipSize = new(620, 90);
     public static readonly Vector2 PointsSize = new(620, 160);
     public static readonly Vector2 ButtonSize = new(380, 50);
+    public static readonly Vector2 HalfButtonSize = new((380 - RowSpacing) / 2, 50);
     public static readonly Vector2 LevelButtonSize = new(116, 40);
     public const float LevelSpacing = 16;
     public static readonly Vector2 FieldSize = new(380, 44);
