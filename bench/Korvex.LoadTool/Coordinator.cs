@@ -59,6 +59,13 @@ public static class Coordinator
             $"server after the flood: {quiet:0} % CPU over 10 s with no load, rss {ProcessStats.TryOf(pid)?.RssMb ?? double.NaN:0} MB"));
     }
 
+    /// <summary>The server's memory now and its peak so far, to tell what the window added from what came before it.</summary>
+    private static void PrintMemory(string when, ProcessStats? now)
+    {
+        if (now is null) return;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{when}: rss {now.RssMb:0} MB, peak {now.PeakRssMb:0} MB"));
+    }
+
     private static async Task<PhaseResult> Phase(string target, int matches, int workers, double duration, double ramp, LoadOptions options)
     {
         var external = options.Text("url");
@@ -83,6 +90,7 @@ public static class Coordinator
         var tokens = target == "room" && options.Flag("ranked")
             ? await LoadAccounts.Prepare(url, 2 * matches, dataDirectory, CancellationToken.None)
             : null;
+        if (tokens is not null) PrintMemory($"{target}: server after the accounts", serverPid is { } pa ? ProcessStats.TryOf(pa) : null);
 
         var run = options.Text("run", "L" + Guid.NewGuid().ToString("N")[..8]) + target[0];
         var (file, prefix) = ServerLauncher.SelfCommand();
@@ -107,6 +115,7 @@ public static class Coordinator
             await Task.Delay(TimeSpan.FromSeconds(5));
 
             var before = serverPid is { } p0 ? ProcessStats.TryOf(p0) : null;
+            PrintMemory($"{target}: server at the window's start", before);
             await Task.WhenAll(children.Select(c => c.Send("go")));
             if (flood is not null) await flood.Go();
             var threads = 0;
