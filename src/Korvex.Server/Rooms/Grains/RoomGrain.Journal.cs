@@ -116,7 +116,10 @@ public sealed partial class RoomGrain
     {
         foreach (var member in _members.Values.Where(m => !m.IsInactive && liveness.IsGone(m.Node)).ToList())
         {
+            var connection = member.ConnectionId!;
             await Deactivate(member);
+            // Not awaited: the player's grain calls this room back, which takes its calls one at a time.
+            _ = GrainFactory.GetGrain<IPlayerGrain>(member.Player).Detach(connection);
         }
     }
 }
