@@ -18,18 +18,18 @@ public static class ClusterExtensions
     {
         var settings = builder.Configuration.GetSection(ClusterSettings.Section).Get<ClusterSettings>() ?? new ClusterSettings();
         if (settings.Problem() is { } problem) throw new InvalidOperationException($"{ClusterSettings.Section}: {problem}");
-        builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton<NodeLiveness>();
-        if (settings.IsCluster)
-        {
-            builder.Services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(RedisOptions(settings)));
-            builder.Services.AddSingleton<IRoomJournal, RedisRoomJournal>();
-        }
-        else
-        {
-            builder.Services.AddSingleton<IRoomJournal, NoRoomJournal>();
-        }
+        builder.Services.AddClusterServices(settings);
         return settings;
+    }
+
+    /// <summary>What the grains of a node need of the cluster: its settings, the liveness view and the room journal.</summary>
+    public static IServiceCollection AddClusterServices(this IServiceCollection services, ClusterSettings settings)
+    {
+        services.AddSingleton(settings);
+        services.AddSingleton<NodeLiveness>();
+        if (!settings.IsCluster) return services.AddSingleton<IRoomJournal, NoRoomJournal>();
+        services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(RedisOptions(settings)));
+        return services.AddSingleton<IRoomJournal, RedisRoomJournal>();
     }
 
     /// <summary>Clustering and grain storage for this node.</summary>
@@ -47,8 +47,12 @@ public static class ClusterExtensions
             })
             .ConfigureEndpoints(IPAddress.Parse(settings.AdvertisedAddress), siloPort, gatewayPort, listenOnAnyHostAddress: false)
             .UseRedisClustering(redis => redis.ConfigurationOptions = RedisOptions(settings))
-            .AddRedisGrainStorage(StorageName, storage => storage.Configure(redis => redis.ConfigurationOptions = RedisOptions(settings)));
+            .AddRedisStorage(settings);
     }
+
+    /// <summary>The player and lobby grains' storage in Redis.</summary>
+    public static ISiloBuilder AddRedisStorage(this ISiloBuilder silo, ClusterSettings settings) =>
+        silo.AddRedisGrainStorage(StorageName, storage => storage.Configure(redis => redis.ConfigurationOptions = RedisOptions(settings)));
 
     /// <summary>On a cluster, messages to connections held by other nodes go through Redis.</summary>
     public static ISignalRServerBuilder AddBackplane(this ISignalRServerBuilder signalR, ClusterSettings settings) =>

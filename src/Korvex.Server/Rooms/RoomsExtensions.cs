@@ -49,9 +49,7 @@ public static class RoomsExtensions
             // The silo's cache of grain locations is made at its full size up front (a million by
             // default, about 18 MB); one node finds its grains in its own directory anyway.
             .Configure<GrainDirectoryOptions>(directory => directory.CacheSize = DirectoryCacheSize)
-            .Services.AddSerializer(s => s.AddJsonSerializer(
-                isSupported: type => type.Namespace == typeof(EntryValue).Namespace,
-                jsonSerializerOptions: new JsonSerializerOptions())));
+            .Services.AddProtocolSerializer());
 
         var timing = options.Timing;
         builder.Services
@@ -72,6 +70,12 @@ public static class RoomsExtensions
                 mp.SerializerOptions = mp.SerializerOptions.WithSecurity(MessagePackSecurity.UntrustedData));
         return builder;
     }
+
+    /// <summary>The wire contract's records cross between grains (and into grain storage) as JSON.</summary>
+    public static IServiceCollection AddProtocolSerializer(this IServiceCollection services) =>
+        services.AddSerializer(s => s.AddJsonSerializer(
+            isSupported: type => type.Namespace == typeof(EntryValue).Namespace,
+            jsonSerializerOptions: new JsonSerializerOptions()));
 
     public static WebApplication MapRooms(this WebApplication app)
     {
