@@ -76,7 +76,7 @@ public static class ServerLauncher
         return Path.GetFileNameWithoutExtension(self) == "dotnet" ? (self, [typeof(ServerLauncher).Assembly.Location]) : (self, []);
     }
 
-    private static async Task WaitHealthy(string baseUrl, ChildProcess process)
+    public static async Task WaitHealthy(string baseUrl, ChildProcess process)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         for (var attempt = 0; attempt < 120; attempt++)
@@ -95,7 +95,7 @@ public static class ServerLauncher
     }
 
     /// <summary>The room server built next to this tool, in the same configuration.</summary>
-    private static string FindServerDll()
+    public static string FindServerDll()
     {
         var baseDir = AppContext.BaseDirectory.TrimEnd('/');
         var framework = Path.GetFileName(baseDir);
