@@ -62,6 +62,9 @@ public sealed class FaultPlayer : IAsyncDisposable
     public long Rejoins { get; private set; }
     public long Failed { get; private set; }
 
+    /// <summary>Refused moves by error code, over all players.</summary>
+    public static System.Collections.Concurrent.ConcurrentDictionary<RoomErrorCode, int> Refusals { get; } = new();
+
     /// <summary>Moves of the other player this one has received (turn keys), for the loss count.</summary>
     public IReadOnlySet<string> Received => _moves;
 
@@ -129,7 +132,11 @@ public sealed class FaultPlayer : IAsyncDisposable
                 Acknowledged++;
                 Receive(reply.Updates);
             }
-            else Failed++;
+            else
+            {
+                Failed++;
+                Refusals.AddOrUpdate(reply.Code, 1, (_, n) => n + 1);
+            }
             _unanswered = null;
         }
         catch (Exception)

@@ -36,7 +36,7 @@ for (var m = 0; m < matchCount; m++)
 Console.WriteLine($"{timeline.Now:0.0} s: matches open");
 
 using var stop = new CancellationTokenSource();
-var playing = players.Select((p, m) => Play(p.A, p.B, m, stop.Token)).ToArray();
+var playing = players.Select(p => Play(p.A, p.B, stop.Token)).ToArray();
 
 var recoveries = new List<string>();
 foreach (var (fault, at) in faults)
@@ -91,6 +91,7 @@ foreach (var (a, b) in players)
 Console.WriteLine();
 Console.WriteLine($"matches finished {finished} of {matchCount}; moves acknowledged {acknowledged}, lost (acknowledged, not in the room) {notInRoom}, " +
     $"not delivered to the opponent {undelivered}, duplicates (received) {duplicates}, duplicates (in the room) {roomDuplicates}, refused {failed}, rejoins {rejoins}");
+if (!FaultPlayer.Refusals.IsEmpty) Console.WriteLine("refused moves by code: " + string.Join(", ", FaultPlayer.Refusals.Select(r => $"{r.Key} {r.Value}")));
 Console.WriteLine("| fault | p99 before ms | p99 during ms | p99 after ms | max during ms | recovery s |");
 Console.WriteLine("| --- | --- | --- | --- | --- | --- |");
 foreach (var (fault, at) in faults)
@@ -112,7 +113,7 @@ async Task Until(int second)
     if (wait > 0) await Task.Delay(TimeSpan.FromSeconds(wait));
 }
 
-async Task Play(FaultPlayer a, FaultPlayer b, int match, CancellationToken cancel)
+async Task Play(FaultPlayer a, FaultPlayer b, CancellationToken cancel)
 {
     // Spread over the interval, and turn about: one player a second after the other.
     try

@@ -2,7 +2,7 @@ using Korvex.LoadTool;
 
 namespace Korvex.FaultTool;
 
-/// <summary>Move latencies by the second they were delivered in, so that each stretch of the run has its own percentiles.</summary>
+/// <summary>Move latencies by the second the move was sent in, so that each stretch of the run has its own percentiles.</summary>
 public sealed class Timeline(int seconds)
 {
     private readonly LatencyHistogram[] _seconds = [.. Enumerable.Range(0, seconds).Select(_ => new LatencyHistogram())];
@@ -12,13 +12,14 @@ public sealed class Timeline(int seconds)
 
     public long Stamp => TimeProvider.System.GetTimestamp();
 
+    /// <summary>A move sent at <paramref name="sentStamp"/> arrived now; it counts in the second it was sent in, so a move a fault held up counts in the fault.</summary>
     public void Delivered(long sentStamp)
     {
-        var second = (int)Now;
-        if (second < _seconds.Length) _seconds[second].Add((long)TimeProvider.System.GetElapsedTime(sentStamp).TotalMicroseconds);
+        var second = (int)TimeProvider.System.GetElapsedTime(_start, sentStamp).TotalSeconds;
+        if (second >= 0 && second < _seconds.Length) _seconds[second].Add((long)TimeProvider.System.GetElapsedTime(sentStamp).TotalMicroseconds);
     }
 
-    /// <summary>The moves delivered in [from, to) seconds, merged.</summary>
+    /// <summary>The moves sent in [from, to) seconds, merged.</summary>
     public LatencyHistogram Span(int from, int to)
     {
         var merged = new LatencyHistogram();
