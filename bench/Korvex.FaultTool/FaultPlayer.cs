@@ -25,6 +25,7 @@ public sealed class FaultPlayer : IAsyncDisposable
     private readonly HashSet<string> _moves = [];
     private readonly long _session = Random.Shared.NextInt64(1, long.MaxValue);
     private volatile ClientWebSocket? _socket;
+    private volatile bool _inRoom;
     private string? _identity;
     private string? _room;
     private long _nextMessage;
@@ -53,6 +54,12 @@ public sealed class FaultPlayer : IAsyncDisposable
         _hub = new RoomHubClient(connection);
         _hub.OnRoomUpdated(u => Receive([u]));
         _hub.OnJoinedRoom(s => Receive(s.Replay));
+        // Room calls wait while the connection is repaired and the room rejoined, as the game's do.
+        connection.Reconnecting += _ =>
+        {
+            _inRoom = false;
+            return Task.CompletedTask;
+        };
         connection.Reconnected += _ => Rejoin();
     }
 
@@ -76,6 +83,7 @@ public sealed class FaultPlayer : IAsyncDisposable
         var joined = await _hub.JoinOrCreateRoom(++_nextMessage, room, new RoomOptions(IsVisible: false), null);
         if (joined.Code != RoomErrorCode.Ok) throw new InvalidOperationException($"{Name}: join {joined.Code}");
         _room = room;
+        _inRoom = true;
     }
 
     /// <summary>Sends move <paramref name="turn"/> unless the last one is still unanswered (then it is sent again instead).</summary>
@@ -125,12 +133,18 @@ public sealed class FaultPlayer : IAsyncDisposable
         await _sending.WaitAsync();
         try
         {
-            if (_unanswered is not { } pending) return;
+            if (_unanswered is not { } pending || !_inRoom) return;
             var reply = await _hub.SendRoomCalls(pending.MessageId, pending.Calls);
             if (reply.Code == RoomErrorCode.Ok)
             {
                 Acknowledged++;
                 Receive(reply.Updates);
+            }
+            else if (reply.Code is RoomErrorCode.NotInRoom or RoomErrorCode.NotConnected)
+            {
+                // The connection was lost and made anew before the answer: not applied, sent again after the rejoin.
+                Refusals.AddOrUpdate(reply.Code, 1, (_, n) => n + 1);
+                return;
             }
             else
             {
@@ -149,20 +163,31 @@ public sealed class FaultPlayer : IAsyncDisposable
         }
     }
 
+    /// <summary>Connects and rejoins on the repaired connection, trying again each second for the repair window.</summary>
     private async Task Rejoin()
     {
-        try
+        var started = TimeProvider.System.GetTimestamp();
+        var connected = false;
+        while (TimeProvider.System.GetElapsedTime(started) < RoomTiming.Default.RepairWindow && _hub.Connection.State == HubConnectionState.Connected)
         {
-            await _hub.Connect(new ConnectRequest("1", _identity, _session));
-            long after;
-            lock (_gate) after = _highest;
-            var reply = await _hub.RejoinRoom(++_nextMessage, _room!, after);
-            if (reply.Code == RoomErrorCode.Ok) Rejoins++;
-            await SendUnanswered();
-        }
-        catch (Exception)
-        {
-            // The next repair tries again.
+            try
+            {
+                connected = connected || (await _hub.Connect(new ConnectRequest("1", _identity, _session))).Code is RoomErrorCode.Ok or RoomErrorCode.AlreadyConnected;
+                long after;
+                lock (_gate) after = _highest;
+                if (connected && (await _hub.RejoinRoom(++_nextMessage, _room!, after)).Code == RoomErrorCode.Ok)
+                {
+                    Rejoins++;
+                    _inRoom = true;
+                    await SendUnanswered();
+                    return;
+                }
+            }
+            catch (Exception)
+            {
+                // Tried again below, or by the next repair.
+            }
+            await Task.Delay(TimeSpan.FromSeconds(1));
         }
     }
 

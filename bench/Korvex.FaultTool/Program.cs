@@ -91,7 +91,7 @@ foreach (var (a, b) in players)
 Console.WriteLine();
 Console.WriteLine($"matches finished {finished} of {matchCount}; moves acknowledged {acknowledged}, lost (acknowledged, not in the room) {notInRoom}, " +
     $"not delivered to the opponent {undelivered}, duplicates (received) {duplicates}, duplicates (in the room) {roomDuplicates}, refused {failed}, rejoins {rejoins}");
-if (!FaultPlayer.Refusals.IsEmpty) Console.WriteLine("refused moves by code: " + string.Join(", ", FaultPlayer.Refusals.Select(r => $"{r.Key} {r.Value}")));
+if (!FaultPlayer.Refusals.IsEmpty) Console.WriteLine("moves refused or sent again, by code: " + string.Join(", ", FaultPlayer.Refusals.Select(r => $"{r.Key} {r.Value}")));
 Console.WriteLine("| fault | p99 before ms | p99 during ms | p99 after ms | max during ms | recovery s |");
 Console.WriteLine("| --- | --- | --- | --- | --- | --- |");
 foreach (var (fault, at) in faults)

@@ -13,11 +13,11 @@ public sealed class RoomMatch : Match
     private readonly bool _visible;
     private readonly RoomPlayer[] _players;
 
-    public RoomMatch(string url, string room, bool visible, WorkerStats stats) : base(stats)
+    public RoomMatch(string firstUrl, string secondUrl, string room, bool visible, WorkerStats stats) : base(stats)
     {
         _room = room;
         _visible = visible;
-        _players = [new RoomPlayer(url, stats, Delivered), new RoomPlayer(url, stats, Delivered)];
+        _players = [new RoomPlayer(firstUrl, stats, Delivered), new RoomPlayer(secondUrl, stats, Delivered)];
     }
 
     public override long Missing => _players[0].Sequence.Missing + _players[1].Sequence.Missing;
