@@ -30,6 +30,8 @@ public sealed class FaultPlayer : IAsyncDisposable
     private string? _room;
     private long _nextMessage;
     private long _highest;
+    // Every sequence up to this one has been seen: where a fetch or a rejoin goes on from.
+    private long _contiguous;
     private (long MessageId, RoomCall[] Calls)? _unanswered;
 
     public FaultPlayer(string name, IReadOnlyList<string> nodes, int firstNode, Timeline timeline)
@@ -118,11 +120,11 @@ public sealed class FaultPlayer : IAsyncDisposable
         }
     }
 
-    /// <summary>Fetches what came after the highest sequence seen, as a client does at a gap.</summary>
+    /// <summary>Fetches what came after the last sequence seen without a gap, as a client does at a gap.</summary>
     public async Task CatchUp()
     {
         long after;
-        lock (_gate) after = _highest;
+        lock (_gate) after = _contiguous;
         var page = await _hub.FetchSince(after);
         Receive(page.Updates);
         if (page.Snapshot is { } snapshot) Receive(snapshot.Replay);
@@ -174,7 +176,7 @@ public sealed class FaultPlayer : IAsyncDisposable
             {
                 connected = connected || (await _hub.Connect(new ConnectRequest("1", _identity, _session))).Code is RoomErrorCode.Ok or RoomErrorCode.AlreadyConnected;
                 long after;
-                lock (_gate) after = _highest;
+                lock (_gate) after = _contiguous;
                 if (connected && (await _hub.RejoinRoom(++_nextMessage, _room!, after)).Code == RoomErrorCode.Ok)
                 {
                     Rejoins++;
@@ -201,6 +203,7 @@ public sealed class FaultPlayer : IAsyncDisposable
                 if (!_sequences.Add(update.Sequence)) continue;
                 gap |= update.Sequence > _highest + 1 && _highest > 0;
                 _highest = Math.Max(_highest, update.Sequence);
+                while (_sequences.Contains(_contiguous + 1)) _contiguous++;
                 if (update.EventCode != MoveEvent || update.Entries?["move"]?.Text is not { } move || move.StartsWith(Name + ":", StringComparison.Ordinal)) continue;
                 if (!_moves.Add(move)) Duplicates++;
                 else _timeline.Delivered(long.Parse(update.Entries["sent"]!.Text!, CultureInfo.InvariantCulture));
