@@ -55,7 +55,7 @@ public sealed class FaultPlayer : IAsyncDisposable
             .Build();
         _hub = new RoomHubClient(connection);
         _hub.OnRoomUpdated(u => Receive([u]));
-        _hub.OnJoinedRoom(s => Receive(s.Replay));
+        _hub.OnJoinedRoom(Joined);
         // Room calls wait while the connection is repaired and the room rejoined, as the game's do.
         connection.Reconnecting += _ =>
         {
@@ -127,7 +127,7 @@ public sealed class FaultPlayer : IAsyncDisposable
         lock (_gate) after = _contiguous;
         var page = await _hub.FetchSince(after);
         Receive(page.Updates);
-        if (page.Snapshot is { } snapshot) Receive(snapshot.Replay);
+        if (page.Snapshot is { } snapshot) Joined(snapshot);
     }
 
     private async Task SendUnanswered()
@@ -191,6 +191,20 @@ public sealed class FaultPlayer : IAsyncDisposable
             }
             await Task.Delay(TimeSpan.FromSeconds(1));
         }
+    }
+
+    /// <summary>A whole snapshot stands for every update up to its sequence; a continuation only for those it replays.</summary>
+    private void Joined(RoomSnapshot snapshot)
+    {
+        if (!snapshot.ReplayIsContinuation)
+        {
+            lock (_gate)
+            {
+                _contiguous = Math.Max(_contiguous, snapshot.Sequence);
+                _highest = Math.Max(_highest, snapshot.Sequence);
+            }
+        }
+        Receive(snapshot.Replay);
     }
 
     private void Receive(IEnumerable<RoomUpdate> updates)

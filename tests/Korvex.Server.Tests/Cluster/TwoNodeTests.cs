@@ -21,13 +21,20 @@ public sealed class TwoNodeTests
         using var http = nodes.One.Client();
         var account = await http.NewAccount("Across");
 
+        // Alice's player grain starts on node one; she comes back through node two, so her calls cross nodes.
+        await using (await TestPlayer.Connect(nodes.One, accessToken: account.AccessToken)) { }
         await using var alice = await TestPlayer.Connect(nodes.Two, accessToken: account.AccessToken);
-        await using var bob = await TestPlayer.Connect(nodes.One);
+        await using var bob = await TestPlayer.Connect(nodes.Two);
         Assert.Equal("Across", alice.Handshake!.NickName);
+        // Tables read off the wire cross to the other node too (the carried table, and a room's player entries).
+        Assert.Equal(RoomErrorCode.Ok, (await alice.Hub.SetPlayerEntries(alice.NextMessageId(), 0, new() { ["colour"] = EntryValue.Of(3) })).Code);
         var room = Names.Unique("across");
         Assert.Equal(RoomErrorCode.Ok, (await alice.JoinOrCreate(room)).Code);
         Assert.Equal(RoomErrorCode.Ok, (await bob.JoinOrCreate(room)).Code);
-        Assert.Equal(2, (await bob.Next<RoomSnapshot>()).Players.Length);
+        var joined = await bob.Next<RoomSnapshot>();
+        Assert.Equal(3, joined.Players.Single(p => p.NickName == "Across").Entries["colour"].AsInt());
+        Assert.Equal(RoomErrorCode.Ok, (await bob.SendOne(RoomCall.PlayerEntries(0, new() { ["ready"] = EntryValue.Of(true) }))).Code);
+        await alice.Until<RoomUpdate>(u => u.Kind == RoomUpdateKind.PlayerEntries && u.Entries!.ContainsKey("ready"));
 
         for (var turn = 1; turn <= 4; turn++)
         {

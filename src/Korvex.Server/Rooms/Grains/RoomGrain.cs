@@ -176,7 +176,7 @@ public sealed partial class RoomGrain(
                 if (!EntryTables.TryMerge(member.Entries, call.Entries!, _options.MaxEntriesPerTable)) return TableFull();
                 updates.Add(_log.Append(RoomUpdateKind.PlayerEntries, member.Actor, entries: call.Entries));
                 // The table the player carries into its next room follows.
-                _ = GrainFactory.GetGrain<IPlayerGrain>(member.Player).Carry(call.Entries!);
+                _ = GrainFactory.GetGrain<IPlayerGrain>(member.Player).Carry(EntryTables.Portable(call.Entries!));
                 return CallReply.Ok;
             case RoomCallKind.Scene:
                 if (member.Actor != _master) return CallReply.Fail(RoomErrorCode.NotMaster, "only the master client sets the scene");
