@@ -64,6 +64,7 @@ public static class RoomsExtensions
                 hub.EnableDetailedErrors = false;
                 hub.AddFilter<StoppingFilter>();
                 hub.AddFilter<ConnectionNodeFilter>();
+                if (cluster.IsCluster) hub.AddFilter<NodeLossFilter>();
             })
             .AddBackplane(cluster)
             .AddMessagePackProtocol(mp =>
