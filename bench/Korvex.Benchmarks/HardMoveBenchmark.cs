@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Korvex.Board;
+using Korvex.Rules;
 using Korvex.Scenes;
 
 namespace Korvex.Benchmarks;

@@ -100,7 +100,8 @@ public static class Coordinator
                 children.Add(ChildProcess.Start($"{target} worker {k}", file, [.. prefix, "worker", "--target", target, "--url", url,
                     "--matches", share.ToString(), "--first", first.ToString(), "--run", run,
                     "--ramp", (ramp / workers).ToString(CultureInfo.InvariantCulture),
-                    "--duration", duration.ToString(CultureInfo.InvariantCulture), .. options.Flag("invisible") ? ["--invisible"] : Array.Empty<string>()]));
+                    "--duration", duration.ToString(CultureInfo.InvariantCulture), .. options.Flag("invisible") ? ["--invisible"] : Array.Empty<string>(),
+                    .. options.Flag("ranked") ? ["--ranked"] : Array.Empty<string>()]));
             }
             var rampTime = TimeSpan.FromSeconds(2.0 * matches / ramp + 60);
             var ready = await Task.WhenAll(children.Select(c => c.Expect("ready", rampTime)));

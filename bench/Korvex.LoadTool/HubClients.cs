@@ -12,10 +12,15 @@ namespace Korvex.LoadTool;
 /// </summary>
 public static class HubClients
 {
-    public static HubConnection Build(string url) =>
+    /// <param name="accessToken">The account's token, asked for when the connection opens; null plays without an account.</param>
+    public static HubConnection Build(string url, Func<string?>? accessToken = null) =>
         RoomHubClient.Builder(RoomTiming.Default)
-            .WithUrl(url, HttpTransportType.WebSockets, o => o.SkipNegotiation = true)
+            .WithUrl(url, HttpTransportType.WebSockets, o =>
+            {
+                o.SkipNegotiation = true;
+                if (accessToken is not null) o.AccessTokenProvider = () => Task.FromResult(accessToken());
+            })
             .Build();
 
-    public static RoomHubClient Room(string url) => new(Build(url));
+    public static RoomHubClient Room(string url, Func<string?>? accessToken = null) => new(Build(url, accessToken));
 }

@@ -1,42 +1,69 @@
 using Korvex.Protocol;
+using Korvex.Rules;
 
 namespace Korvex.LoadTool;
 
 /// <summary>
-/// A match on the room server, moving as the game does: the room entries "RemoteMove" and
-/// "Result" first, then the cached move event carrying "turn" and "move", in one batch.
+/// A refereed match on the room server, moving as the game does: the creator publishes the board and begins
+/// each game turn, in which both players move once; a move is one batch of the room entries "RemoteMove",
+/// "Result" and the finished turn, then the cached move event carrying "turn" and "move". The tool's turns
+/// alternate the players, so its turns 2g - 1 and 2g are game turn g.
 /// </summary>
 public sealed class RoomMatch : Match
 {
-    public const byte MoveEvent = 2;
+    private readonly string _url;
     private readonly string _room;
     private readonly bool _visible;
+    private readonly bool _ranked;
     private readonly RoomPlayer[] _players;
 
-    public RoomMatch(string firstUrl, string secondUrl, string room, bool visible, WorkerStats stats) : base(stats)
+    /// <param name="firstUrl">The creator's node; <paramref name="secondUrl"/> the other player's (the same one on a single node).</param>
+    /// <param name="ranked">Both players sign up first, so the match is ranked between accounts and holds their stakes.</param>
+    public RoomMatch(string firstUrl, string secondUrl, string room, bool visible, bool ranked, WorkerStats stats) : base(stats)
     {
+        _url = firstUrl;
         _room = room;
         _visible = visible;
-        _players = [new RoomPlayer(firstUrl, stats, Delivered), new RoomPlayer(secondUrl, stats, Delivered)];
+        _ranked = ranked;
+        // Each player hears the other's game turn: the creator's moves are the odd tool turns.
+        _players = [new RoomPlayer(firstUrl, stats, turn => Delivered(2 * turn)), new RoomPlayer(secondUrl, stats, turn => Delivered(2 * turn - 1))];
     }
 
     public override long Missing => _players[0].Sequence.Missing + _players[1].Sequence.Missing;
 
     public override async Task Open(CancellationToken cancel)
     {
+        if (_ranked)
+        {
+            for (var seat = 0; seat < _players.Length; seat++)
+            {
+                _players[seat].AccessToken = await LoadAccounts.SignUp(_url, $"{_room}.{seat}@load.example", cancel);
+            }
+        }
         await Task.WhenAll(_players[0].Connect(cancel), _players[1].Connect(cancel));
         await _players[0].Enter(_room, _visible, cancel);
+        await Expect(_players[0].Send(RoomCall.RoomEntries(new() { [MatchEntries.Board] = EntryValue.Of(RefereedBoard.Text) })), "the board");
         await _players[1].Enter(_room, _visible, cancel);
         await _players[0].OpponentPresent(cancel);
+        await Expect(_players[0].Send(RoomCall.RoomEntries(new() { [MatchEntries.Turn] = EntryValue.Of(1) })), "the first turn");
     }
 
     protected override async Task<bool> SendMove(int player, int turn)
     {
         var who = _players[player];
-        var position = EntryValue.Of(new Position(turn % 7, turn % 5, 0));
-        var reply = await who.Send(
-            RoomCall.RoomEntries(new Dictionary<string, EntryValue?> { ["RemoteMove"] = position, ["Result"] = EntryValue.Of("None") }),
-            RoomCall.Event(MoveEvent, new Dictionary<string, EntryValue?> { ["turn"] = EntryValue.Of(turn), ["move"] = position }, true));
+        var gameTurn = (turn + 1) / 2;
+        var (x, y) = RefereedBoard.Cell(player, gameTurn);
+        var move = new[]
+        {
+            RoomCall.RoomEntries(new() { [MatchEntries.Move] = EntryValue.Of(new Position(x, y, 0)) }),
+            RoomCall.RoomEntries(new() { [MatchEntries.Result] = EntryValue.Of(MatchEntries.ResultNone) }),
+            RoomCall.RoomEntries(new() { [MatchEntries.FinishedTurnOf(who.Actor)] = EntryValue.Of(gameTurn) }),
+            RoomCall.Event(MatchEntries.FinishedMoveEventCode,
+                new() { [MatchEntries.EventTurn] = EntryValue.Of(gameTurn), [MatchEntries.EventMove] = EntryValue.Of((byte)1) }, true),
+        };
+        // The creator begins each game turn after the first with its own move.
+        RoomCall[] calls = player == 0 && gameTurn > 1 ? [RoomCall.RoomEntries(new() { [MatchEntries.Turn] = EntryValue.Of(gameTurn) }), .. move] : move;
+        var reply = await who.Send(calls);
         return reply.Code == RoomErrorCode.Ok && reply.Replies.All(r => r.Code == RoomErrorCode.Ok);
     }
 
@@ -44,5 +71,12 @@ public sealed class RoomMatch : Match
     {
         await _players[0].DisposeAsync();
         await _players[1].DisposeAsync();
+    }
+
+    private static async Task Expect(Task<RoomCallsReply> call, string what)
+    {
+        var reply = await call;
+        if (reply.Code != RoomErrorCode.Ok || reply.Replies.Any(r => r.Code != RoomErrorCode.Ok))
+            throw new InvalidOperationException($"{what}: {string.Join(", ", reply.Replies.Select(r => r.Message))} {reply.Message}");
     }
 }

@@ -1,4 +1,5 @@
 using Korvex.Protocol;
+using Korvex.Rules;
 
 namespace Korvex.LoadTool;
 
@@ -15,7 +16,7 @@ public sealed class RoomPlayer : IAsyncDisposable
     {
         _stats = stats;
         _opponentMoved = opponentMoved;
-        Hub = HubClients.Room(url);
+        Hub = HubClients.Room(url, () => AccessToken);
         Hub.OnJoinedRoom(Joined);
         Hub.OnRoomUpdated(Updated);
         Hub.OnRoomListUpdated(_ => { });
@@ -23,6 +24,9 @@ public sealed class RoomPlayer : IAsyncDisposable
     }
 
     public RoomHubClient Hub { get; }
+
+    /// <summary>Set before <see cref="Connect"/> for a player with an account.</summary>
+    public string? AccessToken { get; set; }
 
     public RoomSequence Sequence { get; } = new();
 
@@ -74,8 +78,8 @@ public sealed class RoomPlayer : IAsyncDisposable
         Sequence.Saw(update.Sequence);
         if (update.Actor == Actor) return;
         if (update.Kind == RoomUpdateKind.PlayerEntered) _opponent.TrySetResult();
-        else if (update.Kind == RoomUpdateKind.Event && update.EventCode == RoomMatch.MoveEvent
-                 && update.Entries?.GetValueOrDefault("turn") is { Kind: EntryKind.Integer } turn)
+        else if (update.Kind == RoomUpdateKind.Event && update.EventCode == MatchEntries.FinishedMoveEventCode
+                 && update.Entries?.GetValueOrDefault(MatchEntries.EventTurn) is { Kind: EntryKind.Integer } turn)
             _opponentMoved(turn.Number);
     }
 }

@@ -65,8 +65,12 @@ public static class ServerLauncher
                 ["Rooms__GatewayPort"] = "0",
                 ["Rooms__IdleShutdownSeconds"] = "0",
                 ["Logging__LogLevel__Default"] = "Warning",
+                // Accounts, balances and history in a directory of the run's own, never the user's.
+                ["Auth__DataDirectory"] = Directory.CreateTempSubdirectory("korvex-load-").FullName,
             };
             foreach (var (key, value) in cluster ?? new Dictionary<string, string>()) env[key] = value;
+            // Ranked matches sign every player up from this one address.
+            if (options.Flag("ranked")) env["Auth__CallsPerAddress"] = int.MaxValue.ToString();
             // Extra settings for experiments, e.g. --server-env DOTNET_gcServer=0,Rooms__CallsPerSecond=50
             foreach (var pair in options.Text("server-env", "").Split(',', StringSplitOptions.RemoveEmptyEntries))
             {

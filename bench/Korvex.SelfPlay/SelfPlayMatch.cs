@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Korvex.Board;
+using Korvex.Rules;
 using Korvex.Scenes;
 
 namespace Korvex.SelfPlay;

@@ -37,7 +37,18 @@ internal sealed class DesktopOptions
     /// <summary>The accounts service; by default the room server's.</summary>
     public AuthClientOptions Auth { get; set; } = new();
 
+    /// <summary>The identity providers; by default the development provider under the accounts server.</summary>
+    public IdentityClientOptions Identity { get; set; } = new();
+
+    public SocialClientOptions Social { get; set; } = new();
+
     public HouseAdSettings Ads { get; set; } = new();
+
+    /// <summary>The invitation host, link domain and URL scheme; by default the loopback server's.</summary>
+    public LinkSettings Links { get; set; } = new();
+
+    /// <summary>The vCard file of the player's contacts; empty for contacts.vcf in the user's data directory.</summary>
+    public string ContactsFile { get; set; } = "";
 
     public AdUnitIds AdUnits { get; set; } = new();
 

@@ -1,5 +1,6 @@
 using Korvex.Desktop.Audio;
 using Korvex.Desktop.Demo;
+using Korvex.Desktop.Instance;
 using Korvex.Desktop.LocalServer;
 using Korvex.Desktop.Platform;
 using Korvex.Desktop.Rendering;
@@ -11,11 +12,20 @@ using Korvex.Engine.Rendering;
 using Korvex.Engine.Storage;
 using Korvex.Platform.Ads;
 using Korvex.Platform.Auth;
+using Korvex.Hosted;
+using Korvex.Platform.Contacts;
 using Korvex.Platform.Http;
+using Korvex.Platform.Identity;
+using Korvex.Platform.Links;
+using Korvex.Platform.Matches;
+using Korvex.Platform.Social;
 using Korvex.Platform.Rooms;
+using Korvex.Protocol.Links;
 using Korvex.Scenes;
+using Korvex.Social;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korvex.Desktop;
 
@@ -29,8 +39,13 @@ internal static class DesktopProgram
 
     public const string ServerLogFileName = "server.log";
 
+    public const string HandedOverText = "Korvex is already running with this profile; the address went to its window.";
+
     /// <summary>The folder below the user's data directory where a started server keeps its accounts.</summary>
     public const string ServerDataFolder = "server";
+
+    /// <summary>The folder below the user's data directory where replayed matches are saved as text.</summary>
+    public const string ExportFolder = "matches";
 
     public static int Run(string[] args)
     {
@@ -39,11 +54,15 @@ internal static class DesktopProgram
             return ServeMode.Run(args);
         }
         var (launchAddress, optionArgs) = LaunchArguments.Split(args);
+        var registerScheme = LaunchArguments.TakeFlag(ref optionArgs, LaunchArguments.RegisterSchemeFlag);
         DesktopOptions options;
         AppDirectories directories;
         string serverLog;
         string serverData;
         Uri authOrigin;
+        TimeSpan identityLimit;
+        SocialSettings social;
+        SocialMenuSettings sharing;
         InputScript? script;
         try
         {
@@ -56,11 +75,34 @@ internal static class DesktopProgram
             serverLog = Path.Combine(user.StateDir, ServerLogFileName);
             serverData = Path.Combine(user.DataDir, ServerDataFolder);
             authOrigin = options.Auth.Origin(options.Rooms.ServerUrl);
+            identityLimit = options.Identity.TimeLimit;
+            social = new SocialSettings
+            {
+                GraphUrl = options.Social.GraphUrl.Length > 0 ? options.Social.GraphUrl : IdentityClientOptions.DevelopmentIssuer(authOrigin, ProviderNames.Facebook),
+                AppId = options.Social.AppId,
+            };
+            social.GraphRoot();
+            sharing = new SocialMenuSettings(options.Social.ShareUrl.Length > 0 ? new Uri(options.Social.ShareUrl, UriKind.Absolute) : null, options.Social.GameRequestKey);
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or InvalidDataException or IOException)
         {
             Console.Error.WriteLine($"Korvex: {e.Message}");
             return ExitBadSettings;
+        }
+        if (launchAddress.Length > 0 && !LaunchArguments.IsAccepted(launchAddress, options.Links))
+        {
+            Console.Error.WriteLine("Korvex: the address is no link of this game; it is ignored.");
+            launchAddress = "";
+        }
+        if (registerScheme)
+        {
+            return SchemeSetup.RunFlag(options);
+        }
+        // A start that only hands its address to the running window needs no display.
+        if (SingleInstance.TryHandOver(directories.RuntimeDir, launchAddress, NullLogger.Instance))
+        {
+            Console.WriteLine(HandedOverText);
+            return 0;
         }
         if (DisplayCheck.Problem() is { } problem)
         {
@@ -76,17 +118,64 @@ internal static class DesktopProgram
             Console.Error.WriteLine($"Korvex cannot create its folders: {e.Message}");
             return ExitNoStorage;
         }
+        // Before the log is opened: a second window of the profile would write into the same file.
+        var inbox = new HandOverInbox(options.Links, NullLogger.Instance);
+        SingleInstance? instance;
+        try
+        {
+            (var start, instance) = SingleInstance.Start(directories.RuntimeDir, launchAddress, inbox.Receive, NullLogger.Instance);
+            if (start == InstanceStart.HandedOver)
+            {
+                Console.WriteLine(HandedOverText);
+                return 0;
+            }
+        }
+        catch (IOException e)
+        {
+            // The game still plays; only a second window of this profile is not turned away.
+            Console.Error.WriteLine($"Korvex cannot tell whether it runs already, so it runs anyway: {e.Message}");
+            instance = null;
+        }
+        using var _ = instance;
         using var logging = LoggingSetup.Create(directories.StateDir);
+        inbox.Log = logging.CreateLogger("Korvex.Instance");
+        instance?.Log = inbox.Log;
         using var settings = new FileSettingsStore(directories.ConfigDir, logging.CreateLogger("Korvex.Settings"));
         // A started server keeps its accounts beside the user's data, below --root for a --root run.
-        options.Rooms = LocalServerLauncher.Attach(options.Rooms, serverLog, logging.CreateLogger("Korvex.LocalServer"),
-            [$"--Auth:DataDirectory={serverData}"], out var launcher);
+        // While no provider is configured, the program's own server stands in for them, so that their buttons work without the internet.
+        List<string> serverArgs = [$"--Auth:DataDirectory={serverData}"];
+        if (options.Identity.UsesDevelopmentProvider) serverArgs.Add("--Identity:DevelopmentProvider=true");
+        options.Rooms = LocalServerLauncher.Attach(options.Rooms, serverLog, logging.CreateLogger("Korvex.LocalServer"), serverArgs, out var launcher);
         var beforeAuthCall = launcher is not null && launcher.Origin == authOrigin.GetLeftPart(UriPartial.Authority) ? launcher.EnsureRunningAsync : (Func<Task>?)null;
         // Without --profile the name is empty, which no profile can be named.
         using var secrets = new SecretServiceKeeper(options.Profile, authOrigin);
         var kept = new KeptRefreshToken(secrets, new RefreshTokenFile(directories.DataDir, authOrigin), logging.CreateLogger("Korvex.Auth"));
-        return RunWindow(options, script, launchAddress, logging, settings,
-            host => new AuthClient(host, authOrigin, kept, beforeCall: beforeAuthCall));
+        var invitations = new InvitationContext(
+            new FriendsList(settings, logging.CreateLogger("Korvex.Friends")),
+            new LongDynamicLinks(options.Links),
+            options.Links,
+            new VCardContactsReader(options.ContactsFile.Length > 0 ? options.ContactsFile : Path.Combine(directories.DataDir, VCardContactsReader.DefaultFileName)),
+            SchemeSetup.For(options, logging.CreateLogger("Korvex.Links")));
+        // The providers' tokens are kept as the sign-in is, each an item and a file of its own.
+        var providerSecrets = ProviderNames.All.ToDictionary(p => p, p => new SecretServiceKeeper(options.Profile, authOrigin, "provider-" + p));
+        using var providerTokens = new ProviderTokens(p => new KeptRefreshToken(providerSecrets[p],
+            new RefreshTokenFile(directories.DataDir, authOrigin, "provider-" + p), logging.CreateLogger("Korvex.Auth")));
+        var browser = new XdgOpenBrowser(logging.CreateLogger("Korvex.Identity"), options.Identity.BrowserCommand);
+        var providers = options.Identity.Providers(authOrigin).ToDictionary(p => p.Key, p => new BrowserIdentityProvider(
+            p.Key, p.Value, browser, providerTokens, logging.CreateLogger("Korvex.Identity"), identityLimit,
+            beforeCall: launcher is not null && new Uri(p.Value.Issuer).GetLeftPart(UriPartial.Authority) == launcher.Origin ? launcher.EnsureRunningAsync : null));
+        try
+        {
+            var identity = new DesktopIdentity(browser, providers, providerTokens, social, identityLimit, sharing);
+            return RunWindow(options, script, launchAddress, logging, settings, inbox, invitations,
+                host => new AuthClient(host, authOrigin, kept, beforeCall: beforeAuthCall, providerTokens: providerTokens), identity,
+                authOrigin, Path.Combine(directories.DataDir, ExportFolder));
+        }
+        finally
+        {
+            foreach (var provider in providers.Values) provider.Dispose();
+            foreach (var keeper in providerSecrets.Values) keeper.Dispose();
+        }
     }
 
     /// <summary>appsettings.json beside the program, then KORVEX_ variables, then the command line.</summary>
@@ -109,11 +198,16 @@ internal static class DesktopProgram
         {
             throw new ArgumentException("--frames must be at least 1.");
         }
+        if (DynamicLinkFormat.Problem(options.Links.InvitationHost, options.Links.UrlScheme) is { } problem)
+        {
+            throw new ArgumentException(problem);
+        }
         return options;
     }
 
     private static int RunWindow(DesktopOptions options, InputScript? script, string launchAddress, ILoggerFactory logging, ISettingsStore settings,
-        Func<EngineHost, AuthClient> createAuth)
+        HandOverInbox inbox, InvitationContext invitations, Func<EngineHost, AuthClient> createAuth, DesktopIdentity identity,
+        Uri authOrigin, string exportFolder)
     {
         var log = logging.CreateLogger("Korvex.Desktop");
         var screen = new Screen();
@@ -139,11 +233,18 @@ internal static class DesktopProgram
         });
         using var auth = createAuth(host);
         using var pictures = new PictureDownloader();
+        using var records = new AccountRecordsClient(host, authOrigin, auth);
+        using var social = new GraphSocialNetwork(identity.Social, identity.Tokens, identity.Providers[ProviderNames.Facebook], auth, identity.Browser,
+            pictures, logging.CreateLogger("Korvex.Social"), identity.TimeLimit);
         // A signed-in player's room connections carry its access token, so the room server knows it as its account.
         var rooms = new RoomService(host, options.Rooms with { AccessToken = auth.GetAccessToken });
         var context = new GameContext(
             host, rooms, new HouseAdNetwork(host, options.Ads), options.AdUnits, OnlinePlay: true,
-            Auth: auth, Pictures: pictures, Files: new ZenityFilePicker(log));
+            Auth: auth, Pictures: pictures, Files: new ZenityFilePicker(log), Invitations: invitations,
+            Providers: identity.Providers.ToDictionary(p => p.Key, p => (IIdentityProvider)p.Value), Social: social, Sharing: identity.Sharing,
+            Records: records, ExportFolder: exportFolder);
+        // Addresses handed over by later starts reach the game on its main thread.
+        inbox.Attach(address => host.MainThread.Post(() => facts.ReceiveLaunchAddress(address)));
         host.Scenes.Register(new MainMenuSceneBuilder(context));
         host.Scenes.Register(new GameSceneBuilder(context));
         host.Scenes.Register(new DemoSceneBuilder());

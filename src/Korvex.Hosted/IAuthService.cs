@@ -24,6 +24,12 @@ public interface IAuthService
 
     Task<IAuthAccount> SignInWithEmailAndPassword(string email, string password);
 
+    /// <summary>
+    /// Signs in, or creates the account, with a finished identity-provider sign-in. A grant made without an ID
+    /// token fails at once without a call. The provider's own token for the social calls is kept with the sign-in.
+    /// </summary>
+    Task<IAuthAccount> SignInWithProvider(ProviderGrant grant);
+
     /// <summary>Gives the signed-in account a display name; the record shows it once the task completes.</summary>
     Task UpdateUserProfile(IAuthAccount account, string displayName);
 

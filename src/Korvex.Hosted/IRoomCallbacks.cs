@@ -46,4 +46,7 @@ public interface IRoomCallbacks
     void OnEvent(byte code, object? content, int senderActor) { }
 
     void OnDisconnected(DisconnectCause cause) { }
+
+    /// <summary>The room service refused one of this client's writes to the room (see <see cref="RoomRefusals"/>); it changed nothing.</summary>
+    void OnRoomCallRefused(int code, string message) { }
 }

@@ -28,5 +28,15 @@ public enum RoomErrorCode
     AlreadyConnected = 16,
     /// <summary>The connection came with an access token that is expired, forged or of no account; it is never taken as anonymous.</summary>
     Unauthorized = 17,
+    /// <summary>A move the tile rules, the turn order or the match clock do not allow now; it is neither kept nor passed on.</summary>
+    IllegalMove = 18,
+    /// <summary>A result that disagrees with the server's own verdict on the match.</summary>
+    ResultRefused = 19,
+    /// <summary>The board of the match is already set, or the one sent is malformed or out of bounds.</summary>
+    BoardRefused = 20,
+    /// <summary>A ranked match cannot start: a player's balance does not cover the stake.</summary>
+    StakeNotCovered = 21,
+    /// <summary>Ranked rooms seat signed-in players only with signed-in players, and the others only with each other.</summary>
+    PairingRefused = 22,
     Internal = 99,
 }

@@ -122,7 +122,8 @@ public sealed class LocalServerLauncherTests : IDisposable
     }
 
     /// <summary>A hub address and silo ports nobody uses, and a short idle limit for the started server.</summary>
-    private static (Uri Hub, string[] ServerArgs) FreeAddress(int idleSeconds)
+    // The started server keeps its accounts in the test's folder: the user's own may hold a newer schema.
+    private (Uri Hub, string[] ServerArgs) FreeAddress(int idleSeconds)
     {
         var listeners = Enumerable.Range(0, 3).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToArray();
         foreach (var listener in listeners)
@@ -135,7 +136,8 @@ public sealed class LocalServerLauncherTests : IDisposable
             listener.Stop();
         }
         return (new Uri($"http://127.0.0.1:{ports[0]}/rooms"),
-            [$"--Rooms:SiloPort={ports[1]}", $"--Rooms:GatewayPort={ports[2]}", $"--Rooms:IdleShutdownSeconds={idleSeconds}"]);
+            [$"--Rooms:SiloPort={ports[1]}", $"--Rooms:GatewayPort={ports[2]}", $"--Rooms:IdleShutdownSeconds={idleSeconds}",
+                $"--Auth:DataDirectory={_dir.Combine("server-data")}"]);
     }
 
     private static async Task<bool> AnswersAsync(Uri hub)

@@ -30,6 +30,8 @@ public sealed class ProgramTests
     [InlineData("--profile", "../elsewhere", "Profile names")]
     [InlineData("--Auth:ServerUrl", "ftp://example.org", "not an http or https address")]
     [InlineData("--Rooms:ServerUrl", "nowhere", "not an http or https address")]
+    [InlineData("--Links:UrlScheme", "korvex\nExec=evil", "Links:UrlScheme")]
+    [InlineData("--Links:InvitationHost", "ftp://example.org", "Links:InvitationHost")]
     public void A_bad_option_is_reported_before_anything_opens(string option, string value, string message)
     {
         var result = DesktopProcess.Run(["--screenshot", "x.png", option, value], s_noDisplay);
@@ -43,11 +45,29 @@ public sealed class ProgramTests
     [InlineData(new[] { "https://play.example/i?code=AB12", "--profile", "two" }, "https://play.example/i?code=AB12", 2)]
     [InlineData(new[] { "--profile", "two" }, "", 2)]
     [InlineData(new[] { "/tmp/file.png" }, "", 1)]
+    [InlineData(new[] { "--profile", "two", "--open", "korvex://friend?friend&id=42&nick=Ann%20Lee" }, "korvex://friend?friend&id=42&nick=Ann%20Lee", 2)]
+    [InlineData(new[] { "--open=korvex://x?game", "--profile", "two" }, "korvex://x?game", 2)]
     public void Only_a_leading_address_is_taken_as_the_launch_address(string[] args, string address, int optionCount)
     {
         var (launch, options) = LaunchArguments.Split(args);
 
         Assert.Equal(address, launch);
         Assert.Equal(optionCount, options.Length);
+    }
+
+    [Theory]
+    [InlineData("korvex://friend?friend&id=42&nick=Ann", true)]
+    [InlineData("KORVEX://open?link=x", true)]
+    [InlineData("http://127.0.0.1:5480/l?link=x", true)]
+    [InlineData("http://127.0.0.1:5480/index.html?room=abcdefghij", true)]
+    [InlineData("http://127.0.0.1:5481/index.html?room=abcdefghij", false)]
+    [InlineData("https://127.0.0.1:5480/index.html?room=abcdefghij", false)]
+    [InlineData("http://evil.example/index.html?room=abcdefghij", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("other://x", false)]
+    [InlineData("", false)]
+    public void Only_the_games_scheme_and_the_invitation_host_are_taken_as_addresses(string address, bool accepted)
+    {
+        Assert.Equal(accepted, LaunchArguments.IsAccepted(address, new Korvex.Hosted.LinkSettings()));
     }
 }

@@ -16,7 +16,7 @@ internal static class ServerProcess
     public static Process Start(IEnumerable<string> serveArguments)
     {
         var start = new ProcessStartInfo { UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory };
-        var program = ThisProgram();
+        var program = ProgramCommand.Current();
         if (OperatingSystem.IsWindows())
         {
             start.FileName = program[0];
@@ -30,18 +30,6 @@ internal static class ServerProcess
         }
         AddAll(start, serveArguments);
         return Process.Start(start) ?? throw new InvalidOperationException("The server process did not start.");
-    }
-
-    /// <summary>How this program was started: its own executable, or the dotnet host with its assembly.</summary>
-    private static string[] ThisProgram()
-    {
-        var assembly = typeof(ServerProcess).Assembly.Location;
-        var process = Environment.ProcessPath ?? "dotnet";
-        // Compared whole: the program's own name has a dot in it.
-        var file = Path.GetFileName(process);
-        var own = Path.GetFileNameWithoutExtension(assembly);
-        return file == own || file == own + ".exe" ? [process]
-            : [Path.GetFileNameWithoutExtension(file) == "dotnet" ? process : "dotnet", assembly];
     }
 
     private static void AddAll(ProcessStartInfo start, IEnumerable<string> args)

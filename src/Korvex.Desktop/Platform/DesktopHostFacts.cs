@@ -1,7 +1,6 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using System.Net.NetworkInformation;
 using Korvex.Engine.Host;
+using Korvex.Platform.Identity;
 using Microsoft.Extensions.Logging;
 using static Raylib_cs.Raylib;
 
@@ -10,16 +9,14 @@ namespace Korvex.Desktop.Platform;
 /// <summary>Host facts on a Linux desktop: xdg-open for addresses, the window's clipboard, the network state.</summary>
 internal sealed class DesktopHostFacts : IHostFacts, IDisposable
 {
-    // Only addresses a browser or mail program should handle; anything else (file:, local paths) could
-    // make xdg-open run a local program.
-    private static readonly string[] s_openable = ["http", "https", "mailto"];
-
+    private readonly XdgOpenBrowser _browser;
     private readonly ILogger _log;
     private volatile bool _networkReachable;
 
     public DesktopHostFacts(string launchAddress, ILogger log)
     {
         _log = log;
+        _browser = new XdgOpenBrowser(log);
         LaunchAddress = launchAddress;
         // Asked once and again on every change the system reports, not on every frame.
         _networkReachable = NetworkReachability.IsNetworkUp();
@@ -39,24 +36,16 @@ internal sealed class DesktopHostFacts : IHostFacts, IDisposable
         LaunchAddressReceived?.Invoke(address);
     }
 
-    public void OpenUrl(string url)
+    public void OpenUrl(string url) => _ = TryOpenUrl(url);
+
+    public async Task<bool> TryOpenUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
-            || !s_openable.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
             _log.LogWarning("Not opening an address that is not a web or mail address.");
-            return;
+            return false;
         }
-        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-        start.ArgumentList.Add(uri.AbsoluteUri);
-        try
-        {
-            using var _ = Process.Start(start);
-        }
-        catch (Win32Exception e)
-        {
-            _log.LogWarning("Could not open the browser: {Reason}", e.Message);
-        }
+        return await _browser.OpenAndWait(uri).ConfigureAwait(false);
     }
 
     public string GetClipboard() => GetClipboardText_() ?? "";

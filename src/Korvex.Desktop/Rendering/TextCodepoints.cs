@@ -10,11 +10,11 @@ internal static class TextCodepoints
         0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2264, 0x2265, 0x2605, 0x2665, 0x2713, 0x2715,
     ];
 
-    /// <summary>Printable ASCII, Latin-1 and the symbols above.</summary>
+    /// <summary>Printable ASCII, Latin-1, Latin Extended-A (the names of friends and contacts) and the symbols above.</summary>
     public static readonly int[] All =
     [
         .. Enumerable.Range(0x20, 0x7F - 0x20),
-        .. Enumerable.Range(0xA0, 0x100 - 0xA0),
+        .. Enumerable.Range(0xA0, 0x180 - 0xA0),
         .. s_symbols,
     ];
 }

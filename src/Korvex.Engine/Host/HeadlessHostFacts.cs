@@ -12,10 +12,19 @@ public sealed class HeadlessHostFacts : IHostFacts
 
     public bool IsNetworkReachable { get; set; } = true;
 
-    /// <summary>Every address passed to <see cref="OpenUrl"/>, in order.</summary>
+    /// <summary>Every address passed to <see cref="OpenUrl"/> or <see cref="TryOpenUrl"/>, in order.</summary>
     public IReadOnlyList<string> OpenedUrls => _opened;
 
+    /// <summary>Whether an address handed to <see cref="TryOpenUrl"/> counts as opened.</summary>
+    public bool CanOpenUrls { get; set; } = true;
+
     public void OpenUrl(string url) => _opened.Add(url);
+
+    public Task<bool> TryOpenUrl(string url)
+    {
+        _opened.Add(url);
+        return Task.FromResult(CanOpenUrls);
+    }
 
     public string GetClipboard() => _clipboard;
 

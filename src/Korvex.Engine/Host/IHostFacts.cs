@@ -14,6 +14,16 @@ public interface IHostFacts
     /// <summary>Opens an address in the system browser or mail program.</summary>
     void OpenUrl(string url);
 
+    /// <summary>
+    /// Opens an address as <see cref="OpenUrl"/> does; true when a program took it, false when nothing could
+    /// open it (so the player can be shown the address instead).
+    /// </summary>
+    Task<bool> TryOpenUrl(string url)
+    {
+        OpenUrl(url);
+        return Task.FromResult(true);
+    }
+
     string GetClipboard();
 
     void SetClipboard(string text);

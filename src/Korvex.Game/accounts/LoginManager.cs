@@ -12,7 +12,7 @@ namespace Korvex.Accounts;
 /// the signed-in account, and sign-out. It lives with its menu scene and lets go of the service when the
 /// scene goes, so a controller of an earlier visit never touches widgets that are gone.
 /// </summary>
-public sealed class LoginManager : Component
+public sealed partial class LoginManager : Component
 {
     public const string MissingUsername = "Missing Username";
     public const string UsernameSetFailed = "Username Set Failed!";
@@ -60,7 +60,12 @@ public sealed class LoginManager : Component
         StartRoutine(CheckDependencies());
     }
 
-    protected override void OnDestroyed() => auth.StateChanged -= AuthStateChanged;
+    protected override void OnDestroyed()
+    {
+        auth.StateChanged -= AuthStateChanged;
+        // A browser sign-in of a menu that has gone has no one to answer to.
+        _providerFlow?.Cancel();
+    }
 
     public void OnClickSignUp() =>
         StartRoutine(SignUp(userNameInputSignUp?.Value ?? "", psswdInputSignUp?.Value ?? "", displayNameInput?.Value ?? ""));
@@ -232,18 +237,22 @@ public sealed class LoginManager : Component
         Lock(true);
         var signIn = auth.SignInWithEmailAndPassword(email, password);
         yield return Wait.Until(() => signIn.IsCompleted);
+        SignInAnswered(signIn);
+        Lock(false);
+    }
+
+    // The end of a sign-in call: the service's refusal as the player's message, or the menu filled for the account.
+    private void SignInAnswered(Task<IAuthAccount> signIn)
+    {
         if (!signIn.IsCompletedSuccessfully)
         {
             Refused(signIn.Exception, AuthErrorHandler(ErrorCode(signIn.Exception)));
+            return;
         }
-        else
-        {
-            user = signIn.Result;
-            Host.Log.LogInformation("User signed in successfully: {DisplayName} ({Email})", user.DisplayName, user.Email);
-            uiLogin?.warningMsg = "";
-            LoginSuccess();
-        }
-        Lock(false);
+        user = signIn.Result;
+        Host.Log.LogInformation("User signed in successfully: {DisplayName} ({Email})", user.DisplayName, user.Email);
+        uiLogin?.warningMsg = "";
+        LoginSuccess();
     }
 
     private void Refused(Exception? failure, string message)

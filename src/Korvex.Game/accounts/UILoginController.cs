@@ -32,6 +32,7 @@ public sealed class UILoginController : Component
     public SceneObject? startPanel;
     public SceneObject? startGamePanel;
     public SceneObject? photoPanel;
+    public SceneObject? historyPanel;
     public SceneObject? pointsPanel;
     public SceneObject? warningPanel;
     public Text? warningPanelText;
@@ -44,6 +45,9 @@ public sealed class UILoginController : Component
 
     /// <summary>The overlay over the whole menu while an accounts call runs: it takes every click, and Escape does nothing.</summary>
     public SceneObject? uiLockPanel;
+
+    /// <summary>The overlay's Cancel, shown only while what runs is a browser sign-in the player may give up.</summary>
+    public SceneObject? lockCancelButton;
 
     /// <summary>The sign-in controller, when accounts are there: a signed-in player's way back never leads to the forms.</summary>
     public LoginManager? loginManager;
@@ -176,19 +180,25 @@ public sealed class UILoginController : Component
         }
     }
 
-    /// <summary>Shows or hides the lock overlay.</summary>
-    public void SetLocked(bool locked)
+    /// <summary>Shows or hides the lock overlay; a cancellable one shows its Cancel.</summary>
+    public void SetLocked(bool locked, bool cancellable = false)
     {
         uiLockPanel?.SetActive(locked);
+        lockCancelButton?.SetActive(locked && cancellable);
         Host.Log.LogInformation(locked ? "Lock screen" : "Unlock screen");
     }
 
     /// <summary>
-    /// Escape and the back controls: closes the helper on top, else cancels a connection under way, else
+    /// Escape and the back controls: closes the overlay or helper on top, else cancels a connection under way, else
     /// returns to the previous panel (behind the account forms, to the form the player came through).
     /// </summary>
     public void GoBack()
     {
+        if (Overlay.TopOpen(Host) is { } overlay)
+        {
+            overlay.Close();
+            return;
+        }
         if (_openHelpers.Count > 0)
         {
             CloseHelper(_openHelpers[^1]);
@@ -338,6 +348,7 @@ public sealed class UILoginController : Component
         MenuPanels.Start => startPanel,
         MenuPanels.StartGame => startGamePanel,
         MenuPanels.Photo => photoPanel,
+        MenuPanels.History => historyPanel,
         _ => LogUnknown(panelName),
     };
 

@@ -1,6 +1,7 @@
 using Korvex.Engine.Core;
 using Korvex.Engine.Physics;
 using Korvex.Match;
+using Korvex.Rules;
 
 namespace Korvex.Board;
 

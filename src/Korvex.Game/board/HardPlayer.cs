@@ -1,3 +1,5 @@
+using Korvex.Rules;
+
 namespace Korvex.Board;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Korvex.Rules;
 
 namespace Korvex.Board;
 

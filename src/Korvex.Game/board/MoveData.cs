@@ -8,6 +8,6 @@ public sealed class MoveData
 {
     public Vector3 ChipPosition { get; set; }
 
-    /// <summary>The chip object of the move; left empty, the position is what travels.</summary>
+    /// <summary>The chip object of the move, kept until the room service took the move; the position is what travels.</summary>
     public SceneObject? Chip { get; set; }
 }

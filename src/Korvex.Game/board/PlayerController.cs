@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvex.Engine.Core;
 using Korvex.Engine.Rendering;
 using Korvex.Match;
+using Korvex.Rules;
 using Korvex.Ui;
 
 namespace Korvex.Board;
@@ -13,6 +14,9 @@ public sealed class PlayerController : Component
 
     public Tile? selectedTile;
     public int previousTileValue;
+
+    // The number the local player's latest chip replaced, for taking that chip back.
+    private int _valueBeforeLastMove;
 
     /// <summary>Carries the four line scanners; moved onto every new local chip.</summary>
     public SceneObject? scanner;
@@ -116,11 +120,23 @@ public sealed class PlayerController : Component
         var tile = selectedTile ?? throw new InvalidOperationException("No tile is selected.");
         var position = tile.Transform.Position;
         var game = GameManager.Instance!;
-        SpawnChip(game.localSelection!, position, true);
+        var chip = SpawnChip(game.localSelection!, position, true);
         tile.isOccupied = true;
+        _valueBeforeLastMove = previousTileValue;
         previousTileValue = tile.value;
-        game.MakeTurn(1, new MoveData { ChipPosition = position });
+        game.MakeTurn(1, new MoveData { ChipPosition = position, Chip = chip.SceneObject });
         game.tutorialEndedTurn = true;
+    }
+
+    /// <summary>The room service refused the local player's latest move: its chip goes, and the player may move again.</summary>
+    public void TakeBackLastMove(Chip chip, Tile tile)
+    {
+        GameManager.Instance?.localChips.Remove(chip);
+        ScannerManager.Instance?.Clear();
+        Host.Destroy(chip.SceneObject);
+        tile.isOccupied = false;
+        previousTileValue = _valueBeforeLastMove;
+        isPlayerTurn = true;
     }
 
     /// <summary>Creates a chip of either player; every chip on the board comes from here.</summary>

@@ -1,4 +1,5 @@
 using Korvex.Engine.Core;
+using Korvex.Rules;
 
 namespace Korvex.Board;
 

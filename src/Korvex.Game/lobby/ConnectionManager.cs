@@ -100,6 +100,9 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
 
     public bool IsRandomMatch { get; private set; }
 
+    /// <summary>The controller has started: invitations handed to it now are joined.</summary>
+    public bool HasStarted { get; private set; }
+
     protected override void OnCreated()
     {
         // The controller of an earlier menu visit is gone with its scene; a second one in the same scene is not wanted.
@@ -126,6 +129,7 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
         PublicRoomOption = new RoomOptions { IsVisible = true, MaxPlayers = maxPlayersPerRoom };
         PrivateRoomOption = new RoomOptions { IsVisible = false, MaxPlayers = maxPlayersPerRoom };
         IsConnectingToRoom = false;
+        HasStarted = true;
         if (s_noticeForMenu is { } notice)
         {
             s_noticeForMenu = null;
@@ -153,23 +157,8 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
     public void TryJoinOrCreateRoom(bool random)
     {
         IsRandomMatch = random;
-        var data = GameData.GetInstance();
-        if (isFreeGame)
+        if (!PassesEntryChecks())
         {
-            if (RewardManager.Instance is { NeedsAdvertisement: true })
-            {
-                if (AdManager is null)
-                {
-                    Host.Log.LogError("No ad manager in the scene; the free-games advertisement cannot be shown");
-                    return;
-                }
-                AdManager.RequestRewards(HandleUserEarnedReward);
-                return;
-            }
-        }
-        else if (data is not null && data.gamePoints < data.BetPoints)
-        {
-            m_LoginController?.ShowPointsPanel(true);
             return;
         }
         // The offline room is on the device: a room name means nothing there.
@@ -194,7 +183,11 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
         }
     }
 
-    /// <summary>Joins the room of an invitation; one invitation per menu visit.</summary>
+    /// <summary>
+    /// Joins the room of an invitation, online, under the same checks as any match: a free match past the
+    /// free-games limit asks for the advertisement first, a ranked one needs points for the stake. One
+    /// invitation per menu visit.
+    /// </summary>
     public void ConnectToRoom(string roomName)
     {
         if (IsConnectingToRoom)
@@ -208,11 +201,44 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
             return;
         }
         m_LoginController?.ChangeActivePanel(MenuPanels.Start);
+        SetGameMode(GameMode.MultiPlayer);
         tryToJoinNamedRoom = true;
-        IsConnectingToRoom = true;
         RequestedNameRoom?.Value = roomName;
         RoomName = roomName;
+        IsRandomMatch = false;
+        if (!PassesEntryChecks())
+        {
+            // The advertisement's reward connects; without it the invitation may come again.
+            IsConnectingToRoom = AdManager is not null && isFreeGame;
+            return;
+        }
+        IsConnectingToRoom = true;
         Connect();
+    }
+
+    // False when the match cannot start yet: the free-games advertisement was asked for, or points are short.
+    private bool PassesEntryChecks()
+    {
+        var data = GameData.GetInstance();
+        if (isFreeGame)
+        {
+            if (RewardManager.Instance is { NeedsAdvertisement: true })
+            {
+                if (AdManager is null)
+                {
+                    Host.Log.LogError("No ad manager in the scene; the free-games advertisement cannot be shown");
+                    return false;
+                }
+                AdManager.RequestRewards(HandleUserEarnedReward);
+                return false;
+            }
+        }
+        else if (data is not null && data.gamePoints < data.BetPoints)
+        {
+            m_LoginController?.ShowPointsPanel(true);
+            return false;
+        }
+        return true;
     }
 
     /// <summary>The room service's own rule, checked here so that the player learns why nothing happens.</summary>
@@ -234,6 +260,12 @@ public sealed partial class ConnectionManager : Component, IRoomCallbacks
         if (RoomService.IsConnected)
         {
             LogFeedback("Joining Room...");
+            if (IsConnectingToRoom && !RoomService.OfflineMode)
+            {
+                // Connected already: the invitation's room, not a random one.
+                OnConnectedToMaster();
+                return;
+            }
             RoomService.JoinRandomRoom();
             return;
         }

@@ -1,5 +1,6 @@
 using Korvex.Engine.Core;
 using Korvex.Hosted;
+using Korvex.Rules;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Lobby;
@@ -12,16 +13,15 @@ namespace Korvex.Lobby;
 public sealed class TurnManager : Component, IRoomCallbacks
 {
     /// <summary>Room event code of a move that does not finish the sender's turn.</summary>
-    public const byte MoveEventCode = 1;
+    public const byte MoveEventCode = MatchEntries.MoveEventCode;
 
     /// <summary>Room event code of a sender's finished (last) move of the turn.</summary>
-    public const byte FinishedMoveEventCode = 2;
+    public const byte FinishedMoveEventCode = MatchEntries.FinishedMoveEventCode;
 
-    private const string TurnKey = "Turn";
-    private const string TurnStartKey = "TStart";
-    private const string FinishedTurnKeyPrefix = "FToA";
-    private const string ContentTurnKey = "turn";
-    private const string ContentMoveKey = "move";
+    private const string TurnKey = MatchEntries.Turn;
+    private const string TurnStartKey = MatchEntries.TurnStart;
+    private const string ContentTurnKey = MatchEntries.EventTurn;
+    private const string ContentMoveKey = MatchEntries.EventMove;
 
     private readonly HashSet<int> _finished = [];
 
@@ -154,12 +154,21 @@ public sealed class TurnManager : Component, IRoomCallbacks
         var actor = room.LocalPlayer.ActorNumber;
         if (finished)
         {
-            room.SetRoomEntries(new Dictionary<string, object?> { [FinishedTurnKeyPrefix + actor] = turn });
+            room.SetRoomEntries(new Dictionary<string, object?> { [MatchEntries.FinishedTurnOf(actor)] = turn });
         }
         var code = finished ? FinishedMoveEventCode : MoveEventCode;
         var content = new Dictionary<string, object?> { [ContentTurnKey] = turn, [ContentMoveKey] = move };
         room.RaiseEvent(code, content, EventCaching.AddToRoomCache, reliable: true);
         HandleMove(code, content, actor);
+    }
+
+    /// <summary>The room service refused the local player's finished move: the turn is the player's to finish again.</summary>
+    public void TakeBackOwnFinish()
+    {
+        if (Room is { } room)
+        {
+            FinishedThisTurn.Remove(room.LocalPlayer.ActorNumber);
+        }
     }
 
     void IRoomCallbacks.OnEvent(byte code, object? content, int senderActor) => HandleMove(code, content, senderActor);

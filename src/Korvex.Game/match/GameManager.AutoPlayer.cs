@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Korvex.Board;
 using Korvex.Engine.Routines;
 using Korvex.Engine.Storage;
+using Korvex.Rules;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Match;

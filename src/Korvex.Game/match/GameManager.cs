@@ -136,7 +136,14 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
         turnManager.TurnDuration = TurnDuration;
         turnManager.TurnManagerListener = this;
         GameData.GetInstance()?.StartGame();
+        ShowOnlineControls();
+        PublishBoard();
         RefreshUIViews();
+        // A rematch reloads the match with both players in the room: the master begins it at once.
+        if (gameMode == GameMode.MultiPlayer && RoomService.IsMasterClient)
+        {
+            StartOnlineMatchWhenFull(joined: false);
+        }
     }
 
     /// <summary>On the master client (always, offline), begins the next turn.</summary>
@@ -228,6 +235,7 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
     /// <summary>Publishes a move: its position and a cleared result in the room, the scan, then the turn message.</summary>
     public void MakeTurn(int selection, MoveData moveData)
     {
+        AwaitConfirmation(moveData);
         PublishPosition(moveData);
         StartRoutine(CalculateResult());
         turnManager.SendMove((byte)selection, finished: true);
@@ -261,6 +269,10 @@ public sealed partial class GameManager : Component, ITurnManagerListener, IRoom
                 RoomService.SetRoomEntries(new Dictionary<string, object?> { [RoomEntryKeys.Result] = RoomEntryKeys.ResultLocalWin });
                 UIManager?.ShowGameOverUI(ResultType.LocalWin);
                 GameData.GetInstance()?.WonGame();
+                break;
+            case ResultType.Draw:
+                UIManager?.ShowGameOverUI(ResultType.Draw);
+                GameData.GetInstance()?.RefundPoints();
                 break;
         }
     }

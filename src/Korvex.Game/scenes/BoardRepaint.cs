@@ -3,6 +3,7 @@ using Korvex.Engine.Core;
 using Korvex.Engine.Mathematics;
 using Korvex.Engine.Rendering;
 using Korvex.Match;
+using Korvex.Rules;
 
 namespace Korvex.Scenes;
 

@@ -5,6 +5,7 @@ using Korvex.Engine.Core;
 using Korvex.Engine.Mathematics;
 using Korvex.Engine.Physics;
 using Korvex.Engine.Rendering;
+using Korvex.Rules;
 using V = Korvex.Scenes.GameSceneValues;
 
 namespace Korvex.Scenes;

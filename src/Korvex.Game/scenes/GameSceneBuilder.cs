@@ -3,6 +3,7 @@ using Korvex.Engine.Core;
 using Korvex.Engine.Pictures;
 using Korvex.Lobby;
 using Korvex.Match;
+using Korvex.Social;
 using Korvex.Ui;
 using V = Korvex.Scenes.GameSceneValues;
 
@@ -21,6 +22,11 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
 
     public void Build(EngineHost host)
     {
+        if (context.Replay.Take() is { } replay)
+        {
+            ReplaySceneBuild.Build(host, context, replay);
+            return;
+        }
         GameBoardBuild.BuildCamera(host);
         var palette = BoardPalette.For(host.Settings);
         var board = GameBoardBuild.BuildBoard(host, palette);
@@ -43,6 +49,7 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
             PlayerController = player,
             turnManager = turns,
             TurnDuration = V.TurnDuration,
+            BoardLayoutText = V.BoardText,
             TutorialDelayTime = V.TutorialDelayTime,
             DeviceOpponentName = V.DeviceOpponentName,
             DeveloperKeys = host.Settings.GetInt(V.DeveloperKeysSetting) != 0,
@@ -52,7 +59,9 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
         });
         GameScreenBuild.BuildTutorial(host, managerObject, game);
         SoundPanel? soundPanel = null;
-        game.UIManager = GameScreenBuild.BuildScreen(host, game, () => soundPanel?.Open(), _loadingArc);
+        FriendPanel? friends = null;
+        game.UIManager = GameScreenBuild.BuildScreen(host, game, () => soundPanel?.Open(), _loadingArc,
+            context.Invitations is null ? null : () => friends?.Open());
         // Until players have photos of their own, both show the default avatar.
         game.LocalPlayerImage!.Sprite = game.UnknownUserSprite;
         game.RemotePlayerImage!.Sprite = game.UnknownUserSprite;
@@ -60,5 +69,10 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
         soundPanel = SoundPanel.Create(host);
         soundPanel.ClosesOnEscape = true;
         soundPanel.PaletteChanged += () => BoardRepaint.Apply(game, board, BoardPalette.For(host.Settings));
+        if (context.Invitations is { } invitations)
+        {
+            SocialBuild.EnsureLinkHandler(host, context.RoomService, invitations);
+            friends = SocialBuild.Panels(host, invitations, context.Auth, closesOnEscape: true);
+        }
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Korvex.Board;
 using Korvex.Engine.Mathematics;
 using Korvex.Engine.UI;
+using Korvex.Rules;
 
 namespace Korvex.Scenes;
 
@@ -42,6 +42,9 @@ public static class GameSceneValues
     public const float LatestRingWidth = 0.06f;
     public const float WinRingRadius = 0.44f;
     public const float WinRingWidth = 0.11f;
+
+    /// <summary>The board as an online match's room publishes it: the layout and where its tiles stand.</summary>
+    public static string BoardText => BoardLayout.Of(Layout, Spacing, TilePosition(0, 0).X, TilePosition(0, 0).Y).ToText();
 
     public static int Columns => Layout[0].Length;
     public static int Rows => Layout.Length;
@@ -84,6 +87,9 @@ public static class GameSceneValues
     public const string TurnCaption = "Turn";
     public const string TimeCaption = "Time";
     public const string LeaveCaption = "Leave";
+    public const string ResignCaption = "Resign";
+    public const string RematchCaption = "Rematch";
+    public const string DrawCaption = "Draw";
     public const string SoundCaption = "Settings";
     public const string WaitingCaption = "Waiting for Opponent";
     public const string CancelCaption = "Cancel";
@@ -130,7 +136,7 @@ public static class GameSceneValues
     public static readonly Vector2 CancelSize = new(200, 54);
 
     public static readonly Vector2 ResultSize = new(400, 80);
-    public static readonly Vector2 StatPanelSize = new(400, 320);
+    public static readonly Vector2 StatPanelSize = new(400, 390);
     public static readonly Vector2 StatPanelOffset = new(0, -60);
     public static readonly Padding StatPadding = new(0, 22, 0, 40);
     public const float StatSpacing = 14f;
@@ -139,6 +145,18 @@ public static class GameSceneValues
     public const float StatColumnSpacing = 40f;
     public static readonly Vector2 StatRowSize = new(StatNameSize.X + StatColumnSpacing + StatValueSize.X, StatNameSize.Y);
     public static readonly Vector2 MenuButtonSize = new(220, 54);
+
+    public const string CopyMovesCaption = "Copy moves";
+    public const string SaveMovesCaption = "Save moves";
+    public const float ReplaySpacing = 12f;
+    public static readonly Padding ReplayPadding = new(0, 24, 0, 24);
+    public static readonly Vector2 ReplayLineSize = new(410, 34);
+    public static readonly Vector2 ReplayStatusSize = new(410, 50);
+    public static readonly Vector2 ReplayWideSize = new(370, 50);
+    public static readonly Vector2 ReplayStepSize = new(60, 50);
+    public static readonly Vector2 ReplayPlaySize = new(110, 50);
+    public const float ReplayButtonSpacing = 10f;
+    public static readonly Vector2 ReplayStepsSize = new(4 * 60 + 110 + 4 * ReplayButtonSpacing, 50);
 
     public static readonly Vector2 TutorialPanelSize = new(600, 320);
     public static readonly Padding TutorialPadding = new(0, 18, 0, 23);
@@ -166,6 +184,7 @@ public static class GameSceneValues
     public static readonly Color TutorialPanelColor = Hex("#2c3648");
     public static readonly Color WinColor = Hex("#4be37a");
     public static readonly Color LoseColor = Hex("#e04848");
+    public static readonly Color DrawColor = Hex("#e0c048");
 
     /// <summary>A colour written #rrggbb.</summary>
     internal static Color Hex(string hex) => Color.FromHex(hex) ?? throw new FormatException(hex);

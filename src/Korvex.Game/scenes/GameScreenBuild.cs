@@ -14,7 +14,8 @@ namespace Korvex.Scenes;
 internal static class GameScreenBuild
 {
     /// <summary>The side column: names, turn, timer, status line and the controls; the UI manager on top.</summary>
-    public static UIManager BuildScreen(EngineHost host, GameManager game, Action openSound, Sprite loadingArc)
+    /// <param name="openFriends">opens the friends panel from the waiting card; null where there is none</param>
+    public static UIManager BuildScreen(EngineHost host, GameManager game, Action openSound, Sprite loadingArc, Action? openFriends = null)
     {
         var root = Fill(host, "Match UI", null);
         var ui = root.AddComponent<UIManager>();
@@ -44,17 +45,18 @@ internal static class GameScreenBuild
         game.CurrentRoomInput = roomField;
 
         var foot = Column(host, "Side Foot", side, StackAlignment.End, V.SideSpacing, V.SidePadding);
+        game.ResignButton = CaptionedButton(host, "Resign Button", foot, V.SideButtonSize, V.ResignCaption, V.LeaveColor, game.Resign);
         var buttons = Row(host, "Side Buttons", foot, V.SideButtonRowSize, V.SideButtonSpacing);
         CaptionedButton(host, "Leave Button", buttons, V.SideButtonSize, V.LeaveCaption, V.LeaveColor, game.DisconnectPlayer);
         CaptionedButton(host, "Sound Button", buttons, V.SideButtonSize, V.SoundCaption, V.ButtonColor, openSound);
 
-        BuildConnectionPanel(host, root, ui, loadingArc);
+        BuildConnectionPanel(host, root, ui, loadingArc, openFriends);
         BuildGameOver(host, root, ui, game);
         return ui;
     }
 
     // The full-height column at the canvas's left edge, as wide as the side panel.
-    private static SceneObject SideColumn(EngineHost host, string name, SceneObject root)
+    internal static SceneObject SideColumn(EngineHost host, string name, SceneObject root)
     {
         var obj = host.CreateObject(name, root);
         obj.AddComponent(new RectTransform
@@ -65,7 +67,7 @@ internal static class GameScreenBuild
     }
 
     // A button with its caption across it, bold and white.
-    private static Button CaptionedButton(EngineHost host, string name, SceneObject parent, Vector2 size, string caption, Color color,
+    internal static Button CaptionedButton(EngineHost host, string name, SceneObject parent, Vector2 size, string caption, Color color,
         Action onClick)
     {
         var button = Button(host, name, parent, size, color, onClick);
@@ -100,7 +102,7 @@ internal static class GameScreenBuild
         return Label(host, valueName, column, V.ClockValueSize, value, 40);
     }
 
-    private static void BuildConnectionPanel(EngineHost host, SceneObject root, UIManager ui, Sprite loadingArc)
+    private static void BuildConnectionPanel(EngineHost host, SceneObject root, UIManager ui, Sprite loadingArc, Action? openFriends)
     {
         var panel = Fill(host, "Connection Panel", root);
         ui.ConnectionPanelUI = panel;
@@ -116,7 +118,13 @@ internal static class GameScreenBuild
         ui.WaitingCircle = circle.AddComponent(new Image { Sprite = loadingArc, Color = V.TimerFillColor });
         circle.AddComponent<LoadingCircle>();
         ui.WaitTimerText = Label(host, "Wait Timer", wait, V.WaitTimerSize, "", 28);
-        ui.CancelButton = CaptionedButton(host, "Cancel Button", card, V.CancelSize, V.CancelCaption, V.LeaveColor, ui.OnCancelButtonClicked);
+        // While the room waits for its second player: beside the way out, the way to invite one.
+        var buttons = openFriends is null ? card : Row(host, "Connection Buttons", card, V.CancelSize with { X = V.CancelSize.X * 2 + V.WaitRowSpacing }, V.WaitRowSpacing);
+        ui.CancelButton = CaptionedButton(host, "Cancel Button", buttons, V.CancelSize, V.CancelCaption, V.LeaveColor, ui.OnCancelButtonClicked);
+        if (openFriends is not null)
+        {
+            CaptionedButton(host, "Invite Button", buttons, V.CancelSize, SocialPanelValues.InviteFriend, V.ButtonColor, openFriends);
+        }
     }
 
     private static void BuildGameOver(EngineHost host, SceneObject root, UIManager ui, GameManager game)
@@ -134,6 +142,8 @@ internal static class GameScreenBuild
         ui.LoseColor = V.LoseColor;
         ui.WinText = V.WinCaption;
         ui.LoseText = V.LoseCaption;
+        ui.DrawColor = V.DrawColor;
+        ui.DrawText = V.DrawCaption;
 
         var stats = Place(host, "Stat Panel", panel, Centre, V.StatPanelOffset, V.StatPanelSize);
         Panel(stats, V.StatColor);
@@ -143,6 +153,8 @@ internal static class GameScreenBuild
         (statPanel.LocalNameText, statPanel.LocalMovesText) = StatRow(host, rows, "Local Stat Name", "", "Local Moves");
         (statPanel.RemoteNameText, statPanel.RemoteMovesText) = StatRow(host, rows, "Remote Stat Name", "", "Remote Moves");
         var foot = Column(host, "Stat Foot", stats, StackAlignment.End, V.StatSpacing, V.StatPadding);
+        game.RematchButton = CaptionedButton(host, "Rematch Button", foot, V.MenuButtonSize, V.RematchCaption, V.ButtonColor, game.OfferRematch);
+        game.RematchLabel = game.RematchButton.SceneObject.Children[0].GetComponent<Text>();
         CaptionedButton(host, "Menu Button", foot, V.MenuButtonSize, V.MenuCaption, V.ButtonColor, game.DisconnectPlayer);
         stats.SetActive(false);
         ui.StatPanel = stats;

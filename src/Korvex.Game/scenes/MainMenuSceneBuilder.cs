@@ -9,6 +9,7 @@ using Korvex.Engine.Rendering;
 using Korvex.Engine.UI;
 using Korvex.Lobby;
 using Korvex.Match;
+using Korvex.Social;
 using Korvex.Ui;
 using static Korvex.Scenes.MainMenuSceneLayout;
 using V = Korvex.Scenes.MenuSceneValues;
@@ -60,9 +61,9 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         menu.loginManager = login;
 
         var signUp = MenuAccountsBuild.AccountForm(host, panels, menu, MenuPanels.SignUpForm, V.SignUpTitle, V.SignUp, shown: !returning,
-            switchLabel: V.HaveAccount, login, withUserName: true);
+            switchLabel: V.HaveAccount, login, withUserName: true, context.Providers);
         var logIn = MenuAccountsBuild.AccountForm(host, panels, menu, MenuPanels.LoginForm, V.LoginTitle, V.Login, shown: false,
-            switchLabel: V.CreateAccount, login, withUserName: false);
+            switchLabel: V.CreateAccount, login, withUserName: false, context.Providers);
         (menu.singupForm, menu.switchButtonSU) = (signUp.Panel, signUp.Switch);
         (menu.loginForm, menu.switchButtonLO) = (logIn.Panel, logIn.Switch);
 
@@ -72,7 +73,19 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         BackButton(host, "PlayerNameBack", namePanel, menu.GoBack);
         menu.playerNamePanel = namePanel.Panel;
 
-        var user = MenuAccountsBuild.UserPanel(host, panels, menu, data, login, shown: returning);
+        var history = MenuHistoryBuild.History(host, panels, menu, context, _loadingArc);
+        history.replay = match =>
+        {
+            context.Replay.Choose(match);
+            host.Scenes.Load(SceneNames.Match);
+        };
+        var user = MenuAccountsBuild.UserPanel(host, panels, menu, data, login, shown: returning, context.Social, context.Sharing,
+            () => OpenHistory(menu, history));
+        if (context.Replay.BackToHistory && returning)
+        {
+            history.openOnStart = () => OpenHistory(menu, history);
+        }
+        context.Replay.BackToHistory = false;
 
         var start = Card(host, MenuPanels.Start, panels, V.StartTitle, shown: false);
         Button(host, "TutorialButton", start.Rows, V.Tutorial, () => StartOffline(connection, GameMode.Tutorial));
@@ -82,7 +95,9 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         BackButton(host, "StartBack", start, menu.GoBack);
         menu.startPanel = start.Panel;
 
-        menu.startGamePanel = BuildOnlinePanel(host, panels, menu, connection);
+        // Made last, over every panel; the online panel's control opens it.
+        FriendPanel? friends = null;
+        menu.startGamePanel = BuildOnlinePanel(host, panels, menu, connection, context.Invitations is null ? null : () => friends?.Open());
         menu.m_activePanel = returning ? menu.userPanel : menu.singupForm;
 
         connection.loaderAnime = BuildLoader(host, status, connection);
@@ -96,13 +111,18 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         menu.soundPanel = SoundPanel.Create(host);
         menu.soundPanel.Closed += menu.GoBack;
         BuildHelpers(host, main, menu);
-        menu.uiLockPanel = MenuAccountsBuild.Lock(host);
+        MenuAccountsBuild.Lock(host, menu, login);
+        if (context.Invitations is { } invitations)
+        {
+            SocialBuild.EnsureLinkHandler(host, context.RoomService, invitations);
+            friends = SocialBuild.Panels(host, invitations, context.Auth, closesOnEscape: false);
+        }
 
         if (login is null)
         {
             return;
         }
-        MenuAccountsBuild.Wire(login, menu, data, nameInput, signUp, logIn, user);
+        MenuAccountsBuild.Wire(login, menu, data, nameInput, signUp, logIn, user, context.Providers);
         // Started after the player name, so that a signed-in player's display name is the nick name that stays.
         menuObject.AddComponent(login);
         menuObject.AddComponent(MenuAccountsBuild.PhotoPanel(host, panels, menu, login, context.Files));
@@ -169,10 +189,12 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
             Pictures = context.Pictures,
             defaultProfilePhoto = _unknownUser,
             requestingImg = _requesting,
+            auth = context.Auth,
+            records = context.Records,
         });
     }
 
-    private SceneObject BuildOnlinePanel(EngineHost host, SceneObject panels, UILoginController menu, ConnectionManager connection)
+    private SceneObject BuildOnlinePanel(EngineHost host, SceneObject panels, UILoginController menu, ConnectionManager connection, Action? openFriends)
     {
         var online = Card(host, MenuPanels.StartGame, panels, V.OnlineTitle, shown: false);
         connection.RequestedNameRoom = Field(host, "RoomNameField", online.Rows, V.RoomNamePlaceholder);
@@ -180,6 +202,10 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         Button(host, "RankedMatchButton", online.Rows, string.Format(CultureInfo.InvariantCulture, V.RankedMatch, V.Stake),
             () => StartOnline(connection, free: false));
         Toggle(host, "PrivateRoomToggle", online.Rows, V.PrivateRoom, on => connection.IsPrivateRoom = on);
+        if (openFriends is not null)
+        {
+            Button(host, "FriendsButton", online.Rows, SocialPanelValues.FriendsButton, openFriends, secondary: true);
+        }
         BackButton(host, "StartGameBack", online, menu.GoBack);
         return online.Panel;
     }
@@ -226,6 +252,12 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
             data.playsWithoutAccount = true;
         }
         menu.ChangeActivePanel(MenuPanels.User);
+    }
+
+    private static void OpenHistory(UILoginController menu, MatchHistoryPanel history)
+    {
+        menu.ChangeActivePanel(MenuPanels.History);
+        history.Reload();
     }
 
     private static void StartOffline(ConnectionManager connection, GameMode gameMode)

@@ -14,7 +14,7 @@ internal static class MenuAccountsBuild
 {
     /// <summary>One side of the flip; without a sign-in controller its submit says accounts are not there.</summary>
     public static AccountForm AccountForm(EngineHost host, SceneObject panels, UILoginController menu, string name, string title,
-        string submit, bool shown, string switchLabel, LoginManager? login, bool withUserName)
+        string submit, bool shown, string switchLabel, LoginManager? login, bool withUserName, IReadOnlyDictionary<string, IIdentityProvider>? providers)
     {
         var form = Card(host, name, panels, title, shown);
         var email = Field(host, name + "Email", form.Rows, V.Email);
@@ -36,6 +36,7 @@ internal static class MenuAccountsBuild
                 login.OnClickLogin();
             }
         });
+        MenuSocialBuild.ProviderButtons(host, name, form.Rows, login, providers);
         var flip = Button(host, name + "Switch", form.Rows, switchLabel, menu.OnClickSwitchButton, secondary: true);
         Button(host, name + "NoAccount", form.Rows, V.PlayWithoutAccount, () => menu.ChangeActivePanel(MenuPanels.PlayerName));
         if (V.BackTargets.ContainsKey(name))
@@ -45,8 +46,9 @@ internal static class MenuAccountsBuild
         return new AccountForm(form.Panel, email, password, userName, flip.SceneObject);
     }
 
-    /// <summary>The user panel: photo, name and points, then play, sound, the account's button and quit.</summary>
-    public static UserPanelParts UserPanel(EngineHost host, SceneObject panels, UILoginController menu, GameData data, LoginManager? login, bool shown)
+    /// <summary>The user panel: photo, name and points, then play, the match history, sound, the account's button and quit.</summary>
+    public static UserPanelParts UserPanel(EngineHost host, SceneObject panels, UILoginController menu, GameData data, LoginManager? login, bool shown,
+        ISocialNetwork? social, SocialMenuSettings? sharing, Action openHistory)
     {
         var user = Card(host, MenuPanels.User, panels, V.UserTitle, shown, V.UserCardSize);
         var info = WidgetFactory.Row(host, "UserInfo", user.Rows, V.UserInfoSize, V.RowSpacing, StackAlignment.Center);
@@ -62,7 +64,9 @@ internal static class MenuAccountsBuild
         var displayName = Label(host, "DisplayNameText", info, "", 28, V.DisplayNameSize);
         displayName.Alignment = TextAlignment.Left;
         data.pointsText = Label(host, "PointsText", info, "", 28, V.PointsTextSize);
+        MenuSocialBuild.SocialRow(host, user.Rows, data, login, social, sharing);
         Button(host, "PlayButton", user.Rows, V.Play, () => menu.ChangeActivePanel(MenuPanels.Start));
+        Button(host, "HistoryButton", user.Rows, V.History, openHistory, secondary: true);
         Button(host, "SoundButton", user.Rows, V.Sound, menu.ShowSoundPanel, secondary: true);
         var account = Button(host, "AccountButton", user.Rows, V.SignInOrUp, () =>
         {
@@ -97,23 +101,35 @@ internal static class MenuAccountsBuild
         return chooser;
     }
 
-    /// <summary>Over everything while an accounts call runs: a shade that takes every click, and what is going on.</summary>
-    public static SceneObject Lock(EngineHost host)
+    /// <summary>
+    /// Over everything while an accounts call runs: a shade that takes every click, what is going on, and the
+    /// Cancel of a browser sign-in.
+    /// </summary>
+    public static void Lock(EngineHost host, UILoginController menu, LoginManager? login)
     {
         var shade = WidgetFactory.Fill(host, MenuPanels.Lock, null);
         WidgetFactory.Panel(shade, V.LockShade);
-        Label(host, "LockText", shade, V.PleaseWait, 32, V.LabelSize).Alignment = TextAlignment.Center;
+        var rows = Column(host, "LockRows", shade, StackAlignment.Center, new Padding(0, 0, 0, 0));
+        Label(host, "LockText", rows, V.PleaseWait, 32, V.LabelSize).Alignment = TextAlignment.Center;
+        var cancel = Button(host, "LockCancel", rows, V.Cancel, () => login?.CancelProviderSignIn(), secondary: true);
+        cancel.SceneObject.SetActive(false);
         shade.SetActive(false);
-        return shade;
+        (menu.uiLockPanel, menu.lockCancelButton) = (shade, cancel.SceneObject);
     }
 
     /// <summary>The sign-in controller's fields and what the menu does on a sign-in, a sign-out and a failure.</summary>
     public static void Wire(LoginManager login, UILoginController menu, GameData data, PlayerNameInputField nameInput,
-        AccountForm signUp, AccountForm logIn, UserPanelParts user)
+        AccountForm signUp, AccountForm logIn, UserPanelParts user, IReadOnlyDictionary<string, IIdentityProvider>? providers)
     {
         (login.userNameInputSignUp, login.psswdInputSignUp, login.displayNameInput) = (signUp.Email, signUp.Password, signUp.UserName);
         (login.userNameInput, login.psswdInput) = (logIn.Email, logIn.Password);
         (login.displayNameText, login.profilePhoto) = (user.DisplayName, user.Photo);
+        if (providers is not null)
+        {
+            login.google = providers.GetValueOrDefault(ProviderNames.Google);
+            login.apple = providers.GetValueOrDefault(ProviderNames.Apple);
+            login.facebook = providers.GetValueOrDefault(ProviderNames.Facebook);
+        }
         login.OnSingUpFail += () => menu.ShowWarningPanel(true);
         login.OnSignInActions += () =>
         {

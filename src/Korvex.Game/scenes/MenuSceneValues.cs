@@ -22,6 +22,7 @@ public static class MenuSceneValues
         [MenuPanels.Start] = MenuPanels.User,
         [MenuPanels.StartGame] = MenuPanels.Start,
         [MenuPanels.Photo] = MenuPanels.User,
+        [MenuPanels.History] = MenuPanels.User,
     };
 
     // ---- texts ----
@@ -51,6 +52,10 @@ public static class MenuSceneValues
     public const string Play = "Play";
     public const string Sound = "Settings";
     public const string Quit = "Quit";
+    public const string History = "Match history";
+    public const string HistoryTitle = "Your online matches";
+    public const string Newer = "Newer";
+    public const string Older = "Older";
     public const string StartTitle = "Play";
     public const string Tutorial = "Tutorial";
     public const string DeviceMatch = "Match against the device";
@@ -74,6 +79,11 @@ public static class MenuSceneValues
     public const string PointsShort = "Not enough points for a ranked match.";
     public const string LoaderText = "Connecting...";
     public const string Cancel = "Cancel";
+    public const string Google = "Google";
+    public const string Apple = "Apple";
+    public const string Facebook = "Facebook";
+    public const string Connect = "Connect";
+    public const string Invite = "Invite";
     public const string MatchNotStarted = "The match did not start. Please try again.";
 
     /// <summary>Seconds a player who joined a room waits for its match to start.</summary>
@@ -82,6 +92,19 @@ public static class MenuSceneValues
     // ---- layout (canvas units) ----
     public static readonly Vector2 CardSize = new(560, 470);
     public static readonly Vector2 UserCardSize = new(560, 490);
+    public static readonly Vector2 SocialRowSize = new(500, 50);
+    public static readonly Vector2 SocialNameSize = new(150, 50);
+
+    /// <summary>The history panel: a status line, the column names, one page of lines, and paging.</summary>
+    public static readonly Vector2 HistoryCardSize = new(680, 610);
+    public const int HistoryPageSize = 5;
+    public static readonly Vector2 HistoryLineSize = new(600, 44);
+    public static readonly Vector2 HistoryHeaderSize = new(600, 28);
+    public static readonly Vector2 HistoryStatusSize = new(550, 36);
+    public static readonly Vector2 HistoryPagingSize = new(150, 44);
+    public const float HistoryColumnSpacing = 10;
+    public static readonly float[] HistoryColumnWidths = [150, 240, 90, 90];
+    public static readonly string[] HistoryColumns = ["Date", "Opponent", "Result", "Stake"];
     /// <summary>The user panel's row of photo, display name and points.</summary>
     public static readonly Vector2 UserInfoSize = new(500, 64);
     public static readonly Vector2 DisplayNameSize = new(260, 64);

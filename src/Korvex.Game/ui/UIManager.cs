@@ -26,6 +26,8 @@ public sealed class UIManager : Component
     public Color LoseColor;
     public string WinText = "";
     public string LoseText = "";
+    public Color DrawColor;
+    public string DrawText = "";
     public SceneObject? ConnectionPanelUI;
     public Image? ConnectionPanelBackground;
     public Text? FeedbackText;
@@ -86,6 +88,11 @@ public sealed class UIManager : Component
         {
             caption.Color = LoseColor;
             caption.Value = LoseText;
+        }
+        else if (result == ResultType.Draw)
+        {
+            caption.Color = DrawColor;
+            caption.Value = DrawText;
         }
         Tween.Scale(caption.Transform, Vector3.One, 1f).SetEase(Ease.InOutElastic).OnComplete(() =>
         {

@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Korvex.Engine.Core;
 using Korvex.Hosted;
+using Korvex.Platform.Identity;
 using Korvex.Protocol.Auth;
 using Microsoft.Extensions.Logging;
 
@@ -36,13 +37,16 @@ public sealed class AuthClient : IAuthService, IDisposable
     private DateTimeOffset _accessExpiry;
     private string? _refreshToken;
     private readonly Func<Task> _beforeCall;
+    private readonly ProviderTokens? _providerTokens;
     private Task _keeping = Task.CompletedTask;
 
     /// <param name="server">The server's origin, such as http://127.0.0.1:5480.</param>
     /// <param name="beforeCall">Awaited before each call that needs the server: the desktop program starts its local server here.</param>
+    /// <param name="providerTokens">Where a provider sign-in keeps the provider's token; without it the token is not kept.</param>
     public AuthClient(EngineHost host, Uri server, IRefreshTokenKeeper keeper, TimeProvider? time = null, HttpMessageHandler? handler = null,
-        Func<Task>? beforeCall = null)
+        Func<Task>? beforeCall = null, ProviderTokens? providerTokens = null)
     {
+        _providerTokens = providerTokens;
         _beforeCall = beforeCall ?? (() => Task.CompletedTask);
         _http = new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: true)
         {
@@ -106,6 +110,21 @@ public sealed class AuthClient : IAuthService, IDisposable
 
     public Task<IAuthAccount> SignInWithEmailAndPassword(string email, string password) =>
         SignIn(AuthPaths.SignIn, new SignInRequest(email, password));
+
+    public async Task<IAuthAccount> SignInWithProvider(ProviderGrant grant)
+    {
+        // Without an ID token the server could not tell who signed in: nothing to ask it.
+        if (grant.RawNonce is null) throw new AuthFailedException(null, AuthFailedException.GeneralFailure);
+        using var giveUp = GiveUp();
+        var request = new ProviderSignInRequest(grant.Provider, Code: grant.Code, CodeVerifier: grant.CodeVerifier, RedirectUri: grant.RedirectUri,
+            RawNonce: grant.RawNonce);
+        var reply = await Call<ProviderSession>(HttpMethod.Post, AuthPaths.Provider, request, null, giveUp.Token);
+        if (reply.ProviderAccessToken is { Length: > 0 } providerToken && _providerTokens is { } tokens)
+        {
+            await Keep(() => tokens.Write(grant.Provider, providerToken));
+        }
+        return await SignedIn(reply.Session);
+    }
 
     public Task UpdateUserProfile(IAuthAccount account, string displayName) =>
         ChangeProfile(account, HttpMethod.Patch, AuthPaths.Profile, new ProfileRequest(DisplayName: displayName));
@@ -214,12 +233,13 @@ public sealed class AuthClient : IAuthService, IDisposable
         }
     }
 
-    /// <summary>Forgets the kept token and, when given one, tells the server the session is over; nothing waits for either.</summary>
+    /// <summary>Forgets the kept tokens (the providers' too) and, when given one, tells the server the session is over; nothing waits for either.</summary>
     private async Task Forget(string? refreshToken)
     {
         try
         {
             await Keep(_keeper.Delete);
+            if (_providerTokens is { } tokens) await Keep(tokens.ForgetAll);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

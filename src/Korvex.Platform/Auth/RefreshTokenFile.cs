@@ -5,16 +5,18 @@ namespace Korvex.Platform.Auth;
 
 /// <summary>
 /// Keeps the refresh token in a file only the user can read (0600, in a 0700 directory) below the
-/// profile's data directory, one file per server. Replaced whole, so a crash leaves the old token or the new.
+/// profile's data directory, one file per server (and per kind of secret kept beside the sign-in). Replaced
+/// whole, so a crash leaves the old token or the new.
 /// </summary>
-public sealed class RefreshTokenFile(string dataDirectory, Uri server) : IRefreshTokenKeeper
+/// <param name="kind">Names a secret kept beside the sign-in, such as a provider's token; null for the sign-in itself.</param>
+public sealed class RefreshTokenFile(string dataDirectory, Uri server, string? kind = null) : IRefreshTokenKeeper
 {
     public const string Folder = "auth";
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     /// <summary>The file for this server: named after a hash of its origin, which may hold characters no file name can.</summary>
     public string Path { get; } = System.IO.Path.Combine(dataDirectory, Folder,
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(server.GetLeftPart(UriPartial.Authority))))[..32] + ".token");
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(server.GetLeftPart(UriPartial.Authority))))[..32] + (kind is null ? "" : "." + kind) + ".token");
 
     public async Task<string?> Read()
     {

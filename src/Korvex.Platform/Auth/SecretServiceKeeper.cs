@@ -5,22 +5,19 @@ namespace Korvex.Platform.Auth;
 
 /// <summary>
 /// Keeps the refresh token in the desktop's secret store (the Secret Service on the session bus), as an
-/// item of the default collection named by application, profile and server. Every call fails, rather than
-/// asks the user, when there is no session bus, no secret store, or the collection is locked.
+/// item of the default collection named by application, profile and server (and, for another secret than the
+/// sign-in, its kind). Every call fails, rather than asks the user, when there is no session bus, no secret
+/// store, or the collection is locked.
 /// </summary>
-public sealed class SecretServiceKeeper(string profile, Uri server) : IRefreshTokenKeeper, IDisposable
+/// <param name="kind">Names a secret kept beside the sign-in, such as a provider's token; null for the sign-in itself.</param>
+public sealed class SecretServiceKeeper(string profile, Uri server, string? kind = null) : IRefreshTokenKeeper, IDisposable
 {
     private const string Service = "org.freedesktop.secrets";
     private const string ServicePath = "/org/freedesktop/secrets";
     private const string DefaultCollection = "/org/freedesktop/secrets/aliases/default";
     private const string NoPrompt = "/";
 
-    private readonly Dictionary<string, string> _attributes = new()
-    {
-        ["application"] = "korvex",
-        ["profile"] = profile,
-        ["server"] = server.GetLeftPart(UriPartial.Authority),
-    };
+    private readonly Dictionary<string, string> _attributes = Attributes(profile, server, kind);
 
     private readonly SemaphoreSlim _opening = new(1, 1);
     private DBusConnection? _connection;
@@ -61,7 +58,7 @@ public sealed class SecretServiceKeeper(string profile, Uri server) : IRefreshTo
         {
             writer.WriteDictionary(new Dictionary<string, VariantValue>
             {
-                ["org.freedesktop.Secret.Item.Label"] = $"Korvex sign-in ({_attributes["profile"]}, {_attributes["server"]})",
+                ["org.freedesktop.Secret.Item.Label"] = $"Korvex {kind ?? "sign-in"} ({_attributes["profile"]}, {_attributes["server"]})",
                 ["org.freedesktop.Secret.Item.Attributes"] = new Dict<string, string>(_attributes),
             });
             writer.WriteStructureStart();
@@ -169,6 +166,15 @@ public sealed class SecretServiceKeeper(string profile, Uri server) : IRefreshTo
             writer.Dispose();
         }
     }
+
+    // A search matches every item that has at least the attributes asked for, so another kind is another
+    // application name rather than an added attribute, which the sign-in's search would still match.
+    private static Dictionary<string, string> Attributes(string profile, Uri server, string? kind) => new()
+    {
+        ["application"] = kind is null ? "korvex" : "korvex-" + kind,
+        ["profile"] = profile,
+        ["server"] = server.GetLeftPart(UriPartial.Authority),
+    };
 
     private static InvalidOperationException Unavailable(string why) => new($"The secret store cannot be used: {why}.");
 }

@@ -37,6 +37,7 @@ public sealed class OnlineRoomClient : IRoomService, IAsyncDisposable
         _calls = new ReliableCalls(_link, _inbound, host.MainThread, settings.MaxCallsPerBatch, log);
         _room = new RoomSync(host, _link, _calls, _inbound, _notifier, log);
         _calls.OwnUpdates += _room.OnOwnUpdates;
+        _calls.RoomCallRefused += refused => _notifier.Deliver(t => t.OnRoomCallRefused((int)refused.Code, refused.Message ?? ""));
         _matchmaking = new Matchmaking(host, _link, _calls, _room, _notifier, log);
     }
 

@@ -21,6 +21,9 @@ public sealed class ReliableCalls(RoomLink link, InboundQueue inbound, MainThrea
     /// <summary>Told on the main thread with the room updates a batch of this client's writes made, in sequence order.</summary>
     public event Action<RoomUpdate[]>? OwnUpdates;
 
+    /// <summary>Told on the main thread of each room write the server refused, after the batch's own updates.</summary>
+    public event Action<CallReply>? RoomCallRefused;
+
     /// <summary>Batches of room writes sent (or waiting for the link) whose reply has not come yet.</summary>
     public int RoomCallsInFlight { get; private set; }
 
@@ -111,6 +114,13 @@ public sealed class ReliableCalls(RoomLink link, InboundQueue inbound, MainThrea
             WarnOnFailure(refused);
         }
         OwnUpdates?.Invoke(reply.Updates);
+        foreach (var refused in reply.Replies)
+        {
+            if (refused.Code != RoomErrorCode.Ok)
+            {
+                RoomCallRefused?.Invoke(refused);
+            }
+        }
     }
 
     private void Transmit(OutgoingCall call)

@@ -38,6 +38,8 @@ public sealed class AccountRules(AuthOptions options)
     public static string Password(string? password) =>
         string.IsNullOrEmpty(password) ? throw AuthRefusal.Input(AuthErrorCode.MissingPassword, "A password must be provided") : password;
 
+    public int MaxDisplayNameLength => options.MaxDisplayNameLength;
+
     /// <summary>A display name: 1 to the limit of characters, none of them control or format characters.</summary>
     public string DisplayName(string name)
     {

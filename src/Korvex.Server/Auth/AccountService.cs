@@ -1,5 +1,6 @@
 using Korvex.Protocol.Auth;
 using Korvex.Server.Auth.Stores;
+using Korvex.Server.Balances;
 using Microsoft.AspNetCore.Identity;
 
 namespace Korvex.Server.Auth;
@@ -7,10 +8,11 @@ namespace Korvex.Server.Auth;
 /// <summary>
 /// Sign-up, sign-in, token refresh, sign-out and profile changes. Every refusal is an
 /// <see cref="AuthRefusal"/>; limits are checked before any hashing, and hashing waits for the CPU gate.
+/// Every answer that shows the account carries its balance.
 /// </summary>
 public sealed class AccountService(
     IAccountStore store, AccountRules rules, AttemptLimiter limiter, CpuGate cpu, PasswordHasher<AccountRecord> hasher,
-    AccessTokens tokens, PhotoEncoder photos, AuthOptions options, AuthClock clock, ILogger<AccountService> log)
+    AccessTokens tokens, PhotoEncoder photos, AuthOptions options, AuthClock clock, IBalanceLedger ledger, ILogger<AccountService> log)
 {
     private const int RefreshTokenBytes = 32;
     private const int IdBytes = 16;
@@ -65,7 +67,7 @@ public sealed class AccountService(
         var (outcome, userId) = await store.Rotate(TokenHash(request.RefreshToken), RandomText.Hash(next), clock.Now, Policy, cancel);
         if (outcome == RotateOutcome.Reused) log.LogWarning("A used refresh token came back; its session is revoked");
         if (outcome != RotateOutcome.Rotated || await store.FindById(userId!, cancel) is not { } account) throw AuthRefusal.BadToken();
-        return Session(account, next);
+        return await Session(account, next, cancel);
     }
 
     public async Task SignOut(RefreshRequest request, CancellationToken cancel)
@@ -74,14 +76,14 @@ public sealed class AccountService(
     }
 
     public async Task<AccountInfo> Me(string userId, CancellationToken cancel) =>
-        Info(await store.FindById(userId, cancel) ?? throw AuthRefusal.BadToken());
+        await Info(await store.FindById(userId, cancel) ?? throw AuthRefusal.BadToken(), cancel);
 
     public async Task<AccountInfo> UpdateProfile(string userId, ProfileRequest request, CancellationToken cancel)
     {
         var name = request.DisplayName is { } given ? rules.DisplayName(given) : null;
         var photo = request.PhotoUrl is { } url ? rules.PhotoUrl(url) : null;
         var account = await store.UpdateProfile(userId, name, request.PhotoUrl is not null, photo, cancel) ?? throw AuthRefusal.BadToken();
-        return Info(account);
+        return await Info(account, cancel);
     }
 
     /// <summary>Keeps the re-encoded picture under a new name and makes its address the profile's photo.</summary>
@@ -93,22 +95,25 @@ public sealed class AccountService(
         await store.SavePhoto(photoId, userId, png, clock.Now, cancel);
         var account = await store.UpdateProfile(userId, null, true, $"{origin}{AuthPaths.Photos}/{photoId}.png", cancel)
             ?? throw AuthRefusal.BadToken();
-        return Info(account);
+        return await Info(account, cancel);
     }
 
     public Task<byte[]?> Photo(string photoId, CancellationToken cancel) => store.FindPhoto(photoId, cancel);
 
-    private async Task<AuthSession> StartSession(AccountRecord account, CancellationToken cancel)
+    /// <summary>A new session of the account, as a sign-in of any kind ends in.</summary>
+    public async Task<AuthSession> StartSession(AccountRecord account, CancellationToken cancel)
     {
         var refresh = RandomText.Create(RefreshTokenBytes);
         await store.StartSession(RandomText.Create(IdBytes), account.UserId, RandomText.Hash(refresh), clock.Now, Policy, cancel);
-        return Session(account, refresh);
+        return await Session(account, refresh, cancel);
     }
 
-    private AuthSession Session(AccountRecord account, string refreshToken) =>
-        new(account.UserId, account.DisplayName, account.Email, account.PhotoUrl, tokens.Issue(account.UserId), tokens.LifetimeSeconds, refreshToken);
+    private async Task<AuthSession> Session(AccountRecord account, string refreshToken, CancellationToken cancel) =>
+        new(account.UserId, account.DisplayName, account.Email, account.PhotoUrl, tokens.Issue(account.UserId), tokens.LifetimeSeconds, refreshToken,
+            await ledger.Balance(account.UserId, cancel));
 
-    private static AccountInfo Info(AccountRecord account) => new(account.UserId, account.DisplayName, account.Email, account.PhotoUrl);
+    private async Task<AccountInfo> Info(AccountRecord account, CancellationToken cancel) =>
+        new(account.UserId, account.DisplayName, account.Email, account.PhotoUrl, await ledger.Balance(account.UserId, cancel));
 
     private static string TokenHash(string? token) =>
         string.IsNullOrEmpty(token) ? throw AuthRefusal.BadToken() : RandomText.Hash(token);

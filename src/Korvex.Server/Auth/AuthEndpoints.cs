@@ -13,6 +13,8 @@ public static class AuthEndpoints
             Results.Ok(await accounts.SignUp(await BoundedBody.Json<SignUpRequest>(request, cancel), cancel)));
         calls.MapPost(AuthPaths.SignIn, async (HttpRequest request, AccountService accounts, CancellationToken cancel) =>
             Results.Ok(await accounts.SignIn(await BoundedBody.Json<SignInRequest>(request, cancel), cancel)));
+        calls.MapPost(AuthPaths.Provider, async (HttpRequest request, ProviderSignIn provider, CancellationToken cancel) =>
+            Results.Ok(await provider.SignIn(await BoundedBody.Json<ProviderSignInRequest>(request, cancel), cancel)));
         calls.MapPost(AuthPaths.Refresh, async (HttpRequest request, AccountService accounts, CancellationToken cancel) =>
             Results.Ok(await accounts.Refresh(await BoundedBody.Json<RefreshRequest>(request, cancel), cancel)));
         calls.MapPost(AuthPaths.SignOut, async (HttpRequest request, AccountService accounts, CancellationToken cancel) =>

@@ -20,9 +20,11 @@ public static class AuthExtensions
         var services = builder.Services;
         services.AddSingleton(options);
         services.TryAddSingleton(new AuthClock(TimeProvider.System));
-        services.AddSingleton<IAccountStore>(_ => options.UsesPostgres
+        // The balances and the match history keep their tables in the same database.
+        services.AddSingleton<SqlAccountStore>(_ => options.UsesPostgres
             ? new PostgresAccountStore(options.PostgresConnectionString)
             : new SqliteAccountStore(Path.Combine(DataDirectory(options), SqliteAccountStore.FileName)));
+        services.AddSingleton<IAccountStore>(sp => sp.GetRequiredService<SqlAccountStore>());
         services.AddHostedService<AccountStoreMigration>();
         // Loaded now, so that a missing or weak key stops the start rather than the first sign-in.
         var key = SigningKeys.Load(options, options.UsesPostgres ? "" : DataDirectory(options));
@@ -35,6 +37,7 @@ public static class AuthExtensions
         services.AddSingleton<PhotoEncoder>();
         services.AddSingleton<AccountService>();
         services.AddSingleton<AuthCallFilter>();
+        AddProviders(services);
 
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
         services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme).Configure<AccessTokens>((jwt, tokens) =>
@@ -54,6 +57,20 @@ public static class AuthExtensions
         });
         services.AddAuthorization();
         return builder;
+    }
+
+    /// <summary>Sign-in with identity providers, whose calls follow no redirects.</summary>
+    private static void AddProviders(IServiceCollection services)
+    {
+        services.AddHttpClient(ProviderCalls.ClientName).ConfigurePrimaryHttpMessageHandler(() => new SocketsHttpHandler { AllowAutoRedirect = false });
+        services.AddSingleton<ProviderCalls>();
+        services.AddSingleton<ProviderDirectory>();
+        services.AddSingleton<JwksCache>();
+        services.AddSingleton<IdTokenVerifier>();
+        services.AddSingleton<AccessTokenInspector>();
+        services.AddSingleton<CodeExchange>();
+        services.AddSingleton<ProviderAccounts>();
+        services.AddSingleton<ProviderSignIn>();
     }
 
     public static WebApplication MapAuth(this WebApplication app)

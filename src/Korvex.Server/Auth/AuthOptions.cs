@@ -54,6 +54,21 @@ public sealed class AuthOptions
     /// <summary>Side of the square PNG an uploaded photo becomes, at most.</summary>
     public int PhotoSide { get; set; } = 512;
 
+    /// <summary>The identity providers by the name clients sign in with ("google", "apple", "facebook").</summary>
+    public Dictionary<string, ProviderSettings> Providers { get; set; } = [];
+
+    /// <summary>A provider's keys are fetched again after this long, and an unknown key id fetches them at most once per <see cref="JwksRefreshSeconds"/>.</summary>
+    public double JwksCacheMinutes { get; set; } = 60;
+    public double JwksRefreshSeconds { get; set; } = 60;
+
+    /// <summary>How long a call to a provider may take, and how large its answer may be.</summary>
+    public double ProviderTimeoutSeconds { get; set; } = 10;
+    public int MaxProviderReplyBytes { get; set; } = 64 * 1024;
+
+    public TimeSpan JwksCacheTime => TimeSpan.FromMinutes(JwksCacheMinutes);
+    public TimeSpan JwksRefreshInterval => TimeSpan.FromSeconds(JwksRefreshSeconds);
+    public TimeSpan ProviderTimeout => TimeSpan.FromSeconds(ProviderTimeoutSeconds);
+
     public TimeSpan AccessTokenLifetime => TimeSpan.FromMinutes(AccessTokenMinutes);
     public TimeSpan ClockSkew => TimeSpan.FromSeconds(ClockSkewSeconds);
     public TimeSpan RefreshIdle => TimeSpan.FromDays(RefreshIdleDays);
@@ -82,7 +97,9 @@ public sealed class AuthOptions
         : MaxDisplayNameLength < 1 || MaxPhotoUrlLength < 64 ? "MaxDisplayNameLength must be positive and MaxPhotoUrlLength at least 64"
         : MaxPhotoBytes < 1024 || MaxPhotoSide < 1 || PhotoSide < 1 ? "photo limits must be positive"
         : PublicUrl.Length > 0 && !IsHttpOrigin(PublicUrl) ? "PublicUrl must be an http or https address"
-        : null;
+        : JwksCacheMinutes <= 0 || JwksRefreshSeconds <= 0 || ProviderTimeoutSeconds <= 0 || MaxProviderReplyBytes < 1024
+            ? "JwksCacheMinutes, JwksRefreshSeconds, ProviderTimeoutSeconds and MaxProviderReplyBytes must be positive"
+        : Providers.Select(p => p.Value.Problem() is { } problem ? $"Providers:{p.Key}: {problem}" : null).FirstOrDefault(p => p is not null);
 
     private static bool IsHttpOrigin(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);

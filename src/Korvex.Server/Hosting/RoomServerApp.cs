@@ -1,4 +1,8 @@
 using Korvex.Server.Auth;
+using Korvex.Server.Balances;
+using Korvex.Server.Identity;
+using Korvex.Server.Links;
+using Korvex.Server.Matches;
 using Korvex.Server.Rooms;
 
 namespace Korvex.Server.Hosting;
@@ -16,12 +20,19 @@ public static class RoomServerApp
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = contentRoot });
         builder.AddRooms();
         builder.AddAuth();
+        builder.AddLinks();
+        builder.AddIdentityProvider();
+        builder.AddBalances();
+        builder.AddMatches();
         configure?.Invoke(builder);
         RedactingLoggerFactory.Register(builder.Services);
         var app = builder.Build();
         app.MapGet(HealthPath, () => "ok");
         app.MapRooms();
         app.MapAuth();
+        app.MapLinks();
+        app.MapIdentityProvider();
+        app.MapMatches();
         return app;
     }
 }

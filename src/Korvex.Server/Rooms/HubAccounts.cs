@@ -33,6 +33,10 @@ public sealed class HubAccounts(IAccountStore store)
         };
     }
 
+    /// <summary>The account id a player key stands for, or null for a player without an account.</summary>
+    public static string? UserIdOf(string playerKey) =>
+        playerKey.StartsWith(KeyPrefix, StringComparison.Ordinal) ? playerKey[KeyPrefix.Length..] : null;
+
     /// <summary>The account's player, <see cref="HubAccount.None"/> without a token, or null when a token was given and failed.</summary>
     public async Task<HubAccount?> Find(HubCallerContext context, CancellationToken cancel)
     {

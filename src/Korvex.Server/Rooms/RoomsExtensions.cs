@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Korvex.Protocol;
 using Korvex.Server.Cluster;
+using Korvex.Server.Rooms.Referee;
 using MessagePack;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.Connections;
@@ -26,6 +27,11 @@ public static class RoomsExtensions
         builder.Services.Configure<RoomsOptions>(section);
         builder.Services.AddSingleton(sp => sp.GetRequiredService<IOptions<RoomsOptions>>().Value);
         builder.Services.AddSingleton(TimeProvider.System);
+        var referee = builder.Configuration.GetSection(RefereeOptions.Section);
+        if ((referee.Get<RefereeOptions>() ?? new RefereeOptions()).Problem() is { } refereeProblem)
+            throw new InvalidOperationException($"{RefereeOptions.Section}: {refereeProblem}");
+        builder.Services.Configure<RefereeOptions>(referee);
+        builder.Services.AddSingleton<MatchSettlement>();
         builder.Services.AddSingleton<ConnectionTracker>();
         builder.Services.AddSingleton<HubRoomNotifier>();
         builder.Services.AddSingleton<IRoomNotifier>(sp => sp.GetRequiredService<HubRoomNotifier>());

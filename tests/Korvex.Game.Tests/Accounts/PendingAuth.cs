@@ -40,6 +40,7 @@ public sealed class PendingAuth : IAuthService
     public Task<int> CheckDependencies() => Task.FromResult(0);
     public Task<IAuthAccount> CreateUserWithEmailAndPassword(string email, string password) => Create.Task;
     public Task<IAuthAccount> SignInWithEmailAndPassword(string email, string password) => SignIn.Task;
+    public Task<IAuthAccount> SignInWithProvider(ProviderGrant grant) => SignIn.Task;
     public Task UpdateUserProfile(IAuthAccount account, string displayName) => ProfileUpdate.Task;
     public Task UploadProfilePhoto(IAuthAccount account, byte[] picture) => Task.CompletedTask;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvex.Board;
 using Korvex.Engine.Core;
+using Korvex.Rules;
 using Korvex.Testing;
 
 namespace Korvex.Game.Tests.Board;

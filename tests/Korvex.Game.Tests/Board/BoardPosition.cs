@@ -1,4 +1,5 @@
 using Korvex.Board;
+using Korvex.Rules;
 
 namespace Korvex.Game.Tests.Board;
 

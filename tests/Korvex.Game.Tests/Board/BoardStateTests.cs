@@ -1,7 +1,7 @@
-using Korvex.Board;
 using Korvex.Game.Tests.Menu;
 using Korvex.Game.Tests.Scenes;
 using Korvex.Match;
+using Korvex.Rules;
 using Korvex.Scenes;
 
 namespace Korvex.Game.Tests.Board;

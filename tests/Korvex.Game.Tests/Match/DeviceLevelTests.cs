@@ -4,6 +4,7 @@ using Korvex.Game.Tests.Menu;
 using Korvex.Game.Tests.Scenes;
 using Korvex.Lobby;
 using Korvex.Match;
+using Korvex.Rules;
 using Korvex.Scenes;
 using Korvex.Testing;
 

@@ -40,6 +40,23 @@ public sealed class TextScaleTests
     }
 
     [Fact]
+    public void At_200_percent_the_replay_column_stays_in_its_panel()
+    {
+        var game = new HeadlessGame();
+        var context = new GameContext(game.Host, new OfflineRoomService(game.Host), new HouseAdNetwork(game.Host, new HouseAdSettings()),
+            new AdUnitIds(), OnlinePlay: false);
+        game.Host.Scenes.Register(new GameSceneBuilder(context));
+        context.Replay.Choose(History.HistoryPanelTests.Match("m1", "Bo", moves: [new PlayedMove(1, false, 0, 0, 4)]));
+        game.Host.Scenes.LoadNow(SceneNames.Match);
+        game.Frames(2);
+        // The longest status it shows: where the moves were saved.
+        game.Find<MatchReplay>("Match Replay").statusText!.SetPlain(
+            MoveExport.SavedWhere("/home/ann/.local/share/korvex/matches/match-20261220-100500-m1.txt", "/home/ann"));
+
+        AssertTextsFit(game.Host, game.Find("Replay UI"));
+    }
+
+    [Fact]
     public void The_settings_panel_keeps_the_text_size_and_the_palette_in_the_settings_store()
     {
         var settings = new MemorySettingsStore();
@@ -70,7 +87,10 @@ public sealed class TextScaleTests
     {
         var game = new HeadlessGame(new EngineServices { Settings = settings ?? new MemorySettingsStore() });
         var rooms = new OfflineRoomService(game.Host);
-        var context = new GameContext(game.Host, rooms, new HouseAdNetwork(game.Host, new HouseAdSettings()), new AdUnitIds(), OnlinePlay: false);
+        // With accounts, the provider buttons and the social row: every row the menu can have.
+        var providers = ProviderNames.All.ToDictionary(p => p, p => (IIdentityProvider)new NoProvider(p));
+        var context = new GameContext(game.Host, rooms, new HouseAdNetwork(game.Host, new HouseAdSettings()), new AdUnitIds(), OnlinePlay: false,
+            new Accounts.PendingAuth(), Providers: providers, Social: new Social.PendingSocial());
         game.Host.Scenes.Register(new MainMenuSceneBuilder(context));
         game.Host.Scenes.LoadNow(SceneNames.MainMenu);
         game.Frame();
@@ -153,4 +173,12 @@ public sealed class TextScaleTests
 
     private static bool Inside(RectF inner, RectF outer) =>
         inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom <= outer.Bottom + 0.5f;
+
+    private sealed class NoProvider(string name) : IIdentityProvider
+    {
+        public string Name => name;
+        public Task<ProviderGrant> SignIn(string? rawNonce, CancellationToken cancel) => Task.FromCanceled<ProviderGrant>(new CancellationToken(true));
+        public Task SignOut() => Task.CompletedTask;
+        public Task Disconnect() => Task.CompletedTask;
+    }
 }

@@ -11,17 +11,19 @@ public sealed class RefreshTokenKeepingTests : IDisposable
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
     [SecretStoreFact]
-    public async Task The_secret_store_keeps_one_token_per_profile_and_server()
+    public async Task The_secret_store_keeps_one_token_per_profile_server_and_kind()
     {
         var profile = "test-" + Guid.NewGuid().ToString("N")[..8];
         using var keeper = new SecretServiceKeeper(profile, Server);
         using var otherProfile = new SecretServiceKeeper(profile + "-other", Server);
         using var otherServer = new SecretServiceKeeper(profile, new Uri("http://127.0.0.1:5481"));
+        using var providerToken = new SecretServiceKeeper(profile, Server, "provider-google");
         Assert.Null(await keeper.Read());
 
         await keeper.Write("first token");
         await keeper.Write("second token");
         await otherServer.Write("another server's token");
+        await providerToken.Write("the provider's token");
 
         Assert.Equal("second token", await keeper.Read());
         Assert.Null(await otherProfile.Read());
@@ -30,6 +32,10 @@ public sealed class RefreshTokenKeepingTests : IDisposable
         await otherServer.Delete();
         Assert.Null(await keeper.Read());
         Assert.Null(await otherServer.Read());
+        // The sign-in's search never took the item kept beside it for its own.
+        Assert.Equal("the provider's token", await providerToken.Read());
+        await providerToken.Delete();
+        Assert.Null(await providerToken.Read());
     }
 
     [Fact]

@@ -3,6 +3,8 @@ using Korvex.Engine.Core;
 using Korvex.Hosted;
 using Korvex.Lobby;
 using Korvex.Platform.Rooms;
+using Korvex.Rules;
+using Korvex.Scenes;
 using Korvex.Testing.Server;
 
 namespace Korvex.Platform.Tests.Rooms;
@@ -55,6 +57,8 @@ public sealed class OnlineRoomClientTests(LoopbackRoomServer server) : IClassFix
         OnlinePlayer.Meet(anna, ben, server.NewLobby());
         var (annaTurns, annaHeard) = PlaceTurnManager(anna);
         var (benTurns, benHeard) = PlaceTurnManager(ben);
+        // The server begins no turn in a room without its match's board, which the room's creator publishes.
+        anna.Rooms.SetRoomEntries(new Dictionary<string, object?> { [MatchEntries.Board] = GameSceneValues.BoardText });
 
         annaTurns.BeginTurn();
         annaTurns.RestartTimer();
@@ -62,8 +66,11 @@ public sealed class OnlineRoomClientTests(LoopbackRoomServer server) : IClassFix
             "turn 1 on both", anna, ben);
         Assert.InRange(benTurns.RemainingSecondsInTurn - annaTurns.RemainingSecondsInTurn, -0.25f, 0.25f);
 
+        // Each move goes on a tile first, as the game publishes it.
+        anna.Rooms.SetRoomEntries(new Dictionary<string, object?> { [MatchEntries.Move] = GameSceneValues.TilePosition(0, 0) });
         annaTurns.SendMove((byte)1, finished: true);
         OnlinePlayer.Until(() => benHeard.Heard.Contains("finished 1 1 1"), "anna's move at ben", anna, ben);
+        ben.Rooms.SetRoomEntries(new Dictionary<string, object?> { [MatchEntries.Move] = GameSceneValues.TilePosition(1, 0) });
         benTurns.SendMove((byte)1, finished: true);
         OnlinePlayer.Until(() => annaHeard.Heard.Contains("completed 1"), "turn complete at anna", anna, ben);
 
@@ -118,11 +125,11 @@ public sealed class OnlineRoomClientTests(LoopbackRoomServer server) : IClassFix
 
         ben.Rooms.JoinRoom(room);
         OnlinePlayer.Until(() => anna.Rooms.CurrentRoom!.PlayerCount == 2, "ben in", anna, ben);
-        anna.Rooms.SetRoomEntries(new Dictionary<string, object?> { ["Turn"] = 1 });
+        anna.Rooms.SetRoomEntries(new Dictionary<string, object?> { ["Round"] = 1 });
         OnlinePlayer.Until(() => ben.Host.FindFirst<ListeningScene.Listener>()?.Heard.Count > 0, "ben's scene heard the entry", anna, ben);
 
         Assert.Equal("GameScene", ben.Host.Scenes.Active.Name);
-        Assert.Equal(["Turn"], ben.Host.FindFirst<ListeningScene.Listener>()!.Heard);
+        Assert.Equal(["Round"], ben.Host.FindFirst<ListeningScene.Listener>()!.Heard);
     }
 
     [Fact]

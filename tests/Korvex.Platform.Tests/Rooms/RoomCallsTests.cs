@@ -98,7 +98,7 @@ public sealed class RoomCallsTests(CountingRoomServer server) : IClassFixture<Co
         const int missed = 4 * CountingRoomServer.PageUpdates + 2;
         for (var i = 1; i <= missed; i++)
         {
-            anna.Rooms.SetRoomEntries(Entry("Turn", i));
+            anna.Rooms.SetRoomEntries(Entry("Round", i));
             anna.Rooms.RaiseEvent(MoveEvent, i, EventCaching.DoNotCache, true);
             anna.Game.Frame();
         }
@@ -110,7 +110,7 @@ public sealed class RoomCallsTests(CountingRoomServer server) : IClassFixture<Co
         OnlinePlayer.Until(() => ben.Heard.EventContents.Count == heardBefore + missed && anna.Rooms.OtherPlayers.Count == 1, "ben back with every move", anna, ben);
 
         Assert.Equal(Enumerable.Range(1, missed).Cast<object?>(), ben.Heard.EventContents.Skip(heardBefore));
-        Assert.Equal(missed, ben.Rooms.CurrentRoom!.Entries["Turn"]);
+        Assert.Equal(missed, ben.Rooms.CurrentRoom!.Entries["Round"]);
         Assert.True(Calls(nameof(IRoomHub.FetchSince)) >= fetches + 3, "the continuation came in pages");
     }
 }

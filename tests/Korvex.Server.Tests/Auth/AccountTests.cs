@@ -89,12 +89,12 @@ public sealed class AccountTests(AuthServers servers)
         var email = "Mixed." + AuthCalls.NewEmail();
 
         var created = (await client.SignUp(email)).Ok<AuthSession>();
-        Assert.Equal((email, null, null), (created.Email, created.DisplayName, created.PhotoUrl));
+        Assert.Equal((email, null, null, 150L), (created.Email, created.DisplayName, created.PhotoUrl, created.Points));
         Assert.Equal(15 * 60, created.ExpiresIn);
         Assert.NotEqual(created.AccessToken, created.RefreshToken);
 
         var named = (await client.Profile(created.AccessToken, new ProfileRequest(DisplayName: "Ann"))).Ok<AccountInfo>();
-        Assert.Equal(new AccountInfo(created.UserId, "Ann", email, null), named);
+        Assert.Equal(new AccountInfo(created.UserId, "Ann", email, null, 150), named);
 
         var signedIn = (await client.SignIn(email.ToUpperInvariant())).Ok<AuthSession>();
         Assert.Equal((created.UserId, "Ann", email), (signedIn.UserId, signedIn.DisplayName, signedIn.Email));

@@ -9,8 +9,20 @@ public interface IAccountStore
     /// <summary>Creates the schema, or brings an older one up to date.</summary>
     Task Migrate(CancellationToken cancel);
 
-    /// <returns>False when an account already has this e-mail key.</returns>
-    Task<bool> TryCreate(AccountRecord account, CancellationToken cancel);
+    /// <summary>Creates the account, linked to a provider's identity when one is given, in one transaction.</summary>
+    /// <returns>False when an account already has this e-mail key, or another account has the identity.</returns>
+    Task<bool> TryCreate(AccountRecord account, CancellationToken cancel, ProviderKey? identity = null);
+
+    /// <summary>The account a provider's identity is linked to.</summary>
+    Task<AccountRecord?> FindByProvider(ProviderKey identity, CancellationToken cancel);
+
+    /// <summary>Links a provider's identity to an existing account.</summary>
+    /// <returns>False when the identity is linked already.</returns>
+    Task<bool> TryLink(ProviderKey identity, string userId, DateTimeOffset now, CancellationToken cancel);
+
+    /// <summary>Marks a nonce used until it expires; forgets expired ones.</summary>
+    /// <returns>False when it had been used.</returns>
+    Task<bool> TryUseNonce(string nonceHash, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancel);
 
     Task<AccountRecord?> FindByEmail(string emailKey, CancellationToken cancel);
 

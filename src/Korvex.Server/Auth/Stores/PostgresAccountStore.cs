@@ -1,4 +1,5 @@
 using System.Data.Common;
+using static Korvex.Server.Auth.Stores.SqlCommands;
 using Npgsql;
 
 namespace Korvex.Server.Auth.Stores;
@@ -13,9 +14,9 @@ public sealed class PostgresAccountStore(string connectionString) : SqlAccountSt
 
     protected override string BlobType => "BYTEA";
 
-    protected override async Task<DbConnection> Open(CancellationToken cancel) => await _source.OpenConnectionAsync(cancel);
+    public override async Task<DbConnection> Open(CancellationToken cancel) => await _source.OpenConnectionAsync(cancel);
 
-    protected override bool IsUniqueViolation(DbException e) =>
+    public override bool IsUniqueViolation(DbException e) =>
         e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
     protected override Task LockForMigration(DbConnection connection, DbTransaction transaction, CancellationToken cancel) =>

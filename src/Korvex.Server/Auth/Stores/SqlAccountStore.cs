@@ -1,4 +1,5 @@
 using System.Data.Common;
+using static Korvex.Server.Auth.Stores.SqlCommands;
 
 namespace Korvex.Server.Auth.Stores;
 
@@ -10,9 +11,10 @@ public abstract class SqlAccountStore : IAccountStore
 {
     private const string AccountColumns = "user_id, email, email_key, display_name, photo_url, password_hash, created_at";
 
-    protected abstract Task<DbConnection> Open(CancellationToken cancel);
+    /// <summary>A new connection to the accounts database, for this store and the others that share the database.</summary>
+    public abstract Task<DbConnection> Open(CancellationToken cancel);
 
-    protected abstract bool IsUniqueViolation(DbException e);
+    public abstract bool IsUniqueViolation(DbException e);
 
     protected abstract string BlobType { get; }
 
@@ -32,6 +34,30 @@ public abstract class SqlAccountStore : IAccountStore
             "CREATE INDEX refresh_tokens_session ON refresh_tokens (session_id)",
             $"CREATE TABLE photos (photo_id TEXT PRIMARY KEY, user_id TEXT NOT NULL, png {BlobType} NOT NULL, created_at BIGINT NOT NULL)",
             "CREATE INDEX photos_user ON photos (user_id)",
+        ],
+        [
+            "CREATE TABLE account_providers (provider TEXT NOT NULL, subject TEXT NOT NULL, user_id TEXT NOT NULL, linked_at BIGINT NOT NULL, "
+                + "PRIMARY KEY (provider, subject))",
+            "CREATE INDEX account_providers_user ON account_providers (user_id)",
+            "CREATE TABLE used_nonces (nonce_hash TEXT PRIMARY KEY, expires_at BIGINT NOT NULL)",
+            "CREATE INDEX used_nonces_expires_at ON used_nonces (expires_at)",
+        ],
+        [
+            // Points: a balance per account and every change to it as a ledger entry under a unique key.
+            "CREATE TABLE balances (user_id TEXT PRIMARY KEY, points BIGINT NOT NULL)",
+            "CREATE TABLE ledger (entry_key TEXT PRIMARY KEY, user_id TEXT NOT NULL, amount BIGINT NOT NULL, reason TEXT NOT NULL, "
+                + "reference TEXT NOT NULL, at BIGINT NOT NULL)",
+            "CREATE INDEX ledger_user ON ledger (user_id, at)",
+            "CREATE TABLE stakes (match_id TEXT PRIMARY KEY, stake BIGINT NOT NULL, node TEXT NOT NULL, held_at BIGINT NOT NULL, "
+                + "settled_at BIGINT NULL, winner TEXT NULL)",
+            "CREATE INDEX stakes_unsettled ON stakes (node, settled_at)",
+            "CREATE TABLE stake_holders (match_id TEXT NOT NULL, user_id TEXT NOT NULL, PRIMARY KEY (match_id, user_id))",
+            // Finished matches, listed per account newest first.
+            "CREATE TABLE matches (match_id TEXT PRIMARY KEY, room TEXT NOT NULL, ranked INTEGER NOT NULL, stake BIGINT NOT NULL, "
+                + $"started_at BIGINT NOT NULL, ended_at BIGINT NOT NULL, winner_actor INTEGER NULL, end_reason INTEGER NOT NULL, moves {BlobType} NOT NULL)",
+            "CREATE TABLE match_players (match_id TEXT NOT NULL, actor INTEGER NOT NULL, user_id TEXT NULL, nick_name TEXT NOT NULL, "
+                + "ended_at BIGINT NOT NULL, PRIMARY KEY (match_id, actor))",
+            "CREATE INDEX match_players_user ON match_players (user_id, ended_at, match_id)",
         ],
     ];
 
@@ -59,14 +85,55 @@ public abstract class SqlAccountStore : IAccountStore
         await transaction.CommitAsync(cancel);
     }
 
-    public async Task<bool> TryCreate(AccountRecord account, CancellationToken cancel)
+    public async Task<bool> TryCreate(AccountRecord account, CancellationToken cancel, ProviderKey? identity = null)
+    {
+        await using var connection = await Open(cancel);
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        try
+        {
+            await Execute(connection, transaction, $"INSERT INTO accounts ({AccountColumns}) VALUES (@id, @email, @key, @name, @photo, @hash, @created)", cancel,
+                ("@id", account.UserId), ("@email", account.Email), ("@key", account.EmailKey), ("@name", account.DisplayName),
+                ("@photo", account.PhotoUrl), ("@hash", account.PasswordHash), ("@created", account.CreatedAt.ToUnixTimeMilliseconds()));
+            if (identity is { } key) await Link(connection, transaction, key, account.UserId, account.CreatedAt, cancel);
+            await transaction.CommitAsync(cancel);
+            return true;
+        }
+        catch (DbException e) when (IsUniqueViolation(e))
+        {
+            return false;
+        }
+    }
+
+    public async Task<AccountRecord?> FindByProvider(ProviderKey identity, CancellationToken cancel)
+    {
+        await using var connection = await Open(cancel);
+        var userId = await Scalar(connection, null, "SELECT user_id FROM account_providers WHERE provider = @p AND subject = @s", cancel,
+            ("@p", identity.Provider), ("@s", identity.Subject));
+        return userId is string id ? await FindById(id, cancel) : null;
+    }
+
+    public async Task<bool> TryLink(ProviderKey identity, string userId, DateTimeOffset now, CancellationToken cancel)
     {
         await using var connection = await Open(cancel);
         try
         {
-            await Execute(connection, null, $"INSERT INTO accounts ({AccountColumns}) VALUES (@id, @email, @key, @name, @photo, @hash, @created)", cancel,
-                ("@id", account.UserId), ("@email", account.Email), ("@key", account.EmailKey), ("@name", account.DisplayName),
-                ("@photo", account.PhotoUrl), ("@hash", account.PasswordHash), ("@created", account.CreatedAt.ToUnixTimeMilliseconds()));
+            await Link(connection, null, identity, userId, now, cancel);
+            return true;
+        }
+        catch (DbException e) when (IsUniqueViolation(e))
+        {
+            return false;
+        }
+    }
+
+    public async Task<bool> TryUseNonce(string nonceHash, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancel)
+    {
+        await using var connection = await Open(cancel);
+        await Execute(connection, null, "DELETE FROM used_nonces WHERE expires_at < @now", cancel, ("@now", now.ToUnixTimeMilliseconds()));
+        try
+        {
+            await Execute(connection, null, "INSERT INTO used_nonces (nonce_hash, expires_at) VALUES (@h, @at)", cancel,
+                ("@h", nonceHash), ("@at", expiresAt.ToUnixTimeMilliseconds()));
             return true;
         }
         catch (DbException e) when (IsUniqueViolation(e))
@@ -182,6 +249,10 @@ public abstract class SqlAccountStore : IAccountStore
             reader.GetString(5), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(6)));
     }
 
+    private static Task<int> Link(DbConnection connection, DbTransaction? transaction, ProviderKey identity, string userId, DateTimeOffset now, CancellationToken cancel) =>
+        Execute(connection, transaction, "INSERT INTO account_providers (provider, subject, user_id, linked_at) VALUES (@p, @s, @u, @at)", cancel,
+            ("@p", identity.Provider), ("@s", identity.Subject), ("@u", userId), ("@at", now.ToUnixTimeMilliseconds()));
+
     private static Task<int> AddToken(DbConnection connection, DbTransaction transaction, string tokenHash, string sessionId, long at, CancellationToken cancel) =>
         Execute(connection, transaction, "INSERT INTO refresh_tokens (token_hash, session_id, issued_at) VALUES (@h, @s, @at)", cancel,
             ("@h", tokenHash), ("@s", sessionId), ("@at", at));
@@ -189,33 +260,4 @@ public abstract class SqlAccountStore : IAccountStore
     private static Task<int> Revoke(DbConnection connection, DbTransaction? transaction, string sessionId, long at, CancellationToken cancel) =>
         Execute(connection, transaction, "UPDATE sessions SET revoked_at = @at WHERE session_id = @s AND revoked_at IS NULL", cancel,
             ("@at", at), ("@s", sessionId));
-
-    protected static async Task<int> Execute(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel,
-        params (string Name, object? Value)[] parameters)
-    {
-        await using var command = Command(connection, transaction, sql, parameters);
-        return await command.ExecuteNonQueryAsync(cancel);
-    }
-
-    private static async Task<object?> Scalar(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel,
-        params (string Name, object? Value)[] parameters)
-    {
-        await using var command = Command(connection, transaction, sql, parameters);
-        return await command.ExecuteScalarAsync(cancel);
-    }
-
-    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = transaction;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
-        }
-        return command;
-    }
 }

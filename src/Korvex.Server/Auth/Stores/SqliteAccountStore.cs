@@ -1,4 +1,5 @@
 using System.Data.Common;
+using static Korvex.Server.Auth.Stores.SqlCommands;
 using Microsoft.Data.Sqlite;
 
 namespace Korvex.Server.Auth.Stores;
@@ -33,14 +34,14 @@ public sealed class SqliteAccountStore(string path) : SqlAccountStore
         await base.Migrate(cancel);
     }
 
-    protected override async Task<DbConnection> Open(CancellationToken cancel)
+    public override async Task<DbConnection> Open(CancellationToken cancel)
     {
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancel);
         return connection;
     }
 
-    protected override bool IsUniqueViolation(DbException e) =>
+    public override bool IsUniqueViolation(DbException e) =>
         e is SqliteException { SqliteExtendedErrorCode: ConstraintUnique or ConstraintPrimaryKey };
 
     // BEGIN IMMEDIATE, which the provider's transactions use, already lets one writer in at a time.

@@ -16,18 +16,29 @@ public static class EntryTables
     /// <summary>Applies all changes, or none when the table would hold more than <paramref name="maxEntries"/>.</summary>
     public static bool TryMerge(Dictionary<string, EntryValue> table, Dictionary<string, EntryValue?> changes, int maxEntries)
     {
+        if (!Fits(table, changes, maxEntries)) return false;
+        Merge(table, changes);
+        return true;
+    }
+
+    /// <summary>Whether the table holds at most <paramref name="maxEntries"/> once the changes are made.</summary>
+    public static bool Fits(Dictionary<string, EntryValue> table, Dictionary<string, EntryValue?> changes, int maxEntries)
+    {
         var size = table.Count;
         foreach (var (key, value) in changes)
         {
             if (table.ContainsKey(key)) size -= value is null ? 1 : 0;
             else size += value is null ? 0 : 1;
         }
-        if (size > maxEntries) return false;
+        return size <= maxEntries;
+    }
+
+    public static void Merge(Dictionary<string, EntryValue> table, Dictionary<string, EntryValue?> changes)
+    {
         foreach (var (key, value) in changes)
         {
             if (value is null) table.Remove(key);
             else table[key] = value;
         }
-        return true;
     }
 }

@@ -1,5 +1,6 @@
 using Korvex.Protocol;
 using Korvex.Server.Cluster;
+using Korvex.Server.Rooms.Referee;
 using Microsoft.Extensions.Options;
 
 namespace Korvex.Server.Rooms.Grains;
@@ -9,7 +10,7 @@ namespace Korvex.Server.Rooms.Grains;
 /// storage after each call that changed it, before the reply, so a node that dies loses no player.
 /// </summary>
 public sealed partial class PlayerGrain(
-    IRoomNotifier notifier, IOptions<RoomsOptions> options, IRoomJournal journal, ClusterSettings cluster,
+    IRoomNotifier notifier, IOptions<RoomsOptions> options, IOptions<RefereeOptions> referee, IRoomJournal journal, ClusterSettings cluster,
     [PersistentState("player", ClusterExtensions.StorageName)] IPersistentState<PlayerState> stored)
     : Grain, IPlayerGrain
 {
@@ -93,7 +94,8 @@ public sealed partial class PlayerGrain(
         {
             if (_room is not null) return Uncosted(AlreadyInRoom());
             var lobby = _lobby ?? LobbyNames.Default;
-            foreach (var name in await GrainFactory.Lobby(lobby).Candidates(RandomCandidates))
+            var accountsApart = !referee.Value.IsFree(lobby) && HubAccounts.UserIdOf(Key) is not null;
+            foreach (var name in await GrainFactory.PairingLobby(lobby, accountsApart).Candidates(RandomCandidates))
             {
                 var reply = await EnterRoom(messageId, EnterMode.Random, name, null, lobby);
                 if (reply.Value.Code == RoomErrorCode.Ok) return reply;

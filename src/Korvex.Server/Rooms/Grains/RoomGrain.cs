@@ -1,5 +1,6 @@
 using Korvex.Protocol;
 using Korvex.Server.Cluster;
+using Korvex.Server.Rooms.Referee;
 using MessagePack;
 using Microsoft.Extensions.Options;
 
@@ -12,16 +13,19 @@ namespace Korvex.Server.Rooms.Grains;
 /// the reply and the notifications go out (see RoomGrain.Journal.cs).
 /// </summary>
 public sealed partial class RoomGrain(
-    IRoomNotifier notifier, IOptions<RoomsOptions> options, IRoomJournal journal, ClusterSettings cluster, NodeLiveness liveness)
+    IRoomNotifier notifier, IOptions<RoomsOptions> options, IOptions<RefereeOptions> referee, MatchSettlement settlement, TimeProvider time,
+    IRoomJournal journal, ClusterSettings cluster, NodeLiveness liveness)
     : Grain, IRoomGrain
 {
     /// <summary>The replies of batches whose calls all succeeded, shared by length: most batches, kept per message id.</summary>
     private static readonly CallReply[][] AllOk = [.. Enumerable.Range(0, 33).Select(n => Enumerable.Repeat(CallReply.Ok, n).ToArray())];
     private readonly RoomsOptions _options = options.Value;
+    private readonly RefereeOptions _refereeOptions = referee.Value;
     private readonly PageBounds _page = PageBounds.Of(options.Value);
     private readonly Dictionary<string, RoomMember> _members = [];
     private readonly Dictionary<string, EntryValue> _entries = [];
     private RoomLog _log = NewLog(options.Value, journal.IsDurable);
+    private MatchReferee _referee = new(referee.Value);
     private bool _open;
     private string _lobby = LobbyNames.Default;
     private bool _visible;
@@ -32,6 +36,8 @@ public sealed partial class RoomGrain(
     private int _listedCount = -1;
     // Once every place was taken the match is under way: random joins no longer get the room, named ones still do.
     private bool _filledOnce;
+    // Whether the room's creator has an account: in a ranked lobby, only players alike may join.
+    private bool _accountsRoom;
     private string[]? _connections;
     private SharedSnapshot? _snapshot;
 
@@ -53,6 +59,8 @@ public sealed partial class RoomGrain(
         else if (request.Mode == EnterMode.Create) return Uncosted(CallReply.Fail(RoomErrorCode.RoomExists, "a room of that name exists"));
 
         if (_members.ContainsKey(request.Player)) return await Rejoin(request.Player, request.ConnectionId, -1, request.Session, request.MessageId);
+        if (Ranked && (HubAccounts.UserIdOf(request.Player) is not null) != _accountsRoom)
+            return Uncosted(CallReply.Fail(RoomErrorCode.PairingRefused, "ranked rooms seat players with accounts apart from players without"));
         if (request.Mode == EnterMode.Random && (!OpenToRandomJoins || _lobby != request.Lobby))
             return Uncosted(CallReply.Fail(RoomErrorCode.RoomNotFound, "room not open to random joins"));
         if (_members.Count >= _maxPlayers) return Uncosted(CallReply.Fail(RoomErrorCode.RoomFull, "room is full"));
@@ -92,6 +100,7 @@ public sealed partial class RoomGrain(
         Send(() => notifier.JoinedRoom(connectionId, snapshot));
         PublishAll(changes, except: member);
         if (wasInactive) await UpdateLobby();
+        await PlayerBack(member);
         return new Costed<CallReply>(new CallReply(RoomErrorCode.Ok, Name), cost);
     }
 
@@ -99,7 +108,7 @@ public sealed partial class RoomGrain(
     {
         if (!_members.TryGetValue(player, out var member)) return NotInRoom();
         if (keepPlace) await Deactivate(member);
-        else await Remove(member);
+        else await Remove(member, expired: false);
         return CallReply.Ok;
     }
 
@@ -108,18 +117,22 @@ public sealed partial class RoomGrain(
         if (_members.TryGetValue(player, out var member) && member.ConnectionId == connectionId) await Deactivate(member);
     }
 
-    public Task<RoomCallsReply> Apply(string player, string connectionId, long messageId, RoomCall[] calls)
+    public async Task<RoomCallsReply> Apply(string player, string connectionId, long messageId, RoomCall[] calls)
     {
-        if (!TryHeldBy(player, connectionId, out var member))
-            return Task.FromResult(RoomCallsReply.Fail(RoomErrorCode.NotInRoom, "this connection holds no place in the room"));
+        if (!TryHeldBy(player, connectionId, out var member)) return RoomCallsReply.Fail(RoomErrorCode.NotInRoom, "this connection holds no place in the room");
         if (member.Replies.TryGet(messageId, out var earlier))
-            return Task.FromResult(new RoomCallsReply(RoomErrorCode.Ok, earlier.Replies, _log.Range(earlier.FirstSequence, earlier.Updates) ?? []));
+            return new RoomCallsReply(RoomErrorCode.Ok, earlier.Replies, _log.Range(earlier.FirstSequence, earlier.Updates) ?? []);
         if (member.Replies.IsForgotten(messageId) || messageId < member.FirstMessageId)
-            return Task.FromResult(RoomCallsReply.Fail(RoomErrorCode.StaleMessage, "message id is older than the server remembers"));
+            return RoomCallsReply.Fail(RoomErrorCode.StaleMessage, "message id is older than the server remembers");
 
         var replies = new CallReply[calls.Length];
         var updates = new List<RoomUpdate>(calls.Length);
-        for (var i = 0; i < calls.Length; i++) replies[i] = ApplyOne(member, calls[i], updates);
+        _referee.BeginBatch();
+        for (var i = 0; i < calls.Length; i++)
+        {
+            replies[i] = _referee.IsStart(calls[i]) ? await StartMatch(member, calls[i], updates) : ApplyOne(member, calls[i], updates);
+        }
+        await AfterBatch(updates);
         if (replies.All(r => ReferenceEquals(r, CallReply.Ok)) && calls.Length < AllOk.Length) replies = AllOk[calls.Length];
         var reply = new RoomCallsReply(RoomErrorCode.Ok, replies, [.. updates]);
         member.Replies.Add(messageId, new AppliedBatch(replies, updates.Count > 0 ? updates[0].Sequence : 0, updates.Count));
@@ -133,7 +146,7 @@ public sealed partial class RoomGrain(
                 foreach (var update in updates) await notifier.RoomUpdated(peers, update);
             });
         }
-        return Task.FromResult(reply);
+        return reply;
     }
 
     public Task<CallReply> SetNickName(string player, string nickName)
@@ -167,7 +180,9 @@ public sealed partial class RoomGrain(
         switch (call.Kind)
         {
             case RoomCallKind.RoomEntries:
-                if (!EntryTables.TryMerge(_entries, call.Entries!, _options.MaxEntriesPerTable)) return TableFull();
+                if (!EntryTables.Fits(_entries, call.Entries!, _options.MaxEntriesPerTable)) return TableFull();
+                if (_referee.ReviewEntries(member.Actor, _master, call.Entries!, time.GetUtcNow().ToUnixTimeMilliseconds()) is { } refused) return refused;
+                EntryTables.Merge(_entries, call.Entries!);
                 updates.Add(_log.Append(RoomUpdateKind.RoomEntries, member.Actor, entries: call.Entries));
                 return CallReply.Ok;
             case RoomCallKind.PlayerEntries:
@@ -183,6 +198,8 @@ public sealed partial class RoomGrain(
                 _scene = call.Text;
                 updates.Add(_log.Append(RoomUpdateKind.Scene, member.Actor, text: call.Text));
                 return CallReply.Ok;
+            case RoomCallKind.Event when _referee.ReviewEvent(member.Actor, call.EventCode, call.Entries) is { } refusedMove:
+                return refusedMove;
             case RoomCallKind.Event when call.AddToCache:
                 if (_log.AppendCached(member.Actor, call.EventCode, call.Entries!) is not { } cached)
                     return CallReply.Fail(RoomErrorCode.TooLarge, "the room's event cache is full");
@@ -205,6 +222,7 @@ public sealed partial class RoomGrain(
         _visible = room.IsVisible;
         _maxPlayers = room.MaxPlayers;
         _filledOnce = false;
+        _accountsRoom = HubAccounts.UserIdOf(request.Player) is not null;
         DelayDeactivation(Timeout.InfiniteTimeSpan);
         StartSweeping();
     }
@@ -213,7 +231,7 @@ public sealed partial class RoomGrain(
     {
         if (_options.PlayerTtl <= TimeSpan.Zero)
         {
-            await Remove(member);
+            await Remove(member, expired: true);
             return;
         }
         member.HeldBy(null, null);
@@ -229,7 +247,7 @@ public sealed partial class RoomGrain(
 
     private async Task Expire(string player)
     {
-        if (_members.TryGetValue(player, out var member) && member.IsInactive) await Remove(member);
+        if (_members.TryGetValue(player, out var member) && member.IsInactive) await Remove(member, expired: true);
         await Commit();
     }
 
@@ -239,7 +257,7 @@ public sealed partial class RoomGrain(
         member.Expiry = this.RegisterGrainTimer(Expire, member.Player, after, Timeout.InfiniteTimeSpan);
     }
 
-    private async Task Remove(RoomMember member)
+    private async Task Remove(RoomMember member, bool expired)
     {
         member.Expiry?.Dispose();
         _members.Remove(member.Player);
@@ -248,6 +266,7 @@ public sealed partial class RoomGrain(
         var changes = new List<RoomUpdate> { _log.Append(RoomUpdateKind.PlayerLeft, member.Actor) };
         ElectMaster(changes);
         PublishAll(changes, except: null);
+        await PlayerGone(member, expired);
         if (_members.Count == 0) await Close();
         else await UpdateLobby();
     }
@@ -261,6 +280,9 @@ public sealed partial class RoomGrain(
         _nextActor = 1;
         _log = NewLog(_options, journal.IsDurable);
         _snapshot = null;
+        StopMatchTimers();
+        _referee = new MatchReferee(_refereeOptions);
+        _seats = [];
         Erase();
         await UpdateLobby();
         DeactivateOnIdle();
@@ -308,7 +330,7 @@ public sealed partial class RoomGrain(
         var listed = OpenToRandomJoins ? _members.Count : -1;
         if (listed == _listedCount) return;
         _listedCount = listed;
-        var lobby = GrainFactory.Lobby(_lobby);
+        var lobby = GrainFactory.PairingLobby(_lobby, Ranked && _accountsRoom);
         if (listed < 0) await lobby.Remove(Name);
         else await lobby.Put(new RoomInfo(Name, listed, _maxPlayers));
     }

@@ -1,0 +1,16 @@
+using Korvex.Testing.Server;
+
+namespace Korvex.Game.Tests.Social;
+
+/// <summary>One accounts server with its development identity provider on, for a class of tests.</summary>
+public sealed class IdentityServer : IAsyncLifetime
+{
+    public AuthServer Server { get; private set; } = null!;
+
+    public string Origin => Server.Origin;
+
+    public async Task InitializeAsync() =>
+        Server = await AuthServer.Start(AccountStoreKind.Sqlite, settings: new Dictionary<string, string> { ["Identity:DevelopmentProvider"] = "true" });
+
+    public async Task DisposeAsync() => await Server.DisposeAsync();
+}
