@@ -98,7 +98,7 @@ public sealed class FaultPlayer : IAsyncDisposable
                 ["move"] = EntryValue.Of($"{Name}:{turn}"),
                 ["sent"] = EntryValue.Of(_timeline.Stamp.ToString(CultureInfo.InvariantCulture)),
             };
-            _unanswered = (++_nextMessage, [RoomCall.RoomEntries(new() { ["RemoteMove"] = EntryValue.Of(turn) }), RoomCall.Event(MoveEvent, content, true)]);
+            _unanswered = (++_nextMessage, [RoomCall.RoomEntries(new() { ["LastTurn"] = EntryValue.Of(turn) }), RoomCall.Event(MoveEvent, content, true)]);
         }
         await SendUnanswered();
     }
