@@ -26,7 +26,7 @@ public sealed class HistoryWindowTests : IAsyncLifetime
     public void A_match_chosen_in_the_history_is_replayed_and_its_moves_saved_in_the_data_directory()
     {
         var script = _root.Combine("history.script");
-        // The frames leave the real server seconds to answer the sign-in and the history on a busy machine.
+        // The waits hold the script until the real server has answered the sign-in and the history, however busy the machine.
         File.WriteAllLines(script,
         [
             "10 click singupFormSwitch",
@@ -35,7 +35,9 @@ public sealed class HistoryWindowTests : IAsyncLifetime
             "160 click loginFormPassword",
             "165 type " + HistorySeed.Password,
             "170 click loginFormSubmit",
+            "880 wait HistoryButton",
             "900 click HistoryButton",
+            "1080 wait HistoryLine0",
             "1100 click HistoryLine0",
             "1170 key End",
             "1210 click Replay Save",

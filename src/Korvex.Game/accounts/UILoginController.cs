@@ -32,6 +32,9 @@ public sealed class UILoginController : Component
     public SceneObject? startPanel;
     public SceneObject? startGamePanel;
     public SceneObject? photoPanel;
+    public SceneObject? buyPanel;
+    public SceneObject? paidPanel;
+    public SceneObject? getPanel;
     public SceneObject? historyPanel;
     public SceneObject? pointsPanel;
     public SceneObject? warningPanel;
@@ -348,6 +351,9 @@ public sealed class UILoginController : Component
         MenuPanels.Start => startPanel,
         MenuPanels.StartGame => startGamePanel,
         MenuPanels.Photo => photoPanel,
+        MenuPanels.Buy => buyPanel,
+        MenuPanels.Paid => paidPanel,
+        MenuPanels.Get => getPanel,
         MenuPanels.History => historyPanel,
         _ => LogUnknown(panelName),
     };

@@ -46,6 +46,17 @@ public sealed partial class GameData
         }
     }
 
+    /// <summary>A balance the server gave with a call of its own (a purchase's claim): newer than any read still on its way.</summary>
+    public void TakeServerBalance(long balance)
+    {
+        if (_mirroredUser is not { } user)
+        {
+            return;
+        }
+        _applied = ++_asked;
+        Show(user, balance);
+    }
+
     private void FollowAccount()
     {
         if (auth is null)
@@ -108,9 +119,14 @@ public sealed partial class GameData
             yield break;
         }
         _applied = ask;
-        (gamePoints, _figureKnown, BalanceConfirmed) = (read.Result, true, true);
+        Show(user, read.Result);
+    }
+
+    private void Show(string user, long balance)
+    {
+        (gamePoints, _figureKnown, BalanceConfirmed) = (balance, true, true);
         Host.Settings.SetString(ACCOUNT_POINTS_USER_KEY, user);
-        Host.Settings.SetString(ACCOUNT_POINTS_KEY, read.Result.ToString(CultureInfo.InvariantCulture));
+        Host.Settings.SetString(ACCOUNT_POINTS_KEY, balance.ToString(CultureInfo.InvariantCulture));
         ShowPoints();
     }
 }

@@ -79,8 +79,9 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
             context.Replay.Choose(match);
             host.Scenes.Load(SceneNames.Match);
         };
+        var coins = MenuCoinsBuild.Build(host, panels, menu, context.Payments, context.Auth);
         var user = MenuAccountsBuild.UserPanel(host, panels, menu, data, login, shown: returning, context.Social, context.Sharing,
-            () => OpenHistory(menu, history));
+            () => OpenHistory(menu, history), rows => MenuCoinsBuild.OpenButton(host, rows, menu, coins));
         if (context.Replay.BackToHistory && returning)
         {
             history.openOnStart = () => OpenHistory(menu, history);
