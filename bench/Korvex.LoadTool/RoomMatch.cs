@@ -15,13 +15,14 @@ public sealed class RoomMatch : Match
     private readonly bool _visible;
     private readonly RoomPlayer[] _players;
 
+    /// <param name="firstUrl">The creator's node; <paramref name="secondUrl"/> the other player's (the same one on a single node).</param>
     /// <param name="accessTokens">The two players' accounts, so the match is ranked between them and holds their stakes; null for guests.</param>
-    public RoomMatch(string url, string room, bool visible, string[]? accessTokens, WorkerStats stats) : base(stats)
+    public RoomMatch(string firstUrl, string secondUrl, string room, bool visible, string[]? accessTokens, WorkerStats stats) : base(stats)
     {
         _room = room;
         _visible = visible;
         // Each player hears the other's game turn: the creator's moves are the odd tool turns.
-        _players = [new RoomPlayer(url, stats, turn => Delivered(2 * turn)), new RoomPlayer(url, stats, turn => Delivered(2 * turn - 1))];
+        _players = [new RoomPlayer(firstUrl, stats, turn => Delivered(2 * turn)), new RoomPlayer(secondUrl, stats, turn => Delivered(2 * turn - 1))];
         for (var seat = 0; seat < _players.Length; seat++) _players[seat].AccessToken = accessTokens?[seat];
     }
 
