@@ -1,3 +1,4 @@
+using Korvex.Engine.Core;
 using Korvex.Engine.Routines;
 using Korvex.Engine.UI;
 using Korvex.Hosted;
@@ -17,6 +18,9 @@ public sealed partial class LoginManager
     public IIdentityProvider? facebook;
     public Text? infoText;
     public GoogleSignInConfiguration googleSignInConfiguration = new();
+
+    /// <summary>Google's sign-out and disconnect: shown while Google's token is kept for the signed-in player.</summary>
+    public SceneObject? googleActions;
 
     /// <summary>The nonce of the latest Apple sign-in, before hashing.</summary>
     public string RawNonce = "";
@@ -50,6 +54,14 @@ public sealed partial class LoginManager
     public void AppleSign()
     {
         if (apple is { } provider) StartRoutine(SignInWithApple(provider));
+    }
+
+    /// <summary>Shows Google's own controls when the signed-in player's Google token is kept, hides them otherwise.</summary>
+    public void ShowGoogleActions()
+    {
+        if (googleActions is null) return;
+        googleActions.SetActive(false);
+        if (google is { } provider && auth.CurrentUser is not null) StartRoutine(ShowWhenConnected(provider.IsConnected()));
     }
 
     /// <summary>Forgets the Google tokens kept on this device; our own sign-in stays.</summary>
@@ -171,6 +183,14 @@ public sealed partial class LoginManager
         {
             yield return Wait.Until(() => running.IsCompleted);
             if (!running.IsCompletedSuccessfully) Host.Log.LogWarning("The Google tokens could not be forgotten: {Failure}", running.Exception?.GetBaseException().GetType().Name);
+            ShowGoogleActions();
         }
+    }
+
+    private IEnumerator<object?> ShowWhenConnected(Task<bool> connected)
+    {
+        yield return Wait.Until(() => connected.IsCompleted);
+        // Still the same player: a sign-out while the answer was coming hid the row for good.
+        if (connected.IsCompletedSuccessfully && connected.Result && auth.CurrentUser is not null) googleActions?.SetActive(true);
     }
 }

@@ -73,7 +73,7 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         BackButton(host, "PlayerNameBack", namePanel, menu.GoBack);
         menu.playerNamePanel = namePanel.Panel;
 
-        var user = MenuAccountsBuild.UserPanel(host, panels, menu, data, login, shown: returning, context.Social, context.Sharing);
+        var user = MenuAccountsBuild.UserPanel(host, panels, menu, data, login, shown: returning, context.Social, context.Sharing, context.Providers);
 
         var start = Card(host, MenuPanels.Start, panels, V.StartTitle, shown: false);
         Button(host, "TutorialButton", start.Rows, V.Tutorial, () => StartOffline(connection, GameMode.Tutorial));

@@ -48,7 +48,7 @@ internal static class MenuAccountsBuild
 
     /// <summary>The user panel: photo, name and points, then play, sound, the account's button and quit.</summary>
     public static UserPanelParts UserPanel(EngineHost host, SceneObject panels, UILoginController menu, GameData data, LoginManager? login, bool shown,
-        ISocialNetwork? social, SocialMenuSettings? sharing)
+        ISocialNetwork? social, SocialMenuSettings? sharing, IReadOnlyDictionary<string, IIdentityProvider>? providers)
     {
         var user = Card(host, MenuPanels.User, panels, V.UserTitle, shown, V.UserCardSize);
         var info = WidgetFactory.Row(host, "UserInfo", user.Rows, V.UserInfoSize, V.RowSpacing, StackAlignment.Center);
@@ -65,6 +65,7 @@ internal static class MenuAccountsBuild
         displayName.Alignment = TextAlignment.Left;
         data.pointsText = Label(host, "PointsText", info, "", 28, V.PointsTextSize);
         MenuSocialBuild.SocialRow(host, user.Rows, data, login, social, sharing);
+        MenuSocialBuild.GoogleActions(host, user.Rows, login, providers);
         Button(host, "PlayButton", user.Rows, V.Play, () => menu.ChangeActivePanel(MenuPanels.Start));
         Button(host, "SoundButton", user.Rows, V.Sound, menu.ShowSoundPanel, secondary: true);
         var account = Button(host, "AccountButton", user.Rows, V.SignInOrUp, () =>
@@ -132,12 +133,14 @@ internal static class MenuAccountsBuild
         login.OnSingUpFail += () => menu.ShowWarningPanel(true);
         login.OnSignInActions += () =>
         {
+            login.ShowGoogleActions();
             SetAccountButton(user, signedIn: true);
             menu.ChangeActivePanel(MenuPanels.User);
         };
         login.OnSignOutActions += () =>
         {
             data.playsWithoutAccount = false;
+            login.googleActions?.SetActive(false);
             user.Photo.Sprite = data.defaultProfilePhoto;
             user.DisplayName.SetPlain("");
             nameInput.RestoreNickName();

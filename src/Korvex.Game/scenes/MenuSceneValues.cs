@@ -79,6 +79,11 @@ public static class MenuSceneValues
     public const string Facebook = "Facebook";
     public const string Connect = "Connect";
     public const string Invite = "Invite";
+    public const string Share = "Share";
+    public const string SocialFriends = "Friends";
+    public const string Disconnect = "Disconnect";
+    public const string GoogleSignOut = "Sign out of Google";
+    public const string GoogleDisconnect = "Disconnect Google";
     public const string MatchNotStarted = "The match did not start. Please try again.";
 
     /// <summary>Seconds a player who joined a room waits for its match to start.</summary>
@@ -89,6 +94,9 @@ public static class MenuSceneValues
     public static readonly Vector2 UserCardSize = new(560, 490);
     public static readonly Vector2 SocialRowSize = new(500, 50);
     public static readonly Vector2 SocialNameSize = new(150, 50);
+    public static readonly Vector2 SocialActionsSize = new(500, 34);
+    public static readonly Vector2 SocialActionSize = new(110, 34);
+    public static readonly Vector2 GoogleActionSize = new(220, 34);
     /// <summary>The user panel's row of photo, display name and points.</summary>
     public static readonly Vector2 UserInfoSize = new(500, 64);
     public static readonly Vector2 DisplayNameSize = new(260, 64);

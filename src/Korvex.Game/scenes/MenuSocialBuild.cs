@@ -48,6 +48,7 @@ internal static class MenuSocialBuild
             return;
         }
         login?.OnSignInActions += () => FacebookManager.Instance?.TakeUpKeptLogin();
+        login?.OnSignOutActions += () => FacebookManager.Instance?.ForgetLogin();
         host.CreateObject("FacebookManager").AddComponent(new FacebookManager
         {
             Social = social,
@@ -61,13 +62,38 @@ internal static class MenuSocialBuild
         SmallButton(host, "SocialConnect", row, V.Connect, () => FacebookManager.Instance?.LoginWithReadPermission());
         var invite = SmallButton(host, "SocialInvite", row, V.Invite, () => FacebookManager.Instance?.GameRequest());
         invite.Interactable = false;
-        row.AddComponent(new FacebookUI { nameText = name, profileImage = picture, inviteButton = invite });
+        // What a logged-in network offers besides the invite; hidden until a login.
+        var actions = WidgetFactory.Row(host, "SocialActions", rows, V.SocialActionsSize, V.LevelSpacing, StackAlignment.Center);
+        SmallButton(host, "SocialShare", actions, V.Share, () => FacebookManager.Instance?.Share(), V.SocialActionSize);
+        SmallButton(host, "SocialFriends", actions, V.SocialFriends, () => FacebookManager.Instance?.GetFriends(), V.SocialActionSize);
+        SmallButton(host, "SocialDisconnect", actions, V.Disconnect, () => FacebookManager.Instance?.Disconnect(), V.SocialActionSize);
+        var friends = Label(host, "SocialFriendCount", actions, "", 20, V.SocialActionSize);
+        actions.SetActive(false);
+        row.AddComponent(new FacebookUI
+        {
+            nameText = name, profileImage = picture, inviteButton = invite, actionsRow = actions, friendsText = friends,
+            defaultPicture = data.defaultProfilePhoto,
+        });
     }
 
-    private static Button SmallButton(EngineHost host, string name, SceneObject row, string caption, Action onClick)
+    /// <summary>Google's sign-out and disconnect, for a player whose Google token is kept; hidden otherwise.</summary>
+    public static void GoogleActions(EngineHost host, SceneObject rows, LoginManager? login, IReadOnlyDictionary<string, IIdentityProvider>? providers)
     {
-        var button = WidgetFactory.Button(host, name, row, V.LevelButtonSize, V.SecondaryButtonColor, onClick);
-        Label(host, name + "Label", button.SceneObject, caption, 20, V.LevelButtonSize).Color = V.ButtonTextColor;
+        if (login is null || providers?.ContainsKey(ProviderNames.Google) != true)
+        {
+            return;
+        }
+        var row = WidgetFactory.Row(host, "GoogleActions", rows, V.SocialActionsSize, V.LevelSpacing, StackAlignment.Center);
+        SmallButton(host, "GoogleSignOut", row, V.GoogleSignOut, login.SignOutFromGoogle, V.GoogleActionSize);
+        SmallButton(host, "GoogleDisconnect", row, V.GoogleDisconnect, login.OnDisconnect, V.GoogleActionSize);
+        row.SetActive(false);
+        login.googleActions = row;
+    }
+
+    private static Button SmallButton(EngineHost host, string name, SceneObject row, string caption, Action onClick, Vector2? size = null)
+    {
+        var button = WidgetFactory.Button(host, name, row, size ?? V.LevelButtonSize, V.SecondaryButtonColor, onClick);
+        Label(host, name + "Label", button.SceneObject, caption, 20, size ?? V.LevelButtonSize).Color = V.ButtonTextColor;
         return button;
     }
 }

@@ -12,7 +12,8 @@ namespace Korvex.Platform.Social;
 /// <summary>
 /// The social network over its graph API with the token its sign-in left (kept beside our own sign-in), its
 /// request and share dialogs in the system browser answered on a loopback redirect, and its app-event sink.
-/// A login with no kept token runs the network's sign-in with our accounts service, which hands the token over.
+/// A login with no kept token runs the network's sign-in in the browser; our accounts service exchanges it for
+/// the token, signing in with it only when nobody is signed in yet.
 /// Replies are other people's data: only counts and error texts go into the log, and that by the caller.
 /// </summary>
 public sealed class GraphSocialNetwork : ISocialNetwork, IDisposable
@@ -63,7 +64,10 @@ public sealed class GraphSocialNetwork : ISocialNetwork, IDisposable
         {
             try
             {
-                await _auth.SignInWithProvider(await _signIn.SignIn(Pkce.RandomValue(), CancellationToken.None));
+                var grant = await _signIn.SignIn(Pkce.RandomValue(), CancellationToken.None);
+                // A player signed in already stays who they are: the network is connected beside that account.
+                if (_auth.CurrentUser is null) await _auth.SignInWithProvider(grant);
+                else await _auth.ConnectProvider(grant);
             }
             catch (Exception e) when (e is OperationCanceledException or ProviderFlowException or AuthFailedException)
             {
@@ -83,6 +87,12 @@ public sealed class GraphSocialNetwork : ISocialNetwork, IDisposable
     }
 
     public void LogOut() => _loggedIn = false;
+
+    public async Task Disconnect()
+    {
+        _loggedIn = false;
+        await _signIn.Disconnect();
+    }
 
     public async Task<GraphResult> Get(string path)
     {

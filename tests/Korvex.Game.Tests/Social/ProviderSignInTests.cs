@@ -146,6 +146,7 @@ public sealed class ProviderSignInTests(IdentityServer server) : IClassFixture<I
     {
         public string Name => real.Name;
         public async Task<ProviderGrant> SignIn(string? rawNonce, CancellationToken cancel) => change(await real.SignIn(rawNonce, cancel));
+        public Task<bool> IsConnected() => real.IsConnected();
         public Task SignOut() => real.SignOut();
         public Task Disconnect() => real.Disconnect();
     }
