@@ -24,6 +24,32 @@ public sealed class ProviderSignInTests(IdentityServer server) : IClassFixture<I
     public void Dispose() => _games.Dispose();
 
     [Theory]
+    [InlineData("GoogleSignOut", System.Net.HttpStatusCode.OK)]
+    [InlineData("GoogleDisconnect", System.Net.HttpStatusCode.Unauthorized)]
+    public async Task Googles_sign_out_forgets_its_token_and_disconnect_revokes_it_both_leaving_the_player_signed_in(string button, System.Net.HttpStatusCode afterwards)
+    {
+        Browser.Choice = Mira;
+        var game = Start();
+        game.Click("singupFormGoogle");
+        game.Until(() => game.ActivePanel == MenuPanels.User && game.Game.IsShown("GoogleActions"), "signed in with Google, its controls shown");
+        var token = (await game.Tokens.Read(ProviderNames.Google))!;
+        game.Game.Seconds(1);
+
+        game.Click(button);
+        game.Until(() => !game.Game.IsShown("GoogleActions"), "Google's controls gone");
+
+        Assert.Null(await game.Tokens.Read(ProviderNames.Google));
+        Assert.Equal(afterwards, server.Status("/idp/google/userinfo", token));
+        Assert.Equal((MenuPanels.User, "Mira Stone"), (game.ActivePanel, game.DisplayName));
+        Assert.NotNull(game.Auth.CurrentUser);
+        // Nothing of Google's is kept for the next start either.
+        var next = Start();
+        next.Until(() => next.ActivePanel == MenuPanels.User, "the kept sign-in taken up");
+        next.Game.Seconds(1);
+        Assert.False(next.Game.IsShown("GoogleActions"));
+    }
+
+    [Theory]
     [InlineData("singupFormGoogle", ProviderNames.Google)]
     [InlineData("singupFormApple", ProviderNames.Apple)]
     [InlineData("singupFormFacebook", ProviderNames.Facebook)]
