@@ -78,7 +78,9 @@ internal static class DesktopProgram
                 AppId = options.Social.AppId,
             };
             social.GraphRoot();
-            sharing = new SocialMenuSettings(options.Social.ShareUrl.Length > 0 ? new Uri(options.Social.ShareUrl, UriKind.Absolute) : null, options.Social.GameRequestKey);
+            // Without an address of its own, a share carries the game's web home: its invitation host.
+            sharing = new SocialMenuSettings(new Uri(options.Social.ShareUrl.Length > 0 ? options.Social.ShareUrl : options.Links.InvitationHost, UriKind.Absolute),
+                options.Social.GameRequestKey);
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or InvalidDataException or IOException)
         {
