@@ -2,6 +2,7 @@ using Korvex.Engine.Core;
 using Korvex.Engine.Routines;
 using Korvex.Engine.UI;
 using Korvex.Hosted;
+using Korvex.Ui;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Accounts;
@@ -19,8 +20,11 @@ public sealed partial class LoginManager
     public Text? infoText;
     public GoogleSignInConfiguration googleSignInConfiguration = new();
 
-    /// <summary>Google's sign-out and disconnect: shown while Google's token is kept for the signed-in player.</summary>
+    /// <summary>The way to Google's sign-out and disconnect: shown while Google's token is kept for the signed-in player.</summary>
     public SceneObject? googleActions;
+
+    /// <summary>Where the menu goes once Google's sign-out or disconnect has been asked for.</summary>
+    public event Action? OnGoogleForgotten;
 
     /// <summary>The nonce of the latest Apple sign-in, before hashing.</summary>
     public string RawNonce = "";
@@ -60,7 +64,7 @@ public sealed partial class LoginManager
     public void ShowGoogleActions()
     {
         if (googleActions is null) return;
-        googleActions.SetActive(false);
+        RowItems.Show(googleActions, false);
         if (google is { } provider && auth.CurrentUser is not null) StartRoutine(ShowWhenConnected(provider.IsConnected()));
     }
 
@@ -177,6 +181,7 @@ public sealed partial class LoginManager
     private void Forget(Task? step)
     {
         if (step is null) return;
+        OnGoogleForgotten?.Invoke();
         StartRoutine(Logged(step));
 
         IEnumerator<object?> Logged(Task running)
@@ -191,6 +196,6 @@ public sealed partial class LoginManager
     {
         yield return Wait.Until(() => connected.IsCompleted);
         // Still the same player: a sign-out while the answer was coming hid the row for good.
-        if (connected.IsCompletedSuccessfully && connected.Result && auth.CurrentUser is not null) googleActions?.SetActive(true);
+        if (connected.IsCompletedSuccessfully && connected.Result && auth.CurrentUser is not null && googleActions is not null) RowItems.Show(googleActions, true);
     }
 }

@@ -66,8 +66,8 @@ internal static class MenuAccountsBuild
         var displayName = Label(host, "DisplayNameText", info, "", 28, V.DisplayNameSize);
         displayName.Alignment = TextAlignment.Left;
         data.pointsText = Label(host, "PointsText", info, "", 28, V.PointsTextSize);
-        MenuSocialBuild.SocialRow(host, user.Rows, data, login, social, sharing);
-        MenuSocialBuild.GoogleActions(host, user.Rows, login, providers);
+        var actions = MenuSocialBuild.SocialRow(host, user.Rows, data, login, social, sharing);
+        MenuSocialBuild.GoogleActions(host, panels, menu, actions, login, providers);
         Button(host, "PlayButton", user.Rows, V.Play, () => menu.ChangeActivePanel(MenuPanels.Start));
         // Sharing a row, buying coins and the history keep the card as tall as it was.
         var historyRow = WidgetFactory.Row(host, "HistoryRow", user.Rows, V.ButtonSize, V.RowSpacing, StackAlignment.Center);
@@ -146,7 +146,7 @@ internal static class MenuAccountsBuild
         login.OnSignOutActions += () =>
         {
             data.playsWithoutAccount = false;
-            login.googleActions?.SetActive(false);
+            login.ShowGoogleActions();
             user.Photo.Sprite = data.defaultProfilePhoto;
             user.DisplayName.SetPlain("");
             nameInput.RestoreNickName();

@@ -38,14 +38,15 @@ internal static class MenuSocialBuild
     }
 
     /// <summary>
-    /// The social row: picture, first name, connect and invite. Its buttons go to the manager that lives for
-    /// the run, which the copy made here becomes only on the first visit.
+    /// The social row: picture, first name, connect and invite, then the row of what a logged-in network
+    /// offers besides (share, friends, disconnect), which it returns. Its buttons go to the manager that lives
+    /// for the run, which the copy made here becomes only on the first visit.
     /// </summary>
-    public static void SocialRow(EngineHost host, SceneObject rows, GameData data, LoginManager? login, ISocialNetwork? social, SocialMenuSettings? settings)
+    public static SceneObject SocialRow(EngineHost host, SceneObject rows, GameData data, LoginManager? login, ISocialNetwork? social, SocialMenuSettings? settings)
     {
         if (social is null)
         {
-            return;
+            return ActionsRow(host, rows);
         }
         login?.OnSignInActions += () => FacebookManager.Instance?.TakeUpKeptLogin();
         login?.OnSignOutActions += () => FacebookManager.Instance?.ForgetLogin();
@@ -62,32 +63,52 @@ internal static class MenuSocialBuild
         SmallButton(host, "SocialConnect", row, V.Connect, () => FacebookManager.Instance?.LoginWithReadPermission());
         var invite = SmallButton(host, "SocialInvite", row, V.Invite, () => FacebookManager.Instance?.GameRequest());
         invite.Interactable = false;
-        // What a logged-in network offers besides the invite; hidden until a login.
-        var actions = WidgetFactory.Row(host, "SocialActions", rows, V.SocialActionsSize, V.LevelSpacing, StackAlignment.Center);
-        SmallButton(host, "SocialShare", actions, V.Share, () => FacebookManager.Instance?.Share(), V.SocialActionSize);
-        SmallButton(host, "SocialFriends", actions, V.SocialFriends, () => FacebookManager.Instance?.GetFriends(), V.SocialActionSize);
-        SmallButton(host, "SocialDisconnect", actions, V.Disconnect, () => FacebookManager.Instance?.Disconnect(), V.SocialActionSize);
-        var friends = Label(host, "SocialFriendCount", actions, "", 20, V.SocialActionSize);
-        actions.SetActive(false);
+        var actions = ActionsRow(host, rows);
+        var share = SmallButton(host, "SocialShare", actions, V.Share, () => FacebookManager.Instance?.Share(), V.ShareSize);
+        var friends = SmallButton(host, "SocialFriends", actions, FacebookManager.FriendsCaption, () => FacebookManager.Instance?.GetFriends(), V.FriendsSize);
+        var disconnect = SmallButton(host, "SocialDisconnect", actions, V.Disconnect, () => FacebookManager.Instance?.Disconnect(), V.DisconnectSize);
+        foreach (var action in new[] { share, friends, disconnect })
+        {
+            action.SceneObject.SetActive(false);
+        }
         row.AddComponent(new FacebookUI
         {
-            nameText = name, profileImage = picture, inviteButton = invite, actionsRow = actions, friendsText = friends,
-            defaultPicture = data.defaultProfilePhoto,
+            nameText = name, profileImage = picture, inviteButton = invite, defaultPicture = data.defaultProfilePhoto,
+            actions = [share.SceneObject, friends.SceneObject, disconnect.SceneObject],
+            friendsText = friends.SceneObject.GetComponentsInChildren<Text>(includeInactive: true)[0],
         });
+        return actions;
     }
 
-    /// <summary>Google's sign-out and disconnect, for a player whose Google token is kept; hidden otherwise.</summary>
-    public static void GoogleActions(EngineHost host, SceneObject rows, LoginManager? login, IReadOnlyDictionary<string, IIdentityProvider>? providers)
+    /// <summary>
+    /// The way to Google's sign-out and disconnect, for a player whose Google token is kept: a button in the
+    /// actions row that opens a card of the two.
+    /// </summary>
+    public static void GoogleActions(EngineHost host, SceneObject panels, UILoginController menu, SceneObject actions, LoginManager? login,
+        IReadOnlyDictionary<string, IIdentityProvider>? providers)
     {
         if (login is null || providers?.ContainsKey(ProviderNames.Google) != true)
         {
             return;
         }
-        var row = WidgetFactory.Row(host, "GoogleActions", rows, V.SocialActionsSize, V.LevelSpacing, StackAlignment.Center);
-        SmallButton(host, "GoogleSignOut", row, V.GoogleSignOut, login.SignOutFromGoogle, V.GoogleActionSize);
-        SmallButton(host, "GoogleDisconnect", row, V.GoogleDisconnect, login.OnDisconnect, V.GoogleActionSize);
+        var open = SmallButton(host, "GoogleButton", actions, V.Google, () => menu.ChangeActivePanel(MenuPanels.Google), V.GoogleButtonSize);
+        RowItems.Show(open.SceneObject, false);
+        login.googleActions = open.SceneObject;
+        var card = Card(host, MenuPanels.Google, panels, V.Google, shown: false, V.GoogleCardSize);
+        Label(host, "GoogleText", card.Rows, V.GoogleText, 22, V.LabelSize);
+        Button(host, "GoogleSignOut", card.Rows, V.GoogleSignOut, login.SignOutFromGoogle, secondary: true);
+        Button(host, "GoogleDisconnect", card.Rows, V.GoogleDisconnect, login.OnDisconnect, secondary: true);
+        BackButton(host, "GoogleBack", card, menu.GoBack);
+        login.OnGoogleForgotten += () => menu.ChangeActivePanel(MenuPanels.User);
+        menu.googlePanel = card.Panel;
+    }
+
+    // Hidden until one of its items shows.
+    private static SceneObject ActionsRow(EngineHost host, SceneObject rows)
+    {
+        var row = WidgetFactory.Row(host, "AccountActions", rows, V.SocialActionsSize, V.LevelSpacing, StackAlignment.Center);
         row.SetActive(false);
-        login.googleActions = row;
+        return row;
     }
 
     private static Button SmallButton(EngineHost host, string name, SceneObject row, string caption, Action onClick, Vector2? size = null)

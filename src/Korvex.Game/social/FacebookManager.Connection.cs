@@ -1,4 +1,6 @@
+using System.Globalization;
 using Korvex.Engine.Routines;
+using Korvex.Ui;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Social;
@@ -6,7 +8,8 @@ namespace Korvex.Social;
 // Ending the connection to the network: on the player's Disconnect, and when our own sign-out has forgotten its token.
 public sealed partial class FacebookManager
 {
-    public const string FriendCountText = "Friends: {0}";
+    public const string FriendsCaption = "Friends";
+    public const string FriendCountText = "Friends ({0})";
 
     // A friends query has answered since the login: its count is shown, zero too.
     private bool _friendsKnown;
@@ -44,10 +47,15 @@ public sealed partial class FacebookManager
         ui.nameText?.SetPlain("");
         if (ui.defaultPicture is not null) ui.profileImage?.Sprite = ui.defaultPicture;
         ui.inviteButton?.Interactable = false;
-        ui.friendsText?.SetPlain("");
-        ui.actionsRow?.SetActive(false);
+        ShowActions(ui, false);
+        ShowFriendCount();
+    }
+
+    private static void ShowActions(FacebookUI ui, bool shown)
+    {
+        foreach (var action in ui.actions) RowItems.Show(action, shown);
     }
 
     private void ShowFriendCount() =>
-        Widgets()?.friendsText?.SetPlain(_friendsKnown ? string.Format(System.Globalization.CultureInfo.InvariantCulture, FriendCountText, friendCount) : "");
+        Widgets()?.friendsText?.SetPlain(_friendsKnown ? string.Format(CultureInfo.InvariantCulture, FriendCountText, friendCount) : FriendsCaption);
 }

@@ -74,7 +74,7 @@ public sealed partial class FacebookManager : Component
     public void Register(FacebookUI ui)
     {
         facebookUI = ui;
-        ui.actionsRow?.SetActive(isLoggedIn);
+        ShowActions(ui, isLoggedIn);
         if (!isLoggedIn) return;
         ui.nameText?.SetPlain(userName);
         if (userProfilePic is not null) ui.profileImage?.Sprite = userProfilePic;
@@ -143,7 +143,7 @@ public sealed partial class FacebookManager : Component
         if (Widgets() is { } ui)
         {
             ui.inviteButton?.Interactable = true;
-            ui.actionsRow?.SetActive(true);
+            ShowActions(ui, true);
         }
     }
 

@@ -13,9 +13,9 @@ public sealed class FacebookUI : Component
     public Button? inviteButton;
 
     /// <summary>Share, friends and disconnect: shown while logged in to the network.</summary>
-    public SceneObject? actionsRow;
+    public IReadOnlyList<SceneObject> actions = [];
 
-    /// <summary>How many friends the last friends query found.</summary>
+    /// <summary>The friends button's caption, which tells how many the last friends query found.</summary>
     public Text? friendsText;
 
     /// <summary>What the picture shows when nobody is logged in.</summary>

@@ -31,12 +31,15 @@ public sealed class ProviderSignInTests(IdentityServer server) : IClassFixture<I
         Browser.Choice = Mira;
         var game = Start();
         game.Click("singupFormGoogle");
-        game.Until(() => game.ActivePanel == MenuPanels.User && game.Game.IsShown("GoogleActions"), "signed in with Google, its controls shown");
+        game.Until(() => game.ActivePanel == MenuPanels.User && game.Game.IsShown("GoogleButton"), "signed in with Google, the way to its controls shown");
         var token = (await game.Tokens.Read(ProviderNames.Google))!;
+        game.Game.Seconds(1);
+        game.Click("GoogleButton");
+        game.Until(() => game.ActivePanel == MenuPanels.Google, "Google's card");
         game.Game.Seconds(1);
 
         game.Click(button);
-        game.Until(() => !game.Game.IsShown("GoogleActions"), "Google's controls gone");
+        game.Until(() => game.ActivePanel == MenuPanels.User && !game.Game.IsShown("GoogleButton"), "back on the user panel without Google's button");
 
         Assert.Null(await game.Tokens.Read(ProviderNames.Google));
         Assert.Equal(afterwards, server.Status("/idp/google/userinfo", token));
@@ -46,7 +49,7 @@ public sealed class ProviderSignInTests(IdentityServer server) : IClassFixture<I
         var next = Start();
         next.Until(() => next.ActivePanel == MenuPanels.User, "the kept sign-in taken up");
         next.Game.Seconds(1);
-        Assert.False(next.Game.IsShown("GoogleActions"));
+        Assert.False(next.Game.IsShown("GoogleButton"));
     }
 
     [Theory]

@@ -147,20 +147,20 @@ public sealed class SocialConnectTests(IdentityServer server) : IClassFixture<Id
         game.Click("singupFormSubmit");
         game.Until(() => game.ActivePanel == MenuPanels.User && game.DisplayName == "Ada Lind", "signed up");
         var account = game.Auth.CurrentUser!.UserId;
-        Assert.False(game.Game.IsShown("SocialActions"));
+        Assert.False(game.Game.IsShown("AccountActions"));
         game.Game.Seconds(1);
 
         game.Click("SocialConnect");
         game.Until(() => Manager.isLoggedIn && game.Game.Text("SocialName") == "Mira", "connected");
         Assert.Equal((account, "Ada Lind", MenuPanels.User), (game.Auth.CurrentUser?.UserId, game.DisplayName, game.ActivePanel));
-        Assert.True(game.Game.IsShown("SocialActions"));
+        Assert.True(game.Game.IsShown("SocialShare") && game.Game.IsShown("SocialDisconnect"));
         game.Click("SocialFriends");
-        game.Until(() => game.Game.Text("SocialFriendCount") == "Friends: 3", "the friends counted");
+        game.Until(() => game.Game.Text("SocialFriends") == "Friends (3)", "the friends counted");
         var token = (await game.Tokens.Read(ProviderNames.Facebook))!;
 
         game.Click("SocialDisconnect");
         game.Until(() => !Manager.isLoggedIn, "disconnected");
-        Assert.Equal(("", "", false, false), (game.Game.Text("SocialName"), game.Game.Text("SocialFriendCount"), game.Game.IsShown("SocialActions"),
+        Assert.Equal(("", "Friends", false, false), (game.Game.Text("SocialName"), game.Game.Text("SocialFriends"), game.Game.IsShown("AccountActions"),
             game.Game.Find<Button>("SocialInvite").Interactable));
         Assert.Equal(0, game.Settings.GetInt(FacebookManager.LoggedInKey, 1));
         Assert.Null(await game.Tokens.Read(ProviderNames.Facebook));
@@ -176,6 +176,6 @@ public sealed class SocialConnectTests(IdentityServer server) : IClassFixture<Id
         game.Until(() => game.ActivePanel == MenuPanels.SignUpForm, "signed out");
 
         Assert.False(Manager.isLoggedIn);
-        Assert.Equal(("", false), (game.Game.Text("SocialName"), game.Game.IsShown("SocialActions")));
+        Assert.Equal(("", false), (game.Game.Text("SocialName"), game.Game.IsShown("AccountActions")));
     }
 }
