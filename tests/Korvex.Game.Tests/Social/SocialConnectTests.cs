@@ -145,7 +145,7 @@ public sealed class SocialConnectTests(IdentityServer server) : IClassFixture<Id
         game.Game.TypeInto("singupFormPassword", "correct horse battery");
         game.Game.TypeInto("singupFormUserName", "Ada Lind");
         game.Click("singupFormSubmit");
-        game.Until(() => game.ActivePanel == MenuPanels.User && game.DisplayName == "Ada Lind", "signed up");
+        game.Until(() => game.ActivePanel == MenuPanels.User && game.DisplayName == "Ada Lind" && !game.Menu.IsLocked, "signed up");
         var account = game.Auth.CurrentUser!.UserId;
         Assert.False(game.Game.IsShown("AccountActions"));
         game.Game.Seconds(1);
