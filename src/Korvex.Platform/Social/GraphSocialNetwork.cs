@@ -36,14 +36,18 @@ public sealed class GraphSocialNetwork : ISocialNetwork, IDisposable
     private readonly TimeProvider _time;
     private readonly ILogger _log;
     private readonly HttpClient _http;
+    private readonly Func<Task> _beforeCall;
     private int _eventsInFlight;
     private volatile bool _loggedIn;
 
     /// <param name="signIn">The network's own identity provider, for a login without a kept token.</param>
     /// <param name="pictures">Fetches the picture a picture query redirects to, without the token.</param>
+    /// <param name="beforeCall">Awaited before each graph call: the desktop program starts its local server here, which may be the graph.</param>
     public GraphSocialNetwork(SocialSettings settings, ProviderTokens tokens, IIdentityProvider signIn, IAuthService auth, ISystemBrowser browser,
-        IPictureDownloader pictures, ILogger log, TimeSpan? dialogLimit = null, TimeProvider? time = null, HttpMessageHandler? handler = null)
+        IPictureDownloader pictures, ILogger log, TimeSpan? dialogLimit = null, TimeProvider? time = null, HttpMessageHandler? handler = null,
+        Func<Task>? beforeCall = null)
     {
+        _beforeCall = beforeCall ?? (() => Task.CompletedTask);
         _pictures = pictures;
         (_graph, _appId, _tokens, _signIn, _auth, _browser, _log) = (settings.GraphRoot(), settings.AppId, tokens, signIn, auth, browser, log);
         _dialogLimit = dialogLimit ?? BrowserIdentityProvider.DefaultTimeLimit;
@@ -101,6 +105,7 @@ public sealed class GraphSocialNetwork : ISocialNetwork, IDisposable
         try
         {
             using var giveUp = new CancellationTokenSource(CallLimit, _time);
+            await _beforeCall().WaitAsync(giveUp.Token);
             using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(_graph, path.TrimStart('/')));
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             using var response = await _http.SendAsync(request, giveUp.Token);
