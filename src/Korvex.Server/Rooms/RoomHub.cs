@@ -41,7 +41,22 @@ public sealed class RoomHub(
         if (TryPlayer(out var link)) await link.Player.Detach(Context.ConnectionId);
     }
 
+    /// <summary>While a <c>Connect</c> is answered the handshake time is not held against the connection.</summary>
     public async Task<ConnectReply> Connect(ConnectRequest request)
+    {
+        var watched = Watched;
+        watched?.Connecting(true);
+        try
+        {
+            return await ConnectOnce(request);
+        }
+        finally
+        {
+            watched?.Connecting(false);
+        }
+    }
+
+    private async Task<ConnectReply> ConnectOnce(ConnectRequest request)
     {
         if (!TakeToken()) return new ConnectReply(RoomErrorCode.RateLimited);
         if (Watched is { Admitted: false } crowded)
@@ -105,7 +120,7 @@ public sealed class RoomHub(
 
     public Task<CallReply> SetPlayerEntries(long messageId, int actorNumber, Dictionary<string, EntryValue?> entries) =>
         !TakeToken() ? TooManyCallsTask
-        : Call(rules.CheckEntries(entries, allowRemoval: true), (p, c) => p.SetPlayerEntries(c, messageId, actorNumber, entries));
+        : Call(rules.CheckEntries(entries, allowRemoval: true), (p, c) => p.SetPlayerEntries(c, messageId, actorNumber, EntryTables.Portable(entries)));
 
     /// <summary>
     /// Straight to the connection's room; the reply does not wait for the outbox, as it carries the

@@ -55,7 +55,7 @@ public sealed partial class RoomGrain
             [MatchEntries.End] = EntryValue.Of(MatchReferee.EndText(verdict.End)),
         });
         if (updates is not null) updates.Add(announced);
-        else await Publish(announced);
+        else Publish(announced);
 
         var matchId = _referee.MatchId!;
         var winner = verdict.IsDraw ? null : _seats.FirstOrDefault(s => s.Actor == verdict.WinnerActor);
@@ -123,14 +123,18 @@ public sealed partial class RoomGrain
         if (!_referee.IsRunning || _referee.MatchId != match.MatchId) return;
         if (_members.Values.Any(m => m.Actor == match.Stayer && m.IsInactive)) return;
         _referee.Declare(match.Stayer, MatchEnd.Abandoned);
+        Changed();
         await Conclude(null);
+        await Commit();
     }
 
     private async Task TimeUp(string matchId)
     {
         if (!_referee.IsRunning || _referee.MatchId != matchId) return;
         _referee.Declare(0, MatchEnd.TimeOut);
+        Changed();
         await Conclude(null);
+        await Commit();
     }
 
     private void StopMatchTimers()
