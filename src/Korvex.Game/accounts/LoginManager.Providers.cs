@@ -195,7 +195,7 @@ public sealed partial class LoginManager
     private IEnumerator<object?> ShowWhenConnected(Task<bool> connected)
     {
         yield return Wait.Until(() => connected.IsCompleted);
-        // Still the same player: a sign-out while the answer was coming hid the row for good.
+        // Only while still signed in: a sign-out during the check keeps it hidden.
         if (connected.IsCompletedSuccessfully && connected.Result && auth.CurrentUser is not null && googleActions is not null) RowItems.Show(googleActions, true);
     }
 }
