@@ -43,7 +43,8 @@ public sealed class LimitTests
     [Fact]
     public async Task With_idle_shutdown_the_server_stops_once_no_client_is_connected()
     {
-        await using var server = new TunedServer(new() { ["Rooms:IdleShutdownSeconds"] = "1" });
+        // Long enough that a busy machine connects the player before the empty server gives up on it.
+        await using var server = new TunedServer(new() { ["Rooms:IdleShutdownSeconds"] = "5" });
         var stopping = server.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         var stopped = new TaskCompletionSource();
         stopping.Register(() => stopped.TrySetResult());
