@@ -62,7 +62,8 @@ public static class Coordinator
     private static async Task<PhaseResult> Phase(string target, int matches, int workers, double duration, double ramp, LoadOptions options)
     {
         var external = options.Text("url");
-        ChildProcess? server = null;
+        var nodes = target == "room" ? Math.Max(1, options.Int("nodes", 1)) : 1;
+        var servers = new List<ChildProcess>();
         string url;
         int? serverPid;
         if (external is not null)
@@ -72,8 +73,16 @@ public static class Coordinator
         }
         else
         {
-            (server, url) = await ServerLauncher.Start(target, options);
-            serverPid = server.Id;
+            var cluster = nodes > 1 ? ServerLauncher.ClusterEnv(options) : null;
+            var urls = new List<string>();
+            for (var n = 0; n < nodes; n++)
+            {
+                var (node, hub) = await ServerLauncher.Start(target, options, cluster);
+                servers.Add(node);
+                urls.Add(hub);
+            }
+            url = string.Join(',', urls);
+            serverPid = servers[0].Id;
         }
         Console.WriteLine($"{target}: {url}");
 
@@ -100,6 +109,7 @@ public static class Coordinator
             await Task.Delay(TimeSpan.FromSeconds(5));
 
             var before = serverPid is { } p0 ? ProcessStats.TryOf(p0) : null;
+            var nodesBefore = servers.Skip(1).Select(n => ProcessStats.TryOf(n.Id)).ToArray();
             await Task.WhenAll(children.Select(c => c.Send("go")));
             if (flood is not null) await flood.Go();
             var threads = 0;
@@ -110,11 +120,19 @@ public static class Coordinator
                 await Task.WhenAny(results, Task.Delay(1000));
             }
             var after = serverPid is { } p1 ? ProcessStats.TryOf(p1) : null;
+            var nodesAfter = servers.Skip(1).Select(n => ProcessStats.TryOf(n.Id)).ToArray();
             var reports = (await results).Select(json => JsonSerializer.Deserialize<WorkerReport>(json)!).ToArray();
             await Task.WhenAll(children.Select(c => c.WaitForExit(TimeSpan.FromSeconds(15))));
             foreach (var c in children.Where(c => c.HiddenErrorLines > 0)) Console.Error.WriteLine($"[{c.Name}] {c.HiddenErrorLines} more error lines");
 
             var cpu = before is null || after is null ? double.NaN : (after.CpuSeconds - before.CpuSeconds) / (duration + 2) * 100;
+            // Each node on its own line; the row's CPU and memory are the first node's.
+            for (var n = 0; n < nodesAfter.Length; n++)
+            {
+                if (nodesBefore[n] is not { } b || nodesAfter[n] is not { } a) continue;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{target}: node {n + 2}: cpu {(a.CpuSeconds - b.CpuSeconds) / (duration + 2) * 100:0} %, peak {a.PeakRssMb:0} MB, rss {a.RssMb:0} MB"));
+            }
             var result = new PhaseResult(target, matches, reports, duration, cpu, after?.PeakRssMb ?? double.NaN, after?.RssMb ?? double.NaN, threads);
             Console.WriteLine(PhaseResult.Header);
             Console.WriteLine(result.Row());
@@ -124,7 +142,7 @@ public static class Coordinator
         finally
         {
             foreach (var c in children) c.Dispose();
-            server?.Dispose();
+            foreach (var node in servers) node.Dispose();
         }
     }
 }

@@ -18,14 +18,14 @@ public sealed class RoomMatch : Match
     private readonly RoomPlayer[] _players;
 
     /// <param name="ranked">Both players sign up first, so the match is ranked between accounts and holds their stakes.</param>
-    public RoomMatch(string url, string room, bool visible, bool ranked, WorkerStats stats) : base(stats)
+    public RoomMatch(string firstUrl, string secondUrl, string room, bool visible, bool ranked, WorkerStats stats) : base(stats)
     {
-        _url = url;
+        _url = firstUrl;
         _room = room;
         _visible = visible;
         _ranked = ranked;
         // Each player hears the other's game turn: the creator's moves are the odd tool turns.
-        _players = [new RoomPlayer(url, stats, turn => Delivered(2 * turn)), new RoomPlayer(url, stats, turn => Delivered(2 * turn - 1))];
+        _players = [new RoomPlayer(firstUrl, stats, turn => Delivered(2 * turn)), new RoomPlayer(secondUrl, stats, turn => Delivered(2 * turn - 1))];
     }
 
     public override long Missing => _players[0].Sequence.Missing + _players[1].Sequence.Missing;

@@ -12,11 +12,12 @@ public static class ServerLauncher
     /// The ports are chosen free a moment before the server binds them, so a server that exits while
     /// starting (one was taken meanwhile, by a client's socket, say) is started again on others.
     /// </summary>
-    public static async Task<(ChildProcess Process, string HubUrl)> Start(string target, LoadOptions options)
+    /// <param name="cluster">Settings that make the room server one node of a cluster; null for a server alone.</param>
+    public static async Task<(ChildProcess Process, string HubUrl)> Start(string target, LoadOptions options, IReadOnlyDictionary<string, string>? cluster = null)
     {
         for (var attempt = 1; ; attempt++)
         {
-            var (process, baseUrl) = Launch(target, options);
+            var (process, baseUrl) = Launch(target, options, cluster);
             try
             {
                 await WaitHealthy(baseUrl, process);
@@ -34,7 +35,14 @@ public static class ServerLauncher
         }
     }
 
-    private static (ChildProcess Process, string BaseUrl) Launch(string target, LoadOptions options)
+    /// <summary>The settings of one cluster (of a new id) on the Redis <c>--redis host:port</c> names.</summary>
+    public static Dictionary<string, string> ClusterEnv(LoadOptions options) => new()
+    {
+        ["Cluster__Redis"] = options.Text("redis") ?? throw new ArgumentException("--nodes needs --redis host:port"),
+        ["Cluster__ClusterId"] = "load" + Guid.NewGuid().ToString("N")[..8],
+    };
+
+    private static (ChildProcess Process, string BaseUrl) Launch(string target, LoadOptions options, IReadOnlyDictionary<string, string>? cluster)
     {
         var port = FreePort();
         var baseUrl = $"http://127.0.0.1:{port}";
@@ -62,6 +70,7 @@ public static class ServerLauncher
             };
             // Ranked matches sign every player up from this one address.
             if (options.Flag("ranked")) env["Auth__CallsPerAddress"] = int.MaxValue.ToString();
+            foreach (var (key, value) in cluster ?? new Dictionary<string, string>()) env[key] = value;
             // Extra settings for experiments, e.g. --server-env DOTNET_gcServer=0,Rooms__CallsPerSecond=50
             foreach (var pair in options.Text("server-env", "").Split(',', StringSplitOptions.RemoveEmptyEntries))
             {
@@ -80,7 +89,7 @@ public static class ServerLauncher
         return Path.GetFileNameWithoutExtension(self) == "dotnet" ? (self, [typeof(ServerLauncher).Assembly.Location]) : (self, []);
     }
 
-    private static async Task WaitHealthy(string baseUrl, ChildProcess process)
+    public static async Task WaitHealthy(string baseUrl, ChildProcess process)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         for (var attempt = 0; attempt < 120; attempt++)
@@ -99,7 +108,7 @@ public static class ServerLauncher
     }
 
     /// <summary>The room server built next to this tool, in the same configuration.</summary>
-    private static string FindServerDll()
+    public static string FindServerDll()
     {
         var baseDir = AppContext.BaseDirectory.TrimEnd('/');
         var framework = Path.GetFileName(baseDir);

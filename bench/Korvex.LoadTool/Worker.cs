@@ -31,7 +31,10 @@ public static class Worker
         for (var i = 0; i < count; i++)
         {
             var name = $"{run}w{first + i}";
-            Match match = relay ? new RelayMatch(url, name, stats) : new RoomMatch(url, name, visible, ranked, stats);
+            // On several nodes a match's players are on two of them, so every move crosses nodes.
+            var urls = url.Split(',');
+            Match match = relay ? new RelayMatch(url, name, stats)
+                : new RoomMatch(urls[(first + i) % urls.Length], urls[(first + i + 1) % urls.Length], name, visible, ranked, stats);
             matches.Add(match);
             opening.Add(OpenAndPlay(match, stop.Token));
             await Task.Delay(interval);

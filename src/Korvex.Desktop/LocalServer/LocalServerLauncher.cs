@@ -63,7 +63,8 @@ internal sealed class LocalServerLauncher
         out LocalServerLauncher? launcher)
     {
         launcher = null;
-        if (!Uri.TryCreate(settings.ServerUrl, UriKind.Absolute, out var hub) || !Serves(hub))
+        // A service of several nodes is run by its operator; a node that does not answer is skipped, not replaced.
+        if (settings.OtherServerUrls.Length > 0 || !Uri.TryCreate(settings.ServerUrl, UriKind.Absolute, out var hub) || !Serves(hub))
         {
             return settings;
         }

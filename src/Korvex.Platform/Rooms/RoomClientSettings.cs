@@ -13,6 +13,12 @@ public sealed record RoomClientSettings
     /// <summary>The room hub's address.</summary>
     public string ServerUrl { get; init; } = DefaultServerUrl;
 
+    /// <summary>
+    /// The hub's address on the service's other nodes, separated by commas: a connection or repair that
+    /// finds its node gone goes to the next. Empty for a service of one node.
+    /// </summary>
+    public string OtherServerUrls { get; init; } = "";
+
     /// <summary>Awaited before each connection attempt: the desktop program starts its local server here.</summary>
     public Func<Task>? BeforeConnect { get; init; }
 

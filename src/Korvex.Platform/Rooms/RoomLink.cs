@@ -1,5 +1,6 @@
 using Korvex.Hosted;
 using Korvex.Protocol;
+using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Logging;
 
@@ -21,6 +22,7 @@ public sealed class RoomLink
     private readonly ILogger _log;
     private readonly Func<ConnectRequest> _request;
     private readonly Action<RoomHubClient> _register;
+    private readonly NodeFailover? _failover;
 
     /// <param name="request">the handshake's request, made afresh for every transport</param>
     /// <param name="register">registers the server's callbacks on a new connection</param>
@@ -34,6 +36,7 @@ public sealed class RoomLink
         _log = log;
         _request = request;
         _register = register;
+        _failover = NodeFailover.For(settings);
     }
 
     public LinkState State { get; private set; } = LinkState.Closed;
@@ -141,8 +144,14 @@ public sealed class RoomLink
 
     private RoomHubClient Build()
     {
+        // Straight to WebSockets: no negotiation round trip, and no node needs to remember one.
         var connection = RoomHubClient.Builder(_settings.Timing)
-            .WithUrl(_settings.ServerUrl, http => http.AccessTokenProvider = _settings.AccessToken)
+            .WithUrl(_settings.ServerUrl, HttpTransportType.WebSockets, http =>
+            {
+                http.SkipNegotiation = true;
+                http.AccessTokenProvider = _settings.AccessToken;
+                if (_failover is not null) http.WebSocketFactory = _failover.Connect;
+            })
             .WithAutomaticReconnect(new RepairRetryPolicy(_settings.RepairWindow))
             .Build();
         connection.HandshakeTimeout = _settings.HandshakeTimeout;

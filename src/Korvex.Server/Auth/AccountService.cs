@@ -37,7 +37,7 @@ public sealed class AccountService(
     {
         var (_, key) = AccountRules.Email(request.Email);
         var password = AccountRules.Password(request.Password);
-        var attempt = limiter.BeginSignIn(key);
+        var attempt = await limiter.BeginSignIn(key);
         var account = await store.FindByEmail(key, cancel)
             ?? throw AuthRefusal.Credentials(AuthErrorCode.UserNotFound, "There is no account with this email address");
         var (result, rehash) = password.Length > options.MaxPasswordLength
@@ -52,7 +52,7 @@ public sealed class AccountService(
             log.LogInformation("Sign-in to account {UserId} refused: wrong password", account.UserId);
             throw AuthRefusal.Credentials(AuthErrorCode.WrongPassword, "The password is invalid or the user does not have a password");
         }
-        attempt.Succeeded();
+        await attempt.Succeeded();
         if (rehash is not null)
         {
             await store.SetPasswordHash(account.UserId, rehash, cancel);

@@ -2,17 +2,22 @@ namespace Korvex.Server.Auth;
 
 /// <summary>
 /// The attempt limits, checked before any hashing: accounts calls per client address, and failed
-/// sign-ins per e-mail address whether or not an account has it.
+/// sign-ins per e-mail address whether or not an account has it. On several nodes the counts are
+/// shared, so that a caller gets no more tries by spreading them over the nodes.
 /// </summary>
-public sealed class AttemptLimiter(AuthOptions options, AuthClock clock)
+public sealed class AttemptLimiter(IAttemptWindows calls, IAttemptWindows failures)
 {
-    private readonly SlidingWindows _calls = new(options.CallsPerAddress, options.CallWindow, clock);
-    private readonly SlidingWindows _failures = new(options.FailedSignInsPerEmail, options.FailedSignInWindow, clock);
+    /// <summary>The limits of this node alone.</summary>
+    public AttemptLimiter(AuthOptions options, AuthClock clock)
+        : this(new SlidingWindows(options.CallsPerAddress, options.CallWindow, clock),
+            new SlidingWindows(options.FailedSignInsPerEmail, options.FailedSignInWindow, clock))
+    {
+    }
 
     /// <exception cref="AuthRefusal">The address has used up its calls for now.</exception>
-    public void CountCall(string address)
+    public async Task CountCall(string address)
     {
-        if (_calls.TryAdd(address, out _) is { } wait) throw AuthRefusal.TooMany(wait);
+        if ((await calls.TryAdd(address)).Wait is { } wait) throw AuthRefusal.TooMany(wait);
     }
 
     /// <summary>
@@ -20,9 +25,10 @@ public sealed class AttemptLimiter(AuthOptions options, AuthClock clock)
     /// the limit while their hashes run; <see cref="SignInAttempt.Succeeded"/> takes it back.
     /// </summary>
     /// <exception cref="AuthRefusal">The e-mail address has had too many failed sign-ins.</exception>
-    public SignInAttempt BeginSignIn(string emailKey)
+    public async Task<SignInAttempt> BeginSignIn(string emailKey)
     {
-        if (_failures.TryAdd(emailKey, out var stamp) is { } wait) throw AuthRefusal.TooMany(wait);
-        return new SignInAttempt(() => _failures.Remove(emailKey, stamp));
+        var (wait, token) = await failures.TryAdd(emailKey);
+        if (wait is { } refused) throw AuthRefusal.TooMany(refused);
+        return new SignInAttempt(() => failures.Remove(emailKey, token));
     }
 }

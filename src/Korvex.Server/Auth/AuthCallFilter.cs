@@ -10,7 +10,7 @@ public sealed class AuthCallFilter(AttemptLimiter limiter) : IEndpointFilter
     {
         try
         {
-            limiter.CountCall(context.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "");
+            await limiter.CountCall(context.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "");
             return await next(context);
         }
         catch (AuthRefusal refusal)

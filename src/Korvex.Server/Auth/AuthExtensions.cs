@@ -1,5 +1,6 @@
 using Korvex.Protocol.Auth;
 using Korvex.Server.Auth.Stores;
+using Korvex.Server.Cluster;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -31,7 +32,7 @@ public static class AuthExtensions
         services.AddSingleton(Options.Create(new PasswordHasherOptions { IterationCount = options.HashIterations }));
         services.AddSingleton<PasswordHasher<AccountRecord>>();
         services.AddSingleton<AccountRules>();
-        services.AddSingleton<AttemptLimiter>();
+        services.AddSingleton(sp => Limiter(sp, options));
         services.AddSingleton<CpuGate>();
         services.AddSingleton<PhotoEncoder>();
         services.AddSingleton<AccountService>();
@@ -79,6 +80,17 @@ public static class AuthExtensions
     }
 
     /// <summary>The data directory, made if missing, for this user only.</summary>
+    /// <summary>On several nodes the attempt limits are counted in Redis, so each holds for the whole service.</summary>
+    private static AttemptLimiter Limiter(IServiceProvider services, AuthOptions options)
+    {
+        var clock = services.GetRequiredService<AuthClock>();
+        if (services.GetService<ClusterSettings>() is not { IsCluster: true } cluster) return new AttemptLimiter(options, clock);
+        var redis = services.GetRequiredService<StackExchange.Redis.IConnectionMultiplexer>();
+        return new AttemptLimiter(
+            new RedisAttemptWindows(redis, cluster, "calls", options.CallsPerAddress, options.CallWindow, clock),
+            new RedisAttemptWindows(redis, cluster, "signins", options.FailedSignInsPerEmail, options.FailedSignInWindow, clock));
+    }
+
     private static string DataDirectory(AuthOptions options)
     {
         var dir = options.ResolvedDataDirectory;

@@ -1,7 +1,7 @@
 namespace Korvex.Server.Auth;
 
 /// <summary>A sign-in counted as failed until it succeeds.</summary>
-public sealed class SignInAttempt(Action forgive)
+public sealed class SignInAttempt(Func<Task> forgive)
 {
-    public void Succeeded() => forgive();
+    public Task Succeeded() => forgive();
 }

@@ -4,13 +4,25 @@ namespace Korvex.Server.Auth;
 /// Per-key counts of events over a sliding time window. Keys whose events have all aged out are swept
 /// when the table has doubled since the last sweep, so memory follows the keys active in one window.
 /// </summary>
-public sealed class SlidingWindows(int limit, TimeSpan window, AuthClock clock)
+public sealed class SlidingWindows(int limit, TimeSpan window, AuthClock clock) : IAttemptWindows
 {
     private const int FirstSweep = 1024;
 
     private readonly Lock _lock = new();
     private readonly Dictionary<string, Queue<DateTimeOffset>> _events = [];
     private int _nextSweep = FirstSweep;
+
+    public Task<(TimeSpan? Wait, string Token)> TryAdd(string key)
+    {
+        var wait = TryAdd(key, out var stamp);
+        return Task.FromResult((wait, stamp.UtcTicks.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    public Task Remove(string key, string token)
+    {
+        Remove(key, new DateTimeOffset(long.Parse(token, System.Globalization.CultureInfo.InvariantCulture), TimeSpan.Zero));
+        return Task.CompletedTask;
+    }
 
     /// <summary>Counts one event, or says how long until the key has room for one.</summary>
     /// <returns>Null when counted; otherwise the time to wait, and nothing is counted.</returns>

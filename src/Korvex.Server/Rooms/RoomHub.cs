@@ -105,7 +105,7 @@ public sealed class RoomHub(
 
     public Task<CallReply> SetPlayerEntries(long messageId, int actorNumber, Dictionary<string, EntryValue?> entries) =>
         !TakeToken() ? TooManyCallsTask
-        : Call(rules.CheckEntries(entries, allowRemoval: true), (p, c) => p.SetPlayerEntries(c, messageId, actorNumber, entries));
+        : Call(rules.CheckEntries(entries, allowRemoval: true), (p, c) => p.SetPlayerEntries(c, messageId, actorNumber, EntryTables.Portable(entries)));
 
     /// <summary>
     /// Straight to the connection's room; the reply does not wait for the outbox, as it carries the

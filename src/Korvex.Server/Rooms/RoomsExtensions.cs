@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Korvex.Protocol;
 using Korvex.Server.Rooms.Referee;
+using Korvex.Server.Cluster;
 using MessagePack;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.Connections;
@@ -47,17 +48,14 @@ public static class RoomsExtensions
         // The hub is made anew for every call: what it needs beyond the call is made once.
         builder.Services.AddSingleton<CallRules>();
         builder.Services.AddSingleton<RoomCallRules>();
+        var cluster = builder.AddCluster();
 
-        // One node for now; several nodes later swap clustering and storage here and add a SignalR backplane.
         builder.UseOrleans(silo => silo
-            .UseLocalhostClustering(options.SiloPort, options.GatewayPort)
-            .AddMemoryGrainStorageAsDefault()
+            .UseNodes(cluster, options.SiloPort, options.GatewayPort)
             // The silo's cache of grain locations is made at its full size up front (a million by
             // default, about 18 MB); one node finds its grains in its own directory anyway.
             .Configure<GrainDirectoryOptions>(directory => directory.CacheSize = DirectoryCacheSize)
-            .Services.AddSerializer(s => s.AddJsonSerializer(
-                isSupported: type => type.Namespace == typeof(EntryValue).Namespace,
-                jsonSerializerOptions: new JsonSerializerOptions())));
+            .Services.AddProtocolSerializer());
 
         var timing = options.Timing;
         builder.Services
@@ -71,11 +69,19 @@ public static class RoomsExtensions
                 hub.MaximumParallelInvocationsPerClient = 1;
                 hub.EnableDetailedErrors = false;
                 hub.AddFilter<StoppingFilter>();
+                hub.AddFilter<ConnectionNodeFilter>();
             })
+            .AddBackplane(cluster)
             .AddMessagePackProtocol(mp =>
                 mp.SerializerOptions = mp.SerializerOptions.WithSecurity(MessagePackSecurity.UntrustedData));
         return builder;
     }
+
+    /// <summary>The wire contract's records cross between grains (and into grain storage) as JSON.</summary>
+    public static IServiceCollection AddProtocolSerializer(this IServiceCollection services) =>
+        services.AddSerializer(s => s.AddJsonSerializer(
+            isSupported: type => type.Namespace == typeof(EntryValue).Namespace,
+            jsonSerializerOptions: new JsonSerializerOptions()));
 
     public static WebApplication MapRooms(this WebApplication app)
     {

@@ -1,4 +1,5 @@
 using Korvex.Protocol;
+using Korvex.Server.Cluster;
 using Microsoft.Extensions.Options;
 
 namespace Korvex.Server.Rooms.Grains;
@@ -6,27 +7,46 @@ namespace Korvex.Server.Rooms.Grains;
 /// <summary>
 /// Keeps a lobby's room list and pushes it to watchers at most once a second. A lobby that lists
 /// no room and has no watcher goes away after the call that left it so, and ticks only while watched.
+/// On several nodes its list and watchers are written to grain storage after each change, and
+/// watchers whose node left the cluster are let go.
 /// </summary>
-public sealed class LobbyGrain(IRoomNotifier notifier, IOptions<RoomsOptions> options) : Grain, ILobbyGrain, IIncomingGrainCallFilter
+public sealed class LobbyGrain(
+    IRoomNotifier notifier, IOptions<RoomsOptions> options, IRoomJournal journal, ClusterSettings cluster, NodeLiveness liveness,
+    [PersistentState("lobby", ClusterExtensions.StorageName)] IPersistentState<LobbyState> stored)
+    : Grain, ILobbyGrain, IIncomingGrainCallFilter
 {
     private static readonly TimeSpan PushPeriod = TimeSpan.FromSeconds(1);
     private readonly OrderedDictionary<string, RoomInfo> _rooms = new();
-    private readonly HashSet<string> _watchers = [];
+    private readonly Dictionary<string, SiloAddress?> _watchers = [];
+    private bool _changed;
     private IGrainTimer? _push;
     private bool _dirty;
 
     private string Name => LobbyKeys.NameOf(this.GetPrimaryKeyString());
 
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        if (!journal.IsDurable || !stored.RecordExists) return Task.CompletedTask;
+        foreach (var room in stored.State.Rooms) _rooms[room.Name] = room;
+        foreach (var (connection, node) in stored.State.Watchers) _watchers[connection] = node;
+        if (_watchers.Count > 0) _push = this.RegisterGrainTimer(PushIfChanged, PushPeriod, PushPeriod);
+        _dirty = true;
+        return Task.CompletedTask;
+    }
+
     public Task Put(RoomInfo room)
     {
         _rooms[room.Name] = room;
         _dirty = true;
+        _changed = true;
         return Task.CompletedTask;
     }
 
     public Task Remove(string roomName)
     {
-        _dirty |= _rooms.Remove(roomName);
+        var removed = _rooms.Remove(roomName);
+        _dirty |= removed;
+        _changed |= removed;
         return Task.CompletedTask;
     }
 
@@ -36,14 +56,17 @@ public sealed class LobbyGrain(IRoomNotifier notifier, IOptions<RoomsOptions> op
 
     public Task Subscribe(string connectionId)
     {
-        _watchers.Add(connectionId);
+        _watchers[connectionId] = ConnectionNode.Current;
+        _changed = true;
         _push ??= this.RegisterGrainTimer(PushIfChanged, PushPeriod, PushPeriod);
         return notifier.RoomListUpdated([connectionId], Snapshot());
     }
 
     public Task Unsubscribe(string connectionId)
     {
-        if (_watchers.Remove(connectionId) && _watchers.Count == 0)
+        if (!_watchers.Remove(connectionId)) return Task.CompletedTask;
+        _changed = true;
+        if (_watchers.Count == 0)
         {
             _push?.Dispose();
             _push = null;
@@ -55,17 +78,47 @@ public sealed class LobbyGrain(IRoomNotifier notifier, IOptions<RoomsOptions> op
     public async Task Invoke(IIncomingGrainCallContext context)
     {
         await context.Invoke();
+        await Persist();
         if (_rooms.Count == 0 && _watchers.Count == 0) DeactivateOnIdle();
         else DelayDeactivation(Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>Writes the list and watchers when a call changed them; an empty lobby's record goes.</summary>
+    private async Task Persist()
+    {
+        if (!_changed || !journal.IsDurable) return;
+        _changed = false;
+        try
+        {
+            if (_rooms.Count == 0 && _watchers.Count == 0)
+            {
+                await StorageWrites.Retry(() => stored.ClearStateAsync(), cluster.StorageRetry);
+                return;
+            }
+            stored.State.Rooms = [.. _rooms.Values];
+            stored.State.Watchers = new Dictionary<string, SiloAddress?>(_watchers);
+            await StorageWrites.Retry(() => stored.WriteStateAsync(), cluster.StorageRetry);
+        }
+        catch
+        {
+            DeactivateOnIdle();
+            throw;
+        }
     }
 
     private RoomList Snapshot() =>
         new(RoomErrorCode.Ok, Name, _rooms.Values.Take(options.Value.MaxListedRooms).ToArray());
 
-    private Task PushIfChanged()
+    private async Task PushIfChanged()
     {
-        if (!_dirty) return Task.CompletedTask;
+        foreach (var (gone, _) in _watchers.Where(w => liveness.IsGone(w.Value)).ToList())
+        {
+            _watchers.Remove(gone);
+            _changed = true;
+        }
+        await Persist();
+        if (!_dirty) return;
         _dirty = false;
-        return notifier.RoomListUpdated(_watchers.ToArray(), Snapshot());
+        await notifier.RoomListUpdated(_watchers.Keys.ToArray(), Snapshot());
     }
 }

@@ -1,17 +1,25 @@
 using Korvex.Protocol;
 using Korvex.Server.Rooms.Referee;
+using Korvex.Server.Cluster;
 using Microsoft.Extensions.Options;
 
 namespace Korvex.Server.Rooms.Grains;
 
-/// <summary>A player's session state; see <see cref="IPlayerGrain"/>.</summary>
-public sealed class PlayerGrain(IRoomNotifier notifier, IOptions<RoomsOptions> options, IOptions<RefereeOptions> referee) : Grain, IPlayerGrain
+/// <summary>
+/// A player's session state; see <see cref="IPlayerGrain"/>. On several nodes it is written to grain
+/// storage after each call that changed it, before the reply, so a node that dies loses no player.
+/// </summary>
+public sealed partial class PlayerGrain(
+    IRoomNotifier notifier, IOptions<RoomsOptions> options, IOptions<RefereeOptions> referee, IRoomJournal journal, ClusterSettings cluster,
+    [PersistentState("player", ClusterExtensions.StorageName)] IPersistentState<PlayerState> stored)
+    : Grain, IPlayerGrain
 {
     private const int RandomCandidates = 8;
     private readonly RoomsOptions _options = options.Value;
     private readonly ReplyCache<CallReply> _replies = new(options.Value.RememberedReplies);
     private readonly Dictionary<string, EntryValue> _entries = [];
     private string? _connection;
+    private SiloAddress? _node;
     private long _session;
     private string _nickName = "";
     private string? _accountName;
@@ -38,6 +46,8 @@ public sealed class PlayerGrain(IRoomNotifier notifier, IOptions<RoomsOptions> o
             _session = session;
         }
         _connection = connectionId;
+        _node = ConnectionNode.Current;
+        Changed();
         DelayDeactivation(Timeout.InfiniteTimeSpan);
         return _placeRoom;
     }
@@ -49,6 +59,8 @@ public sealed class PlayerGrain(IRoomNotifier notifier, IOptions<RoomsOptions> o
         _room = null;
         await LeaveLobbyList();
         _connection = null;
+        _node = null;
+        Changed();
         DelayDeactivation(_options.PlayerTtl);
     }
 
@@ -126,6 +138,7 @@ public sealed class PlayerGrain(IRoomNotifier notifier, IOptions<RoomsOptions> o
     {
         // The room checked and applied it; the carried copy follows as far as its own bound allows.
         MergeCarried(entries);
+        Changed();
         return Task.CompletedTask;
     }
 
@@ -168,6 +181,7 @@ public sealed class PlayerGrain(IRoomNotifier notifier, IOptions<RoomsOptions> o
         if (_replies.IsForgotten(messageId)) return Uncosted(CallReply.Fail(RoomErrorCode.StaleMessage, "message id is older than the server remembers"));
         var reply = await apply();
         _replies.Add(messageId, reply.Value);
+        Changed();
         return reply;
     }
 

@@ -42,6 +42,31 @@ internal sealed class ReplyCache<TReply>(int capacity)
         _next = (_next + 1) % _ring.Length;
     }
 
+    /// <summary>
+    /// The newest <paramref name="count"/> replies, oldest first, and the highest id forgotten once the
+    /// others are left out: what a copy of this cache kept elsewhere needs.
+    /// </summary>
+    public ((long Id, TReply Reply)[] Newest, long ForgottenUpTo) Export(int count)
+    {
+        var kept = Math.Min(count, _count);
+        var newest = new (long, TReply)[kept];
+        var forgotten = _forgottenUpTo;
+        for (var i = 0; i < _count; i++)
+        {
+            var entry = _ring[(_next - _count + i + _ring.Length) % _ring.Length];
+            if (i >= _count - kept) newest[i - (_count - kept)] = entry;
+            else forgotten = Math.Max(forgotten, entry.Id);
+        }
+        return (newest, forgotten);
+    }
+
+    /// <summary>Takes back what <see cref="Export"/> gave, into an empty cache.</summary>
+    public void Import(IEnumerable<(long Id, TReply Reply)> newest, long forgottenUpTo)
+    {
+        foreach (var (id, reply) in newest) Add(id, reply);
+        _forgottenUpTo = Math.Max(_forgottenUpTo, forgottenUpTo);
+    }
+
     public void Clear()
     {
         _ring = [];

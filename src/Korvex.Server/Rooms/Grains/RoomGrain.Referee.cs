@@ -55,7 +55,7 @@ public sealed partial class RoomGrain
             [MatchEntries.End] = EntryValue.Of(MatchReferee.EndText(verdict.End)),
         });
         if (updates is not null) updates.Add(announced);
-        else await Publish(announced);
+        else Publish(announced);
 
         var matchId = _referee.MatchId!;
         var winner = verdict.IsDraw ? null : _seats.FirstOrDefault(s => s.Actor == verdict.WinnerActor);
@@ -124,6 +124,7 @@ public sealed partial class RoomGrain
         if (_members.Values.Any(m => m.Actor == match.Stayer && m.IsInactive)) return;
         _referee.Declare(match.Stayer, MatchEnd.Abandoned);
         await Conclude(null);
+        await Commit();
     }
 
     private async Task TimeUp(string matchId)
@@ -131,6 +132,7 @@ public sealed partial class RoomGrain
         if (!_referee.IsRunning || _referee.MatchId != matchId) return;
         _referee.Declare(0, MatchEnd.TimeOut);
         await Conclude(null);
+        await Commit();
     }
 
     private void StopMatchTimers()

@@ -1,5 +1,6 @@
 using Korvex.Protocol;
 using Korvex.Server.Rooms.Referee;
+using Korvex.Server.Cluster;
 using MessagePack;
 using Microsoft.Extensions.Options;
 
@@ -8,10 +9,12 @@ namespace Korvex.Server.Rooms.Grains;
 /// <summary>
 /// A room. Calls are applied one at a time; each change is numbered, logged and queued for the
 /// active members before the next call runs, so members see one order. A writer's own changes go
-/// back to it in its reply instead.
+/// back to it in its reply instead. On several nodes each change is written to the journal before
+/// the reply and the notifications go out (see RoomGrain.Journal.cs).
 /// </summary>
 public sealed partial class RoomGrain(
-    IRoomNotifier notifier, IOptions<RoomsOptions> options, IOptions<RefereeOptions> referee, MatchSettlement settlement, TimeProvider time)
+    IRoomNotifier notifier, IOptions<RoomsOptions> options, IOptions<RefereeOptions> referee, MatchSettlement settlement, TimeProvider time,
+    IRoomJournal journal, ClusterSettings cluster, NodeLiveness liveness)
     : Grain, IRoomGrain
 {
     /// <summary>The replies of batches whose calls all succeeded, shared by length: most batches, kept per message id.</summary>
@@ -21,7 +24,7 @@ public sealed partial class RoomGrain(
     private readonly PageBounds _page = PageBounds.Of(options.Value);
     private readonly Dictionary<string, RoomMember> _members = [];
     private readonly Dictionary<string, EntryValue> _entries = [];
-    private RoomLog _log = NewLog(options.Value);
+    private RoomLog _log = NewLog(options.Value, journal.IsDurable);
     private MatchReferee _referee = new(referee.Value);
     private bool _open;
     private string _lobby = LobbyNames.Default;
@@ -62,10 +65,9 @@ public sealed partial class RoomGrain(
             return Uncosted(CallReply.Fail(RoomErrorCode.RoomNotFound, "room not open to random joins"));
         if (_members.Count >= _maxPlayers) return Uncosted(CallReply.Fail(RoomErrorCode.RoomFull, "room is full"));
 
-        var member = new RoomMember(request.Player, _nextActor++, request.NickName, new Dictionary<string, EntryValue>(request.Entries), _options.RememberedReplies)
-        {
-            ConnectionId = request.ConnectionId,
-        };
+        var member = new RoomMember(request.Player, _nextActor++, request.NickName, new Dictionary<string, EntryValue>(request.Entries), _options.RememberedReplies);
+        member.HeldBy(request.ConnectionId, ConnectionNode.Current);
+        Changed();
         member.TakenBy(request.Session, request.MessageId);
         _members.Add(member.Player, member);
         _filledOnce |= _members.Count >= _maxPlayers;
@@ -73,8 +75,9 @@ public sealed partial class RoomGrain(
         var changes = new List<RoomUpdate> { _log.Append(RoomUpdateKind.PlayerEntered, member.Actor, member.Info()) };
         ElectMaster(changes);
         var (snapshot, cost) = Snapshot(member, -1, isRejoin: false);
-        await notifier.JoinedRoom(member.ConnectionId, snapshot);
-        await PublishAll(changes, except: member);
+        var connection = member.ConnectionId!;
+        Send(() => notifier.JoinedRoom(connection, snapshot));
+        PublishAll(changes, except: member);
         await UpdateLobby();
         return new Costed<CallReply>(new CallReply(RoomErrorCode.Ok, Name), cost);
     }
@@ -87,14 +90,15 @@ public sealed partial class RoomGrain(
         member.Expiry = null;
         var changes = new List<RoomUpdate>();
         var wasInactive = member.IsInactive;
-        member.ConnectionId = connectionId;
+        member.HeldBy(connectionId, ConnectionNode.Current);
         member.TakenBy(session, messageId);
+        Changed();
         ConnectionsChanged();
         if (wasInactive) changes.Add(_log.Append(RoomUpdateKind.PlayerEntered, member.Actor, member.Info()));
         ElectMaster(changes);
         var (snapshot, cost) = Snapshot(member, afterSequence, isRejoin: true);
-        await notifier.JoinedRoom(connectionId, snapshot);
-        await PublishAll(changes, except: member);
+        Send(() => notifier.JoinedRoom(connectionId, snapshot));
+        PublishAll(changes, except: member);
         if (wasInactive) await UpdateLobby();
         await PlayerBack(member);
         return new Costed<CallReply>(new CallReply(RoomErrorCode.Ok, Name), cost);
@@ -115,7 +119,8 @@ public sealed partial class RoomGrain(
 
     public async Task<RoomCallsReply> Apply(string player, string connectionId, long messageId, RoomCall[] calls)
     {
-        if (!TryHeldBy(player, connectionId, out var member)) return RoomCallsReply.Fail(RoomErrorCode.NotInRoom, "this connection holds no place in the room");
+        if (!TryHeldBy(player, connectionId, out var member))
+            return RoomCallsReply.Fail(RoomErrorCode.NotInRoom, "this connection holds no place in the room");
         if (member.Replies.TryGet(messageId, out var earlier))
             return new RoomCallsReply(RoomErrorCode.Ok, earlier.Replies, _log.Range(earlier.FirstSequence, earlier.Updates) ?? []);
         if (member.Replies.IsForgotten(messageId) || messageId < member.FirstMessageId)
@@ -132,21 +137,26 @@ public sealed partial class RoomGrain(
         if (replies.All(r => ReferenceEquals(r, CallReply.Ok)) && calls.Length < AllOk.Length) replies = AllOk[calls.Length];
         var reply = new RoomCallsReply(RoomErrorCode.Ok, replies, [.. updates]);
         member.Replies.Add(messageId, new AppliedBatch(replies, updates.Count > 0 ? updates[0].Sequence : 0, updates.Count));
+        Changed();
         if (updates.Count > 0)
         {
             _snapshot = null;
             var peers = member.Peers ??= Connections(except: member);
-            foreach (var update in updates) await notifier.RoomUpdated(peers, update);
+            Send(async () =>
+            {
+                foreach (var update in updates) await notifier.RoomUpdated(peers, update);
+            });
         }
         return reply;
     }
 
-    public async Task<CallReply> SetNickName(string player, string nickName)
+    public Task<CallReply> SetNickName(string player, string nickName)
     {
-        if (!TryActive(player, out var member)) return NotInRoom();
+        if (!TryActive(player, out var member)) return Task.FromResult(NotInRoom());
         member.NickName = nickName;
-        await Publish(_log.Append(RoomUpdateKind.NickName, member.Actor, text: nickName));
-        return CallReply.Ok;
+        Changed();
+        Publish(_log.Append(RoomUpdateKind.NickName, member.Actor, text: nickName));
+        return Task.FromResult(CallReply.Ok);
     }
 
     public Task<Costed<FetchReply>> FetchSince(string player, string connectionId, long afterSequence)
@@ -182,7 +192,7 @@ public sealed partial class RoomGrain(
                 if (!EntryTables.TryMerge(member.Entries, call.Entries!, _options.MaxEntriesPerTable)) return TableFull();
                 updates.Add(_log.Append(RoomUpdateKind.PlayerEntries, member.Actor, entries: call.Entries));
                 // The table the player carries into its next room follows.
-                _ = GrainFactory.GetGrain<IPlayerGrain>(member.Player).Carry(call.Entries!);
+                _ = GrainFactory.GetGrain<IPlayerGrain>(member.Player).Carry(EntryTables.Portable(call.Entries!));
                 return CallReply.Ok;
             case RoomCallKind.Scene:
                 if (member.Actor != _master) return CallReply.Fail(RoomErrorCode.NotMaster, "only the master client sets the scene");
@@ -208,12 +218,14 @@ public sealed partial class RoomGrain(
     {
         var room = request.Options ?? new RoomOptions();
         _open = true;
+        Changed();
         _lobby = request.Lobby;
         _visible = room.IsVisible;
         _maxPlayers = room.MaxPlayers;
         _filledOnce = false;
         _accountsRoom = HubAccounts.UserIdOf(request.Player) is not null;
         DelayDeactivation(Timeout.InfiniteTimeSpan);
+        StartSweeping();
     }
 
     private async Task Deactivate(RoomMember member)
@@ -223,19 +235,27 @@ public sealed partial class RoomGrain(
             await Remove(member, expired: true);
             return;
         }
-        member.ConnectionId = null;
+        member.HeldBy(null, null);
+        member.ExpiresAt = DateTimeOffset.UtcNow.Add(_options.PlayerTtl).ToUnixTimeMilliseconds();
         ConnectionsChanged();
-        member.Expiry?.Dispose();
+        Changed();
         var changes = new List<RoomUpdate> { _log.Append(RoomUpdateKind.PlayerInactive, member.Actor) };
         ElectMaster(changes);
-        member.Expiry = this.RegisterGrainTimer(Expire, member.Player, _options.PlayerTtl, Timeout.InfiniteTimeSpan);
-        await PublishAll(changes, except: null);
+        ExpireLater(member, _options.PlayerTtl);
+        PublishAll(changes, except: null);
         await UpdateLobby();
     }
 
     private async Task Expire(string player)
     {
         if (_members.TryGetValue(player, out var member) && member.IsInactive) await Remove(member, expired: true);
+        await Commit();
+    }
+
+    private void ExpireLater(RoomMember member, TimeSpan after)
+    {
+        member.Expiry?.Dispose();
+        member.Expiry = this.RegisterGrainTimer(Expire, member.Player, after, Timeout.InfiniteTimeSpan);
     }
 
     private async Task Remove(RoomMember member, bool expired)
@@ -243,9 +263,10 @@ public sealed partial class RoomGrain(
         member.Expiry?.Dispose();
         _members.Remove(member.Player);
         ConnectionsChanged();
+        Changed();
         var changes = new List<RoomUpdate> { _log.Append(RoomUpdateKind.PlayerLeft, member.Actor) };
         ElectMaster(changes);
-        await PublishAll(changes, except: null);
+        PublishAll(changes, except: null);
         await PlayerGone(member, expired);
         if (_members.Count == 0) await Close();
         else await UpdateLobby();
@@ -258,11 +279,12 @@ public sealed partial class RoomGrain(
         _scene = null;
         _master = 0;
         _nextActor = 1;
-        _log = NewLog(_options);
+        _log = NewLog(_options, journal.IsDurable);
         _snapshot = null;
         StopMatchTimers();
         _referee = new MatchReferee(_refereeOptions);
         _seats = [];
+        Erase();
         await UpdateLobby();
         DeactivateOnIdle();
     }
@@ -314,12 +336,20 @@ public sealed partial class RoomGrain(
         else await lobby.Put(new RoomInfo(Name, listed, _maxPlayers));
     }
 
-    private Task Publish(RoomUpdate update) => notifier.RoomUpdated(_connections ??= Connections(except: null), update);
-
-    private async Task PublishAll(List<RoomUpdate> updates, RoomMember? except)
+    private void Publish(RoomUpdate update)
     {
+        var connections = _connections ??= Connections(except: null);
+        Send(() => notifier.RoomUpdated(connections, update));
+    }
+
+    private void PublishAll(List<RoomUpdate> updates, RoomMember? except)
+    {
+        if (updates.Count == 0) return;
         var connections = Connections(except);
-        foreach (var update in updates) await notifier.RoomUpdated(connections, update);
+        Send(async () =>
+        {
+            foreach (var update in updates) await notifier.RoomUpdated(connections, update);
+        });
     }
 
     private void ConnectionsChanged()
@@ -338,7 +368,8 @@ public sealed partial class RoomGrain(
     private bool TryHeldBy(string player, string connectionId, out RoomMember member) =>
         _members.TryGetValue(player, out member!) && member.ConnectionId == connectionId;
 
-    private static RoomLog NewLog(RoomsOptions options) => new(options.UpdateHistory, options.MaxCachedEvents, options.MaxCachedEventBytes);
+    private static RoomLog NewLog(RoomsOptions options, bool journaled) =>
+        new(options.UpdateHistory, options.MaxCachedEvents, options.MaxCachedEventBytes, journaled);
 
     private static Costed<CallReply> Uncosted(CallReply reply) => new(reply, CallCost.None);
 

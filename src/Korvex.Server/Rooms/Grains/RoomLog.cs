@@ -8,17 +8,42 @@ namespace Korvex.Server.Rooms.Grains;
 /// are kept for gap fetches, cached events for as long as the room lives, up to a count and a byte
 /// bound. Kept updates are packed into one byte array each: thousands of rooms hold them for
 /// minutes, and as object graphs they made every collection promote and copy a great many small
-/// objects. Reads come a page at a time.
+/// objects. Reads come a page at a time. A journaled log also keeps what was appended since the
+/// journal last took it, so a change is written as its own bytes.
 /// </summary>
-internal sealed class RoomLog(int historySize, int maxCached, long maxCachedBytes)
+internal sealed class RoomLog(int historySize, int maxCached, long maxCachedBytes, bool journaled = false)
 {
     private static readonly MessagePackSerializerOptions Packing = MessagePackSerializerOptions.Standard;
     private static readonly LogPage Empty = new([], false, 0);
     private readonly Queue<byte[]> _history = new();
     private readonly List<(long Sequence, byte[] Packed)> _cache = [];
+    private readonly List<byte[]> _newHistory = [];
+    private readonly List<byte[]> _newCached = [];
     private long _cachedBytes;
 
     public long Sequence { get; private set; }
+
+    /// <summary>A log as a journal kept it: its sequence, its newest updates (oldest first) and its cached events.</summary>
+    public static RoomLog Restore(int historySize, int maxCached, long maxCachedBytes, long sequence, IReadOnlyList<byte[]> history, IReadOnlyList<byte[]> cached)
+    {
+        var log = new RoomLog(historySize, maxCached, maxCachedBytes, journaled: true) { Sequence = sequence };
+        foreach (var packed in history.Skip(Math.Max(0, history.Count - historySize))) log._history.Enqueue(packed);
+        foreach (var packed in cached)
+        {
+            log._cache.Add((Unpack(packed).Sequence, packed));
+            log._cachedBytes += packed.Length;
+        }
+        return log;
+    }
+
+    /// <summary>The updates and cached events appended since the last call, for the journal.</summary>
+    public (byte[][] History, byte[][] Cached) TakeAppended()
+    {
+        var taken = (_newHistory.ToArray(), _newCached.ToArray());
+        _newHistory.Clear();
+        _newCached.Clear();
+        return taken;
+    }
 
     /// <summary>The <paramref name="count"/> updates from <paramref name="first"/> on, or null when they are no longer all kept.</summary>
     public RoomUpdate[]? Range(long first, int count)
@@ -46,6 +71,7 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
         Keep(update, packed);
         _cache.Add((update.Sequence, packed));
         _cachedBytes += packed.Length;
+        if (journaled) _newCached.Add(packed);
         return update;
     }
 
@@ -78,6 +104,7 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
         Sequence = update.Sequence;
         _history.Enqueue(packed);
         if (_history.Count > historySize) _history.Dequeue();
+        if (journaled) _newHistory.Add(packed);
     }
 
     private static RoomUpdate Unpack(byte[] packed) => MessagePackSerializer.Deserialize<RoomUpdate>(packed, Packing);

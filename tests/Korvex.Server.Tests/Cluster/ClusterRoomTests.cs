@@ -1,0 +1,98 @@
+using Korvex.Protocol;
+using Korvex.Testing;
+using MessagePack;
+
+namespace Korvex.Server.Tests.Cluster;
+
+/// <summary>
+/// Rooms on a two-silo cluster over the test Redis: a room that moves to the other silo, or whose
+/// silo dies, carries on from its journal with its state, its log and its members' replies.
+/// </summary>
+public sealed class ClusterRoomTests
+{
+    [RedisFact]
+    public async Task A_room_moved_to_the_other_silo_keeps_its_state_log_and_replies()
+    {
+        await using var nodes = await TwoSilos.Start();
+        var (first, second) = (nodes.Silos[0], nodes.Silos[1]);
+        var room = "moved" + Guid.NewGuid().ToString("N")[..8];
+        var alice = new GrainPlayer(nodes, "alice");
+        var bob = new GrainPlayer(nodes, "bob");
+        await alice.Connect(first);
+        await bob.Connect(second);
+        Assert.Equal(RoomErrorCode.Ok, (await alice.JoinOrCreate(room)).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await bob.JoinOrCreate(room)).Code);
+        for (var turn = 1; turn <= 3; turn++)
+        {
+            await alice.Move(room, 2 * turn - 1);
+            await bob.Move(room, 2 * turn);
+        }
+        var lastAlice = await alice.Move(room, 7);
+        var before = await Log(nodes, alice, room);
+
+        var host = await nodes.HostOf(nodes.Room(room));
+        var target = host!.Equals(first) ? second : first;
+        await nodes.Cluster.MigrateAsync(nodes.Room(room), target);
+        await Eventually.UntilAsync(async () => target.Equals(await nodes.HostOf(nodes.Room(room))), "the room is active on the other silo");
+
+        var after = await Log(nodes, alice, room);
+        Assert.Equal(before.Updates, after.Updates);
+        Assert.Equal(before.Cached, after.Cached);
+        // The call sent again is answered as it was, and applied once.
+        var again = await alice.Resend(room, alice.LastMessageId, 7);
+        Assert.Equal(Pack(lastAlice), Pack(again));
+        Assert.Equal(before.Sequence, (await Log(nodes, alice, room)).Sequence);
+        // Play goes on, numbered after what was there, and reaches the other member.
+        var next = await bob.Move(room, 8);
+        Assert.Equal(before.Sequence + 1, next.Updates[0].Sequence);
+        Assert.Contains(nodes.Notifier.Updates(alice.Connection), u => u.Sequence == before.Sequence + 2 && u.EventCode == 2);
+    }
+
+    [RedisFact]
+    public async Task A_rejoin_after_the_rooms_silo_died_replays_exactly_what_the_player_missed()
+    {
+        await using var nodes = await TwoSilos.Start();
+        var room = "died" + Guid.NewGuid().ToString("N")[..8];
+        var alice = new GrainPlayer(nodes, "alice");
+        var bob = new GrainPlayer(nodes, "bob");
+        // Bob's connection is on the silo that survives; the room and Alice's connection on the one that dies.
+        var (doomed, survivor) = (nodes.Silos[0], nodes.Silos[1]);
+        await bob.Connect(survivor);
+        Assert.Equal(RoomErrorCode.Ok, (await bob.JoinOrCreate(room)).Code);
+        await nodes.Cluster.MigrateAsync(nodes.Room(room), doomed);
+        await Eventually.UntilAsync(async () => doomed.Equals(await nodes.HostOf(nodes.Room(room))), "the room is active on the silo that will die");
+        await alice.Connect(doomed);
+        Assert.Equal(RoomErrorCode.Ok, (await alice.JoinOrCreate(room)).Code);
+        await alice.Move(room, 1);
+        await bob.Move(room, 2);
+        var lastAlice = await alice.Move(room, 3);
+        var seen = Math.Max(lastAlice.Updates.Max(u => u.Sequence), nodes.Notifier.Updates(alice.Connection).Select(u => u.Sequence).DefaultIfEmpty(0).Max());
+
+        await nodes.Kill(doomed);
+        // Bob plays on: the room opens on the survivor from its journal.
+        var missed = new List<RoomCallsReply>();
+        for (var turn = 4; turn <= 6; turn++) missed.Add(await bob.Move(room, turn));
+
+        await alice.Connect(survivor);
+        Assert.Equal(RoomErrorCode.Ok, (await alice.Rejoin(room, seen)).Code);
+        var snapshot = Assert.Single(nodes.Notifier.Snapshots(alice.Connection));
+        Assert.True(snapshot.IsRejoin);
+        Assert.True(snapshot.ReplayIsContinuation);
+        Assert.Equal(Enumerable.Range(1, (int)(snapshot.Sequence - seen)).Select(i => seen + i), snapshot.Replay.Select(u => u.Sequence));
+        Assert.Equal([4, 5, 6], snapshot.Replay.Where(u => u.Kind == RoomUpdateKind.Event).Select(u => u.Entries!["turn"]!.AsInt()));
+        Assert.Equal(missed.SelectMany(m => m.Updates).Select(Pack), snapshot.Replay.Where(u => u.Actor == missed[0].Updates[0].Actor).Select(Pack));
+        // Alice's last move, sent again from the new connection, is not applied a second time.
+        var again = await alice.Resend(room, alice.LastMessageId - 1, 3);
+        Assert.Equal(Pack(lastAlice), Pack(again));
+    }
+
+    private static async Task<(byte[] Updates, byte[] Cached, long Sequence)> Log(TwoSilos nodes, GrainPlayer player, string room)
+    {
+        var grain = nodes.Room(room);
+        var updates = (await grain.FetchSince(player.Key, player.Connection, 0)).Value.Updates;
+        var cached = (await grain.FetchCachedEvents(player.Key, player.Connection, 0, long.MaxValue)).Value.Updates;
+        return (Pack(updates), Pack(cached), updates[^1].Sequence);
+    }
+
+    private static byte[] Pack<T>(T value) => MessagePackSerializer.Serialize(value);
+}

@@ -1,0 +1,70 @@
+using Korvex.Protocol;
+using Korvex.Server.Cluster;
+using Korvex.Server.Rooms;
+using Korvex.Server.Rooms.Grains;
+using Korvex.Testing.Server;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Options;
+using Orleans.Configuration;
+using Orleans.TestingHost;
+
+namespace Korvex.Server.Tests.Cluster;
+
+/// <summary>
+/// Two silos of one cluster in this process (the testing host's membership), with grain storage and
+/// the room journal in the test Redis under a cluster id of their own, and a notifier that records what grains send.
+/// Failure detection is quick, so a killed silo is declared dead in a few seconds.
+/// </summary>
+public sealed class TwoSilos : IAsyncDisposable
+{
+    private TwoSilos(InProcessTestCluster cluster, RecordingNotifier notifier)
+    {
+        Cluster = cluster;
+        Notifier = notifier;
+    }
+
+    public InProcessTestCluster Cluster { get; }
+    public RecordingNotifier Notifier { get; }
+    public IClusterClient Client => Cluster.Client;
+
+    public static async Task<TwoSilos> Start()
+    {
+        var notifier = new RecordingNotifier();
+        var settings = new ClusterSettings
+        {
+            Redis = TestRedis.RequiredConfiguration, ClusterId = TestRedis.NewClusterId(), SweepSeconds = 0.5, StorageRetrySeconds = 5,
+        };
+        var rooms = new RoomsOptions { PlayerTtlSeconds = 60 };
+        var builder = new InProcessTestClusterBuilder(2);
+        builder.Options.ClusterId = settings.ClusterId;
+        builder.Options.ServiceId = settings.ClusterId;
+        builder.ConfigureSilo((_, silo) =>
+        {
+            silo.AddRedisStorage(settings).Configure<ClusterMembershipOptions>(membership =>
+            {
+                membership.NumVotesForDeathDeclaration = 1;
+                membership.NumMissedProbesLimit = 1;
+                membership.ProbeTimeout = TimeSpan.FromSeconds(1);
+                membership.TableRefreshTimeout = TimeSpan.FromSeconds(1);
+            });
+            silo.Services.AddProtocolSerializer().AddClusterServices(settings)
+                .AddSingleton<IRoomNotifier>(notifier)
+                .AddSingleton(Options.Create(rooms));
+        });
+        builder.ConfigureClient(client => client.Services.AddProtocolSerializer());
+        var cluster = builder.Build();
+        await cluster.DeployAsync();
+        return new TwoSilos(cluster, notifier);
+    }
+
+    public SiloAddress[] Silos => [.. Cluster.Silos.Select(s => s.SiloAddress)];
+
+    public async Task<SiloAddress?> HostOf(IAddressable grain) => await Client.GetGrain<IManagementGrain>(0).GetActivationAddress(grain);
+
+    public Task Kill(SiloAddress silo) => Cluster.KillSiloAsync(Cluster.Silos.Single(s => s.SiloAddress.Equals(silo)));
+
+    public IRoomGrain Room(string name) => Client.GetGrain<IRoomGrain>(name);
+
+    public async ValueTask DisposeAsync() => await Cluster.DisposeAsync();
+}
