@@ -1,4 +1,3 @@
-using System.Buffers;
 using Korvex.Protocol;
 using MessagePack;
 
@@ -7,21 +6,20 @@ namespace Korvex.Server.Rooms.Grains;
 /// <summary>
 /// A room's numbered history: every update gets the next sequence number; the most recent ones
 /// are kept for gap fetches, cached events for as long as the room lives, up to a count and a byte
-/// bound. Kept updates are packed, end to end in one buffer for the history and one for the cache:
-/// thousands of rooms hold them for minutes, and as object graphs (or an array each) they made every
-/// collection promote and trace a great many small objects. Reads come a page at a time. A journaled
-/// log also keeps what was appended since the journal last took it, so a change is written as its own bytes.
+/// bound. Kept updates are packed into one byte array each: thousands of rooms hold them for
+/// minutes, and as object graphs they made every collection promote and copy a great many small
+/// objects. Reads come a page at a time. A journaled log also keeps what was appended since the
+/// journal last took it, so a change is written as its own bytes.
 /// </summary>
 internal sealed class RoomLog(int historySize, int maxCached, long maxCachedBytes, bool journaled = false)
 {
     private static readonly MessagePackSerializerOptions Packing = MessagePackSerializerOptions.Standard;
     private static readonly LogPage Empty = new([], false, 0);
-    [ThreadStatic] private static ArrayBufferWriter<byte>? _packer;
-    private readonly PackedQueue _history = new(historySize);
-    private readonly PackedQueue _cache = new(maxCached);
-    private readonly List<long> _cachedSequences = [];
+    private readonly Queue<byte[]> _history = new();
+    private readonly List<(long Sequence, byte[] Packed)> _cache = [];
     private readonly List<byte[]> _newHistory = [];
     private readonly List<byte[]> _newCached = [];
+    private long _cachedBytes;
 
     public long Sequence { get; private set; }
 
@@ -32,8 +30,8 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
         foreach (var packed in history.Skip(Math.Max(0, history.Count - historySize))) log._history.Enqueue(packed);
         foreach (var packed in cached)
         {
-            log._cache.Enqueue(packed);
-            log._cachedSequences.Add(Unpack(packed).Sequence);
+            log._cache.Add((Unpack(packed).Sequence, packed));
+            log._cachedBytes += packed.Length;
         }
         return log;
     }
@@ -53,14 +51,14 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
         if (count == 0) return [];
         var oldest = Sequence - _history.Count + 1;
         if (first < oldest || first + count - 1 > Sequence) return null;
-        return [.. _history.From((int)(first - oldest)).Take(count).Select(Unpack)];
+        return [.. _history.Skip((int)(first - oldest)).Take(count).Select(Unpack)];
     }
 
     public RoomUpdate Append(RoomUpdateKind kind, int actor, PlayerInfo? player = null,
         Dictionary<string, EntryValue?>? entries = null, byte eventCode = 0, string? text = null)
     {
         var update = new RoomUpdate(Sequence + 1, kind, actor, player, entries, eventCode, text);
-        Keep(update, Pack(update));
+        Keep(update, MessagePackSerializer.Serialize(update, Packing));
         return update;
     }
 
@@ -68,12 +66,12 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
     public RoomUpdate? AppendCached(int actor, byte eventCode, Dictionary<string, EntryValue?> content)
     {
         var update = new RoomUpdate(Sequence + 1, RoomUpdateKind.Event, actor, Entries: content, EventCode: eventCode);
-        var packed = Pack(update);
-        if (_cache.Count >= maxCached || _cache.Bytes + packed.Length > maxCachedBytes) return null;
+        var packed = MessagePackSerializer.Serialize(update, Packing);
+        if (_cache.Count >= maxCached || _cachedBytes + packed.Length > maxCachedBytes) return null;
         Keep(update, packed);
-        _cache.Enqueue(packed);
-        _cachedSequences.Add(update.Sequence);
-        if (journaled) _newCached.Add(packed.ToArray());
+        _cache.Add((update.Sequence, packed));
+        _cachedBytes += packed.Length;
+        if (journaled) _newCached.Add(packed);
         return update;
     }
 
@@ -81,16 +79,14 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
     public void ClearCache()
     {
         _cache.Clear();
-        _cachedSequences.Clear();
+        _cachedBytes = 0;
     }
 
     /// <summary>Cached events numbered above <paramref name="after"/> and up to <paramref name="upTo"/>, one page.</summary>
     public LogPage Cached(long after, long upTo, PageBounds bounds)
     {
-        var first = _cachedSequences.FindIndex(sequence => sequence > after);
-        if (first < 0) return Empty;
-        var count = _cachedSequences.Skip(first).TakeWhile(sequence => sequence <= upTo).Count();
-        return Page(_cache.From(first).Take(count), bounds);
+        var first = _cache.FindIndex(e => e.Sequence > after);
+        return first < 0 ? Empty : Page(_cache.Skip(first).TakeWhile(e => e.Sequence <= upTo).Select(e => e.Packed), bounds);
     }
 
     /// <summary>One page of the updates after <paramref name="sequence"/>, or null when some of them are no longer kept.</summary>
@@ -100,28 +96,20 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
         if (sequence == Sequence) return Empty;
         var oldest = Sequence - _history.Count + 1;
         if (_history.Count == 0 || oldest > sequence + 1) return null;
-        return Page(_history.From((int)(sequence + 1 - oldest)), bounds);
+        return Page(_history.Skip((int)(sequence + 1 - oldest)), bounds);
     }
 
-    private void Keep(RoomUpdate update, ReadOnlySpan<byte> packed)
+    private void Keep(RoomUpdate update, byte[] packed)
     {
         Sequence = update.Sequence;
         _history.Enqueue(packed);
-        if (journaled) _newHistory.Add(packed.ToArray());
+        if (_history.Count > historySize) _history.Dequeue();
+        if (journaled) _newHistory.Add(packed);
     }
 
-    /// <summary>The update packed into this thread's buffer, valid until the next pack on the thread.</summary>
-    private static ReadOnlySpan<byte> Pack(RoomUpdate update)
-    {
-        var packer = _packer ??= new ArrayBufferWriter<byte>();
-        packer.ResetWrittenCount();
-        MessagePackSerializer.Serialize(packer, update, Packing);
-        return packer.WrittenSpan;
-    }
+    private static RoomUpdate Unpack(byte[] packed) => MessagePackSerializer.Deserialize<RoomUpdate>(packed, Packing);
 
-    private static RoomUpdate Unpack(ReadOnlyMemory<byte> packed) => MessagePackSerializer.Deserialize<RoomUpdate>(packed, Packing);
-
-    private static LogPage Page(IEnumerable<ReadOnlyMemory<byte>> entries, PageBounds bounds)
+    private static LogPage Page(IEnumerable<byte[]> entries, PageBounds bounds)
     {
         var updates = new List<RoomUpdate>();
         long bytes = 0;
