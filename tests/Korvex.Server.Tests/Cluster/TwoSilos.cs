@@ -1,7 +1,11 @@
 using Korvex.Protocol;
+using Korvex.Server.Balances;
 using Korvex.Server.Cluster;
+using Korvex.Server.Matches;
 using Korvex.Server.Rooms;
 using Korvex.Server.Rooms.Grains;
+using Korvex.Server.Rooms.Referee;
+using Korvex.Server.Tests.Referee;
 using Korvex.Testing.Server;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -50,7 +54,13 @@ public sealed class TwoSilos : IAsyncDisposable
             });
             silo.Services.AddProtocolSerializer().AddClusterServices(settings)
                 .AddSingleton<IRoomNotifier>(notifier)
-                .AddSingleton(Options.Create(rooms));
+                .AddSingleton(Options.Create(rooms))
+                // Rooms referee their matches: the stakes and the record go to memory here.
+                .AddSingleton(Options.Create(new RefereeOptions()))
+                .AddSingleton<IBalanceLedger, MemoryLedger>()
+                .AddSingleton<IMatchHistory, MemoryHistory>()
+                .AddSingleton<MatchSettlement>()
+                .AddSingleton(TimeProvider.System);
         });
         builder.ConfigureClient(client => client.Services.AddProtocolSerializer());
         var cluster = builder.Build();
