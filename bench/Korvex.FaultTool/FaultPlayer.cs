@@ -98,7 +98,7 @@ public sealed class FaultPlayer : IAsyncDisposable
                 ["move"] = EntryValue.Of($"{Name}:{turn}"),
                 ["sent"] = EntryValue.Of(_timeline.Stamp.ToString(CultureInfo.InvariantCulture)),
             };
-            _unanswered = (++_nextMessage, [RoomCall.RoomEntries(new() { ["RemoteMove"] = EntryValue.Of(turn) }), RoomCall.Event(MoveEvent, content, true)]);
+            _unanswered = (++_nextMessage, [RoomCall.RoomEntries(new() { ["LastTurn"] = EntryValue.Of(turn) }), RoomCall.Event(MoveEvent, content, true)]);
         }
         await SendUnanswered();
     }
@@ -111,9 +111,16 @@ public sealed class FaultPlayer : IAsyncDisposable
     {
         var moves = new List<string>();
         long after = 0;
-        while (true)
+        for (var refused = 0; ;)
         {
             var page = await _hub.FetchCachedEvents(after, long.MaxValue);
+            // Every player asks at once at the end: the server's budget for fetches refuses some for a moment.
+            if (page.Code == RoomErrorCode.RateLimited && ++refused < 100)
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(200));
+                continue;
+            }
+            if (page.Code != RoomErrorCode.Ok) throw new InvalidOperationException($"{Name}: the room's moves: {page.Code}");
             moves.AddRange(page.Updates.Where(u => u.EventCode == MoveEvent).Select(u => u.Entries!["move"]!.AsString()));
             if (!page.More || page.Updates.Length == 0) return moves;
             after = page.Updates[^1].Sequence;
@@ -126,6 +133,11 @@ public sealed class FaultPlayer : IAsyncDisposable
         long after;
         lock (_gate) after = _contiguous;
         var page = await _hub.FetchSince(after);
+        for (var refused = 0; page.Code == RoomErrorCode.RateLimited && refused < 100; refused++)
+        {
+            await Task.Delay(TimeSpan.FromMilliseconds(200));
+            page = await _hub.FetchSince(after);
+        }
         Receive(page.Updates);
         if (page.Snapshot is { } snapshot) Joined(snapshot);
     }

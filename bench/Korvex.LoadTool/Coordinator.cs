@@ -29,7 +29,8 @@ public static class Coordinator
         }
 
         var limit = ProcessStats.OpenFileLimit();
-        var needed = 2L * matches + 500;
+        // On several nodes each holds its share of the connections.
+        var needed = 2L * matches / Math.Max(1, options.Int("nodes", 1)) + 500;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{matches} matches ({2 * matches} connections) on {workers} workers, ramp {ramp} connections/s, window {duration} s; open-file limit {limit} (server needs about {needed})"));
         if (limit >= 0 && limit < needed)

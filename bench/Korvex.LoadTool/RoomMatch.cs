@@ -17,6 +17,7 @@ public sealed class RoomMatch : Match
     private readonly bool _ranked;
     private readonly RoomPlayer[] _players;
 
+    /// <param name="firstUrl">The creator's node; <paramref name="secondUrl"/> the other player's (the same one on a single node).</param>
     /// <param name="ranked">Both players sign up first, so the match is ranked between accounts and holds their stakes.</param>
     public RoomMatch(string firstUrl, string secondUrl, string room, bool visible, bool ranked, WorkerStats stats) : base(stats)
     {

@@ -70,9 +70,9 @@ public static class ServerLauncher
                 // Accounts, balances and history in a directory of the run's own, never the user's.
                 ["Auth__DataDirectory"] = Directory.CreateTempSubdirectory("korvex-load-").FullName,
             };
+            foreach (var (key, value) in cluster ?? new Dictionary<string, string>()) env[key] = value;
             // Ranked matches sign every player up from this one address.
             if (options.Flag("ranked")) env["Auth__CallsPerAddress"] = int.MaxValue.ToString();
-            foreach (var (key, value) in cluster ?? new Dictionary<string, string>()) env[key] = value;
             foreach (var (key, value) in ExtraEnv(options)) env[key] = value;
             process = ChildProcess.Start("server", "dotnet", [dll], env, Path.GetDirectoryName(dll));
         }

@@ -1,6 +1,7 @@
 using Korvex.Hosted;
 using Korvex.Scenes;
 using Korvex.Platform.Ads;
+using Korvex.Platform.Payments;
 using Korvex.Platform.Rooms;
 
 namespace Korvex.Desktop;
@@ -36,6 +37,9 @@ internal sealed class DesktopOptions
 
     /// <summary>The accounts service; by default the room server's.</summary>
     public AuthClientOptions Auth { get; set; } = new();
+
+    /// <summary>The payment API; an empty endpoint is the room server's relay.</summary>
+    public PaymentApiSettings Payments { get; set; } = new();
 
     /// <summary>The identity providers; by default the development provider under the accounts server.</summary>
     public IdentityClientOptions Identity { get; set; } = new();

@@ -17,9 +17,12 @@ using Korvex.Platform.Contacts;
 using Korvex.Platform.Http;
 using Korvex.Platform.Identity;
 using Korvex.Platform.Links;
+using Korvex.Platform.Payments;
+using Korvex.Platform.Matches;
 using Korvex.Platform.Social;
 using Korvex.Platform.Rooms;
 using Korvex.Protocol.Links;
+using Korvex.Protocol.Payments;
 using Korvex.Scenes;
 using Korvex.Social;
 using Microsoft.Extensions.Configuration;
@@ -42,6 +45,9 @@ internal static class DesktopProgram
 
     /// <summary>The folder below the user's data directory where a started server keeps its accounts.</summary>
     public const string ServerDataFolder = "server";
+
+    /// <summary>The folder below the user's data directory where replayed matches are saved as text.</summary>
+    public const string ExportFolder = "matches";
 
     public static int Run(string[] args)
     {
@@ -160,11 +166,17 @@ internal static class DesktopProgram
         var providers = options.Identity.Providers(authOrigin).ToDictionary(p => p.Key, p => new BrowserIdentityProvider(
             p.Key, p.Value, browser, providerTokens, logging.CreateLogger("Korvex.Identity"), identityLimit,
             beforeCall: launcher is not null && new Uri(p.Value.Issuer).GetLeftPart(UriPartial.Authority) == launcher.Origin ? launcher.EnsureRunningAsync : null));
+        var payments = options.Payments with
+        {
+            Endpoint = options.Payments.Endpoint.Length > 0 ? options.Payments.Endpoint : authOrigin.GetLeftPart(UriPartial.Authority) + PaymentPaths.Api,
+        };
         try
         {
             var identity = new DesktopIdentity(browser, providers, providerTokens, social, identityLimit, sharing);
             return RunWindow(options, script, launchAddress, logging, settings, inbox, invitations,
-                host => new AuthClient(host, authOrigin, kept, beforeCall: beforeAuthCall, providerTokens: providerTokens), identity);
+                host => new AuthClient(host, authOrigin, kept, beforeCall: beforeAuthCall, providerTokens: providerTokens), identity,
+                authOrigin, Path.Combine(directories.DataDir, ExportFolder),
+                auth => CreatePayments(payments, auth, logging.CreateLogger("Korvex.Payments"), beforeAuthCall));
         }
         finally
         {
@@ -200,8 +212,23 @@ internal static class DesktopProgram
         return options;
     }
 
+    // Without keys there is nothing to sign with: the buy panel says coins cannot be bought.
+    private static PaymentApiClient? CreatePayments(PaymentApiSettings settings, AuthClient auth, ILogger log, Func<Task>? beforeCall)
+    {
+        try
+        {
+            return new PaymentApiClient(settings, log, auth.GetAccessToken, beforeCall: beforeCall);
+        }
+        catch (ArgumentException e)
+        {
+            log.LogWarning("Coins cannot be bought: {Problem}", e.Message);
+            return null;
+        }
+    }
+
     private static int RunWindow(DesktopOptions options, InputScript? script, string launchAddress, ILoggerFactory logging, ISettingsStore settings,
-        HandOverInbox inbox, InvitationContext invitations, Func<EngineHost, AuthClient> createAuth, DesktopIdentity identity)
+        HandOverInbox inbox, InvitationContext invitations, Func<EngineHost, AuthClient> createAuth, DesktopIdentity identity,
+        Uri authOrigin, string exportFolder, Func<AuthClient, PaymentApiClient?> createPayments)
     {
         var log = logging.CreateLogger("Korvex.Desktop");
         var screen = new Screen();
@@ -227,6 +254,8 @@ internal static class DesktopProgram
         });
         using var auth = createAuth(host);
         using var pictures = new PictureDownloader();
+        using var payments = createPayments(auth);
+        using var records = new AccountRecordsClient(host, authOrigin, auth);
         using var social = new GraphSocialNetwork(identity.Social, identity.Tokens, identity.Providers[ProviderNames.Facebook], auth, identity.Browser,
             pictures, logging.CreateLogger("Korvex.Social"), identity.TimeLimit);
         // A signed-in player's room connections carry its access token, so the room server knows it as its account.
@@ -234,7 +263,8 @@ internal static class DesktopProgram
         var context = new GameContext(
             host, rooms, new HouseAdNetwork(host, options.Ads), options.AdUnits, OnlinePlay: true,
             Auth: auth, Pictures: pictures, Files: new ZenityFilePicker(log), Invitations: invitations,
-            Providers: identity.Providers.ToDictionary(p => p.Key, p => (IIdentityProvider)p.Value), Social: social, Sharing: identity.Sharing);
+            Providers: identity.Providers.ToDictionary(p => p.Key, p => (IIdentityProvider)p.Value), Social: social, Sharing: identity.Sharing,
+            Records: records, ExportFolder: exportFolder, Payments: payments);
         // Addresses handed over by later starts reach the game on its main thread.
         inbox.Attach(address => host.MainThread.Post(() => facts.ReceiveLaunchAddress(address)));
         host.Scenes.Register(new MainMenuSceneBuilder(context));

@@ -2,8 +2,10 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Korvex.Desktop.LocalServer;
+using Korvex.Platform.Payments;
 using Korvex.Platform.Rooms;
 using Korvex.Testing;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Korvex.Desktop.Tests;
@@ -61,6 +63,27 @@ public sealed class LocalServerLauncherTests : IDisposable
         Assert.True(server.WaitForExit(TimeSpan.FromSeconds(30)), "the idle server did not stop");
         Assert.False(await AnswersAsync(hub));
         Assert.Contains("Now listening on: " + hub.GetLeftPart(UriPartial.Authority), File.ReadAllText(log));
+    }
+
+    [Fact]
+    public async Task A_started_server_sells_coins_to_a_window_with_the_default_settings_without_any_other_service()
+    {
+        var (hub, serverArgs) = FreeAddress(idleSeconds: 5);
+        var launcher = new LocalServerLauncher(hub, _dir.Combine("server.log"), NullLogger.Instance,
+            [.. serverArgs, $"--Auth:DataDirectory={_dir.Combine("server")}"]);
+        Assert.Equal(LocalServerOutcome.Started, await launcher.EnsureRunningAsync());
+        Track(launcher);
+        var defaults = DesktopProgram.BuildConfiguration([]).GetSection("Payments").Get<PaymentApiSettings>()!;
+        using var payments = new PaymentApiClient(defaults with { Endpoint = hub.GetLeftPart(UriPartial.Authority) + "/api.php" }, NullLogger.Instance);
+
+        var created = await payments.CallApi("create_transaction", new Dictionary<string, string>
+        {
+            ["amount"] = "0.5", ["currency1"] = "LTCT", ["currency2"] = "LTCT", ["buyer_email"] = "ann@example.org",
+        });
+
+        Assert.Equal("ok", created.Error);
+        Assert.StartsWith(hub.GetLeftPart(UriPartial.Authority) + "/emulator/checkout", created.Result!.CheckoutUrl);
+        Assert.Equal(0.5m, created.Result.Amount);
     }
 
     [Fact]

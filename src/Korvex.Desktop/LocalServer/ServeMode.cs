@@ -1,6 +1,9 @@
 using Korvex.Engine.Logging;
 using Korvex.Server.Hosting;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Configuration.CommandLine;
+using Microsoft.Extensions.Configuration.Json;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Desktop.LocalServer;
@@ -17,11 +20,22 @@ internal static class ServeMode
     /// <summary>The server's own appsettings.json is copied here, apart from the window's.</summary>
     private static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "server");
 
+    private const string DevelopmentSettings = "appsettings.Development.json";
+
     public static bool IsRequested(string[] args) => args.Length > 0 && args[0] == Switch;
 
     /// <summary>The command line of a serving process: its log file, then settings for the server.</summary>
     public static IEnumerable<string> Arguments(string logFile, IEnumerable<string> serverArgs) =>
         [Switch, LogSwitch, logFile, .. serverArgs];
+
+    private static void InsertBeforeCommandLine(ConfigurationManager settings, string file)
+    {
+        var source = new JsonConfigurationSource { Path = file, Optional = true };
+        source.ResolveFileProvider();
+        // The host reads the command line early as well; the last source of it is the one that wins.
+        var commandLine = settings.Sources.ToList().FindLastIndex(s => s is CommandLineConfigurationSource);
+        settings.Sources.Insert(commandLine < 0 ? settings.Sources.Count : commandLine, source);
+    }
 
     public static int Run(string[] args)
     {
@@ -38,7 +52,10 @@ internal static class ServeMode
             {
                 builder.Logging.ClearProviders();
                 builder.Logging.AddProvider(file);
-            });
+            },
+            // The server a window starts stands in for the hosted services on this machine, as in development;
+            // the command line still wins.
+            settings => InsertBeforeCommandLine(settings, Path.Combine(ContentRoot, DevelopmentSettings)));
             app.Run();
             return 0;
         }

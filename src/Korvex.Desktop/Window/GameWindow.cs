@@ -97,7 +97,7 @@ internal sealed class GameWindow : IDisposable
     {
         var size = host.Screen.CanvasSize;
         var canvas = LoadRenderTexture((int)size.X, (int)size.Y);
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < frames + (script?.FramesWaited ?? 0); i++)
         {
             Step(host, script, i);
             BeginTextureMode(canvas);

@@ -32,6 +32,10 @@ public sealed class UILoginController : Component
     public SceneObject? startPanel;
     public SceneObject? startGamePanel;
     public SceneObject? photoPanel;
+    public SceneObject? buyPanel;
+    public SceneObject? paidPanel;
+    public SceneObject? getPanel;
+    public SceneObject? historyPanel;
     public SceneObject? pointsPanel;
     public SceneObject? warningPanel;
     public Text? warningPanelText;
@@ -347,6 +351,10 @@ public sealed class UILoginController : Component
         MenuPanels.Start => startPanel,
         MenuPanels.StartGame => startGamePanel,
         MenuPanels.Photo => photoPanel,
+        MenuPanels.Buy => buyPanel,
+        MenuPanels.Paid => paidPanel,
+        MenuPanels.Get => getPanel,
+        MenuPanels.History => historyPanel,
         _ => LogUnknown(panelName),
     };
 

@@ -11,7 +11,8 @@ namespace Korvex;
 /// The player's points balance and the stake of a ranked match; one instance lives for the whole run.
 /// The stake is taken once when a ranked match starts and settled once: a win pays twice the stake, a loss
 /// keeps it, and a match that ends without a result on this device (left, or the connection gone) gives it
-/// back. Free matches never touch the balance.
+/// back. Free matches never touch the balance. A signed-in player's balance is the server's, which holds,
+/// pays and returns stakes itself: then nothing here changes the figure but the server's answer.
 /// </summary>
 public sealed partial class GameData : Component
 {
@@ -55,7 +56,7 @@ public sealed partial class GameData : Component
     public static GameData? GetInstance() => m_instance;
 
     /// <summary>The balance as shown: up to 15 significant digits, no grouping, no point for whole numbers.</summary>
-    public string PointsDisplay => gamePoints.ToString("G15", CultureInfo.CurrentCulture);
+    public string PointsDisplay => MirrorsServer && !_figureKnown ? UnknownPoints : gamePoints.ToString("G15", CultureInfo.CurrentCulture);
 
     // The menu's match flag, kept readable after the menu scene is gone; without a menu nothing is at stake.
     private static bool IsFreeMatch => ConnectionManager.Instance?.isFreeGame ?? true;
@@ -75,6 +76,7 @@ public sealed partial class GameData : Component
         Host.KeepAcrossLoads(m_gameObject ?? SceneObject);
         RestoreSavedPoints();
         ShowPoints();
+        FollowAccount();
     }
 
     protected override void OnQuitting() => SavePoints();
@@ -82,12 +84,23 @@ public sealed partial class GameData : Component
     public RewardManager? GetRewardManager() => GetComponent<RewardManager>();
 
     /// <summary>Adds points (an ad reward, a purchase) and shows the new balance.</summary>
-    public void IncreasePoints(double points) => ChangePoints(points);
+    public void IncreasePoints(double points)
+    {
+        if (MirrorsServer)
+        {
+            // Only the server credits an account; whatever it credited shows with its figure.
+            Host.Log.LogInformation("{Points} points are not added here to a balance the server keeps", points);
+            RefreshBalance();
+            return;
+        }
+        ChangePoints(points);
+    }
 
     /// <summary>A match starts: in a ranked match the stake is taken, once, however often this is called.</summary>
     public void StartGame()
     {
-        if (IsFreeMatch || _stake != StakeState.None)
+        // A signed-in player's stake is held and settled by the server; its figure is read back in the menu.
+        if (MirrorsServer || IsFreeMatch || _stake != StakeState.None)
         {
             return;
         }
@@ -104,7 +117,7 @@ public sealed partial class GameData : Component
     /// <summary>The local player won: a held stake comes back twice.</summary>
     public void WonGame()
     {
-        if (_stake == StakeState.Taken)
+        if (!MirrorsServer && _stake == StakeState.Taken)
         {
             _stake = StakeState.Settled;
             ChangePoints(2 * betPoints);
@@ -114,7 +127,7 @@ public sealed partial class GameData : Component
     /// <summary>This device published a loss: the held stake is gone and cannot be refunded any more.</summary>
     public void LostGame()
     {
-        if (_stake == StakeState.Taken)
+        if (!MirrorsServer && _stake == StakeState.Taken)
         {
             _stake = StakeState.Settled;
         }
@@ -123,7 +136,7 @@ public sealed partial class GameData : Component
     /// <summary>The local player left the match: a stake still held comes back; a settled one does not.</summary>
     public void RefundPoints()
     {
-        if (_stake == StakeState.Taken)
+        if (!MirrorsServer && _stake == StakeState.Taken)
         {
             _stake = StakeState.Settled;
             ChangePoints(betPoints);
@@ -131,16 +144,18 @@ public sealed partial class GameData : Component
     }
 
     /// <summary>Writes the balance to the settings store as a 32-bit float.</summary>
-    public void SavePoints() => Host.Settings.SetFloat(POINTS_REMAINING_KEY, (float)gamePoints);
+    public void SavePoints() => Host.Settings.SetFloat(POINTS_REMAINING_KEY, (float)(MirrorsServer ? _localPoints : gamePoints));
 
     // The fresh menu's balance text takes over from the one that went with the old menu. A stake still held
-    // belongs to a match that ended here without a result, however it ended: it comes back.
+    // belongs to a match that ended here without a result, however it ended: it comes back. A signed-in
+    // player's match was settled by the server, whose figure is read now.
     private void OnMenuReturned(Text? freshPointsText)
     {
         pointsText = freshPointsText ?? pointsText;
         RefundPoints();
         _stake = StakeState.None;
         ShowPoints();
+        RefreshBalance();
     }
 
     private void ShowPoints()

@@ -16,6 +16,14 @@ namespace Korvex.Scenes;
 /// <param name="Providers">the identity providers by name; without one its sign-in button is not there</param>
 /// <param name="Social">the social network; without it the menu has no social row</param>
 /// <param name="Sharing">what the social row shares and whether the developer's request key is on</param>
+/// <param name="Records">the server's balance and match history of the signed-in account; without it the local wallet is all there is</param>
+/// <param name="ExportFolder">where a replayed match's moves are saved as text (a folder of the user's data directory); without it they are only copied</param>
+/// <param name="Payments">the payment API; without it the buy panel says coins cannot be bought</param>
 public sealed record GameContext(EngineHost Host, IRoomService RoomService, IAdNetwork Ads, AdUnitIds AdUnits, bool OnlinePlay,
     IAuthService? Auth = null, IPictureDownloader? Pictures = null, IFilePicker? Files = null, InvitationContext? Invitations = null,
-    IReadOnlyDictionary<string, IIdentityProvider>? Providers = null, ISocialNetwork? Social = null, SocialMenuSettings? Sharing = null);
+    IReadOnlyDictionary<string, IIdentityProvider>? Providers = null, ISocialNetwork? Social = null, SocialMenuSettings? Sharing = null,
+    IAccountRecords? Records = null, string? ExportFolder = null, IPaymentApi? Payments = null)
+{
+    /// <summary>The match chosen for a replay, handed from the menu to the match scene.</summary>
+    public ChosenReplay Replay { get; } = new();
+}

@@ -22,6 +22,11 @@ public sealed class GameSceneBuilder(GameContext context) : ISceneBuilder
 
     public void Build(EngineHost host)
     {
+        if (context.Replay.Take() is { } replay)
+        {
+            ReplaySceneBuild.Build(host, context, replay);
+            return;
+        }
         GameBoardBuild.BuildCamera(host);
         var palette = BoardPalette.For(host.Settings);
         var board = GameBoardBuild.BuildBoard(host, palette);

@@ -146,6 +146,18 @@ public static class GameSceneValues
     public static readonly Vector2 StatRowSize = new(StatNameSize.X + StatColumnSpacing + StatValueSize.X, StatNameSize.Y);
     public static readonly Vector2 MenuButtonSize = new(220, 54);
 
+    public const string CopyMovesCaption = "Copy moves";
+    public const string SaveMovesCaption = "Save moves";
+    public const float ReplaySpacing = 12f;
+    public static readonly Padding ReplayPadding = new(0, 24, 0, 24);
+    public static readonly Vector2 ReplayLineSize = new(410, 34);
+    public static readonly Vector2 ReplayStatusSize = new(410, 50);
+    public static readonly Vector2 ReplayWideSize = new(370, 50);
+    public static readonly Vector2 ReplayStepSize = new(60, 50);
+    public static readonly Vector2 ReplayPlaySize = new(110, 50);
+    public const float ReplayButtonSpacing = 10f;
+    public static readonly Vector2 ReplayStepsSize = new(4 * 60 + 110 + 4 * ReplayButtonSpacing, 50);
+
     public static readonly Vector2 TutorialPanelSize = new(600, 320);
     public static readonly Padding TutorialPadding = new(0, 18, 0, 23);
     public const float TutorialSpacing = 3f;

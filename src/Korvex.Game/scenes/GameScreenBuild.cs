@@ -56,7 +56,7 @@ internal static class GameScreenBuild
     }
 
     // The full-height column at the canvas's left edge, as wide as the side panel.
-    private static SceneObject SideColumn(EngineHost host, string name, SceneObject root)
+    internal static SceneObject SideColumn(EngineHost host, string name, SceneObject root)
     {
         var obj = host.CreateObject(name, root);
         obj.AddComponent(new RectTransform
@@ -67,7 +67,7 @@ internal static class GameScreenBuild
     }
 
     // A button with its caption across it, bold and white.
-    private static Button CaptionedButton(EngineHost host, string name, SceneObject parent, Vector2 size, string caption, Color color,
+    internal static Button CaptionedButton(EngineHost host, string name, SceneObject parent, Vector2 size, string caption, Color color,
         Action onClick)
     {
         var button = Button(host, name, parent, size, color, onClick);

@@ -73,7 +73,20 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         BackButton(host, "PlayerNameBack", namePanel, menu.GoBack);
         menu.playerNamePanel = namePanel.Panel;
 
-        var user = MenuAccountsBuild.UserPanel(host, panels, menu, data, login, shown: returning, context.Social, context.Sharing);
+        var history = MenuHistoryBuild.History(host, panels, menu, context, _loadingArc);
+        history.replay = match =>
+        {
+            context.Replay.Choose(match);
+            host.Scenes.Load(SceneNames.Match);
+        };
+        var coins = MenuCoinsBuild.Build(host, panels, menu, context.Payments, context.Auth);
+        var user = MenuAccountsBuild.UserPanel(host, panels, menu, data, login, shown: returning, context.Social, context.Sharing,
+            () => OpenHistory(menu, history), rows => MenuCoinsBuild.OpenButton(host, rows, menu, coins));
+        if (context.Replay.BackToHistory && returning)
+        {
+            history.openOnStart = () => OpenHistory(menu, history);
+        }
+        context.Replay.BackToHistory = false;
 
         var start = Card(host, MenuPanels.Start, panels, V.StartTitle, shown: false);
         Button(host, "TutorialButton", start.Rows, V.Tutorial, () => StartOffline(connection, GameMode.Tutorial));
@@ -177,6 +190,8 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
             Pictures = context.Pictures,
             defaultProfilePhoto = _unknownUser,
             requestingImg = _requesting,
+            auth = context.Auth,
+            records = context.Records,
         });
     }
 
@@ -238,6 +253,12 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
             data.playsWithoutAccount = true;
         }
         menu.ChangeActivePanel(MenuPanels.User);
+    }
+
+    private static void OpenHistory(UILoginController menu, MatchHistoryPanel history)
+    {
+        menu.ChangeActivePanel(MenuPanels.History);
+        history.Reload();
     }
 
     private static void StartOffline(ConnectionManager connection, GameMode gameMode)

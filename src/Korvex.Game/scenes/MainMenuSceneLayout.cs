@@ -35,11 +35,11 @@ internal static class MainMenuSceneLayout
     }
 
     /// <summary>A button as the next row of a stack.</summary>
-    public static Button Button(EngineHost host, string name, SceneObject rows, string label, Action onClick, bool secondary = false)
+    public static Button Button(EngineHost host, string name, SceneObject rows, string label, Action onClick, bool secondary = false, Vector2? size = null)
     {
-        var button = WidgetFactory.Button(host, name, rows, V.ButtonSize,
+        var button = WidgetFactory.Button(host, name, rows, size ?? V.ButtonSize,
             secondary ? V.SecondaryButtonColor : V.ButtonColor, onClick);
-        Label(host, name + "Label", button.SceneObject, label, 22, V.ButtonSize).Color = V.ButtonTextColor;
+        Label(host, name + "Label", button.SceneObject, label, 22, size ?? V.ButtonSize).Color = V.ButtonTextColor;
         return button;
     }
 

@@ -46,9 +46,10 @@ internal static class MenuAccountsBuild
         return new AccountForm(form.Panel, email, password, userName, flip.SceneObject);
     }
 
-    /// <summary>The user panel: photo, name and points, then play, sound, the account's button and quit.</summary>
+    /// <summary>The user panel: photo, name and points, then play, the match history, sound, the account's button and quit.</summary>
+    /// <param name="besideHistory">Adds a control in the history's row (the way to buy coins), which then takes half of it.</param>
     public static UserPanelParts UserPanel(EngineHost host, SceneObject panels, UILoginController menu, GameData data, LoginManager? login, bool shown,
-        ISocialNetwork? social, SocialMenuSettings? sharing)
+        ISocialNetwork? social, SocialMenuSettings? sharing, Action openHistory, Action<SceneObject>? besideHistory = null)
     {
         var user = Card(host, MenuPanels.User, panels, V.UserTitle, shown, V.UserCardSize);
         var info = WidgetFactory.Row(host, "UserInfo", user.Rows, V.UserInfoSize, V.RowSpacing, StackAlignment.Center);
@@ -66,6 +67,10 @@ internal static class MenuAccountsBuild
         data.pointsText = Label(host, "PointsText", info, "", 28, V.PointsTextSize);
         MenuSocialBuild.SocialRow(host, user.Rows, data, login, social, sharing);
         Button(host, "PlayButton", user.Rows, V.Play, () => menu.ChangeActivePanel(MenuPanels.Start));
+        // Sharing a row, buying coins and the history keep the card as tall as it was.
+        var historyRow = WidgetFactory.Row(host, "HistoryRow", user.Rows, V.ButtonSize, V.RowSpacing, StackAlignment.Center);
+        besideHistory?.Invoke(historyRow);
+        Button(host, "HistoryButton", historyRow, V.History, openHistory, secondary: true, besideHistory is null ? null : V.HalfButtonSize);
         Button(host, "SoundButton", user.Rows, V.Sound, menu.ShowSoundPanel, secondary: true);
         var account = Button(host, "AccountButton", user.Rows, V.SignInOrUp, () =>
         {

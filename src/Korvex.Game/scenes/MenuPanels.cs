@@ -10,6 +10,10 @@ public static class MenuPanels
     public const string Start = "startPanel";
     public const string StartGame = "startGamePanel";
     public const string Photo = "photoPanel";
+    public const string Buy = "buyPanel";
+    public const string Paid = "paidPanel";
+    public const string Get = "getPanel";
+    public const string History = "historyPanel";
 
     public const string Warning = "warningPanel";
     public const string Points = "pointsPanel";

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvex.Board;
+using Korvex.Economy;
 using Korvex.Engine.Mathematics;
 using Korvex.Engine.UI;
 
@@ -13,6 +14,14 @@ public static class MenuSceneValues
     public const double Stake = 50;
     public const int FreeGames = 10;
 
+    // ---- coins: price in the currency, the product's name, the coins it gives ----
+    public static readonly IReadOnlyList<(decimal Price, Currency Currency, string Name, double Coins)> CoinProducts =
+    [
+        (0.5m, Currency.LTCT, "1000 coins", 1000),
+        (1m, Currency.LTCT, "2500 coins", 2500),
+        (2m, Currency.LTCT, "6000 coins", 6000),
+    ];
+
     // ---- the way back from each panel ----
     public static readonly IReadOnlyDictionary<string, string> BackTargets = new Dictionary<string, string>
     {
@@ -22,6 +31,10 @@ public static class MenuSceneValues
         [MenuPanels.Start] = MenuPanels.User,
         [MenuPanels.StartGame] = MenuPanels.Start,
         [MenuPanels.Photo] = MenuPanels.User,
+        [MenuPanels.Buy] = MenuPanels.User,
+        [MenuPanels.Paid] = MenuPanels.Buy,
+        [MenuPanels.Get] = MenuPanels.User,
+        [MenuPanels.History] = MenuPanels.User,
     };
 
     // ---- texts ----
@@ -51,6 +64,10 @@ public static class MenuSceneValues
     public const string Play = "Play";
     public const string Sound = "Settings";
     public const string Quit = "Quit";
+    public const string History = "Match history";
+    public const string HistoryTitle = "Your online matches";
+    public const string Newer = "Newer";
+    public const string Older = "Older";
     public const string StartTitle = "Play";
     public const string Tutorial = "Tutorial";
     public const string DeviceMatch = "Match against the device";
@@ -74,6 +91,20 @@ public static class MenuSceneValues
     public const string PointsShort = "Not enough points for a ranked match.";
     public const string LoaderText = "Connecting...";
     public const string Cancel = "Cancel";
+    public const string BuyCoins = "Buy coins";
+    public const string BuyTitle = "Buy coins";
+    public const string ProductLabel = "{0} for {1} {2}";
+    public const string PayTitle = "Payment";
+    public const string Price = "Price";
+    public const string EmailForReceipt = "Your e-mail address";
+    public const string Confirm = "Confirm";
+    public const string PayAddress = "Pay to";
+    public const string PayAmount = "Amount";
+    public const string TxnId = "Transaction";
+    public const string OpenCheckout = "Open the checkout page";
+    public const string CheckStatus = "Check the status";
+    public const string GetTitle = "Payment received";
+    public const string GetCoinsButton = "Get coins";
     public const string Google = "Google";
     public const string Apple = "Apple";
     public const string Facebook = "Facebook";
@@ -89,6 +120,17 @@ public static class MenuSceneValues
     public static readonly Vector2 UserCardSize = new(560, 490);
     public static readonly Vector2 SocialRowSize = new(500, 50);
     public static readonly Vector2 SocialNameSize = new(150, 50);
+
+    /// <summary>The history panel: a status line, the column names, one page of lines, and paging.</summary>
+    public static readonly Vector2 HistoryCardSize = new(680, 610);
+    public const int HistoryPageSize = 5;
+    public static readonly Vector2 HistoryLineSize = new(600, 44);
+    public static readonly Vector2 HistoryHeaderSize = new(600, 28);
+    public static readonly Vector2 HistoryStatusSize = new(550, 36);
+    public static readonly Vector2 HistoryPagingSize = new(150, 44);
+    public const float HistoryColumnSpacing = 10;
+    public static readonly float[] HistoryColumnWidths = [150, 240, 90, 90];
+    public static readonly string[] HistoryColumns = ["Date", "Opponent", "Result", "Stake"];
     /// <summary>The user panel's row of photo, display name and points.</summary>
     public static readonly Vector2 UserInfoSize = new(500, 64);
     public static readonly Vector2 DisplayNameSize = new(260, 64);
@@ -97,10 +139,17 @@ public static class MenuSceneValues
     public static readonly Vector2 ToolTipSize = new(620, 90);
     public static readonly Vector2 PointsSize = new(620, 160);
     public static readonly Vector2 ButtonSize = new(380, 50);
+    public static readonly Vector2 HalfButtonSize = new((380 - RowSpacing) / 2, 50);
     public static readonly Vector2 LevelButtonSize = new(116, 40);
     public const float LevelSpacing = 16;
     public static readonly Vector2 FieldSize = new(380, 44);
     public static readonly Vector2 LabelSize = new(500, 44);
+    public static readonly Vector2 PaymentCardSize = new(640, 600);
+    public static readonly Vector2 PayRowSize = new(600, 30);
+    public static readonly Vector2 PayCaptionSize = new(600, 20);
+    public static readonly Vector2 PayHalfSize = new(293, 30);
+    public const float PaySpacing = 4;
+    public static readonly Vector2 CounterSize = new(500, 70);
     public static readonly Vector2 WarningTextSize = new(560, 90);
     public const float ToggleSize = 34;
     public const float TitleHeight = 60;

@@ -37,6 +37,7 @@ public sealed class RedisRoomJournal(IConnectionMultiplexer redis, ClusterSettin
             writes.Add(step.ListRightPushAsync(history, Values(changes.History)));
             writes.Add(step.ListTrimAsync(history, -historyLimit, -1));
         }
+        if (changes.CacheReset) writes.Add(step.KeyDeleteAsync(cached));
         if (changes.Cached.Count > 0) writes.Add(step.ListRightPushAsync(cached, Values(changes.Cached)));
         writes.Add(step.StringSetAsync(head, changes.Head, lifetime));
         writes.Add(step.KeyExpireAsync(history, lifetime));

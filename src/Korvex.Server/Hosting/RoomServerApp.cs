@@ -3,6 +3,7 @@ using Korvex.Server.Balances;
 using Korvex.Server.Identity;
 using Korvex.Server.Links;
 using Korvex.Server.Matches;
+using Korvex.Server.Payments;
 using Korvex.Server.Rooms;
 
 namespace Korvex.Server.Hosting;
@@ -15,15 +16,19 @@ public static class RoomServerApp
     /// <param name="args">The command line: configuration overrides such as <c>--urls</c> or <c>--Rooms:IdleShutdownSeconds=60</c>.</param>
     /// <param name="contentRoot">Where appsettings.json is read from; null for the current directory.</param>
     /// <param name="configure">Last changes before the app is built, such as where the log goes.</param>
-    public static WebApplication Build(string[] args, string? contentRoot = null, Action<WebApplicationBuilder>? configure = null)
+    /// <param name="moreSettings">More settings sources, added before the features read theirs.</param>
+    public static WebApplication Build(string[] args, string? contentRoot = null, Action<WebApplicationBuilder>? configure = null,
+        Action<ConfigurationManager>? moreSettings = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = contentRoot });
+        moreSettings?.Invoke(builder.Configuration);
         builder.AddRooms();
         builder.AddAuth();
         builder.AddLinks();
         builder.AddIdentityProvider();
         builder.AddBalances();
         builder.AddMatches();
+        builder.AddPayments();
         configure?.Invoke(builder);
         RedactingLoggerFactory.Register(builder.Services);
         var app = builder.Build();
@@ -33,6 +38,7 @@ public static class RoomServerApp
         app.MapLinks();
         app.MapIdentityProvider();
         app.MapMatches();
+        app.MapPayments();
         return app;
     }
 }

@@ -8,7 +8,7 @@ namespace Korvex.Server.Rooms;
 /// Closes hub connections that fall silent. SignalR's own client time-out starts only with a
 /// client's first ping, so a client that never pings would keep its seat for ever; this one
 /// watches every connection from its first byte: silent for the server time-out, or without a
-/// successful <c>Connect</c> within the handshake time, and it is closed (its seat goes inactive).
+/// <c>Connect</c> within the handshake time, and it is closed (its seat goes inactive).
 /// It looks once a second on a timer of its own clock, so a test that moves the clock sees it look.
 /// </summary>
 public sealed class ConnectionWatchdog(IOptions<RoomsOptions> options, [FromKeyedServices(ConnectionWatchdog.ClockKey)] TimeProvider time)
@@ -58,7 +58,7 @@ public sealed class ConnectionWatchdog(IOptions<RoomsOptions> options, [FromKeye
         foreach (var (_, watched) in _watched)
         {
             var silent = time.GetElapsedTime(watched.LastReceived, now) >= timing.ServerTimeout;
-            var unconnected = !watched.IsConnected && time.GetElapsedTime(watched.OpenedAt, now) >= timing.Handshake;
+            var unconnected = !watched.IsConnected && !watched.IsConnecting && time.GetElapsedTime(watched.OpenedAt, now) >= timing.Handshake;
             if (silent || unconnected || watched.IsRetired) watched.Close();
         }
     }

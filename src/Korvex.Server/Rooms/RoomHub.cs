@@ -41,7 +41,22 @@ public sealed class RoomHub(
         if (TryPlayer(out var link)) await link.Player.Detach(Context.ConnectionId);
     }
 
+    /// <summary>While a <c>Connect</c> is answered the handshake time is not held against the connection.</summary>
     public async Task<ConnectReply> Connect(ConnectRequest request)
+    {
+        var watched = Watched;
+        watched?.Connecting(true);
+        try
+        {
+            return await ConnectOnce(request);
+        }
+        finally
+        {
+            watched?.Connecting(false);
+        }
+    }
+
+    private async Task<ConnectReply> ConnectOnce(ConnectRequest request)
     {
         if (!TakeToken()) return new ConnectReply(RoomErrorCode.RateLimited);
         if (Watched is { Admitted: false } crowded)

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Korvex.Protocol;
-using Korvex.Server.Rooms.Referee;
 using Korvex.Server.Cluster;
+using Korvex.Server.Rooms.Referee;
 using MessagePack;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.Connections;
@@ -70,6 +70,7 @@ public static class RoomsExtensions
                 hub.EnableDetailedErrors = false;
                 hub.AddFilter<StoppingFilter>();
                 hub.AddFilter<ConnectionNodeFilter>();
+                if (cluster.IsCluster) hub.AddFilter<NodeLossFilter>();
             })
             .AddBackplane(cluster)
             .AddMessagePackProtocol(mp =>

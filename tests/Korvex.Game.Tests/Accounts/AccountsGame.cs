@@ -23,12 +23,12 @@ public sealed class AccountsGame : IDisposable
     private readonly AuthClient? _client;
     private readonly PictureDownloader _pictures = new();
 
-    public AccountsGame(string origin, string dataDirectory, MemorySettingsStore? settings = null)
-        : this(settings, host => new AuthClient(host, new Uri(origin), new RefreshTokenFile(dataDirectory, new Uri(origin))))
+    public AccountsGame(string origin, string dataDirectory, MemorySettingsStore? settings = null, IPaymentApi? payments = null)
+        : this(settings, host => new AuthClient(host, new Uri(origin), new RefreshTokenFile(dataDirectory, new Uri(origin))), payments)
     {
     }
 
-    public AccountsGame(MemorySettingsStore? settings, Func<EngineHost, IAuthService> auth)
+    public AccountsGame(MemorySettingsStore? settings, Func<EngineHost, IAuthService> auth, IPaymentApi? payments = null)
     {
         Settings = settings ?? new MemorySettingsStore();
         Game = new HeadlessGame(new EngineServices { Settings = Settings, Logging = Log });
@@ -37,7 +37,7 @@ public sealed class AccountsGame : IDisposable
         Auth = auth(host);
         _client = Auth as AuthClient;
         var context = new GameContext(host, Rooms, new HouseAdNetwork(host, new HouseAdSettings()), new AdUnitIds(), OnlinePlay: false,
-            Auth, _pictures);
+            Auth, _pictures, Payments: payments);
         host.Scenes.Register(new MainMenuSceneBuilder(context));
         host.Scenes.Register(new MatchSceneStandIn());
         host.Scenes.LoadNow(SceneNames.MainMenu);

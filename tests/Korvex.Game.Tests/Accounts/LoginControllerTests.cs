@@ -92,13 +92,15 @@ public sealed class LoginControllerTests : IDisposable
     public void A_sign_in_after_three_loads_of_the_menu_fills_only_the_live_menu()
     {
         var names = new List<Text> { Game.Find<Text>("DisplayNameText") };
+        var listening = _auth.Subscribers;
         for (var load = 0; load < 3; load++)
         {
             Game.Host.Scenes.Load(SceneNames.MainMenu);
             Game.Seconds(1);
             names.Add(Game.Find<Text>("DisplayNameText"));
         }
-        Assert.Equal(1, _auth.Subscribers);
+        // Only the live menu's controller listens, besides the kept wallet.
+        Assert.Equal(listening, _auth.Subscribers);
 
         _game.LogInWithoutWaiting();
         _auth.SignsIn(_auth.SignIn, new PendingAuth.Account("u1", "Ann"));

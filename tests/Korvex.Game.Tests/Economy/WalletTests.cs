@@ -54,16 +54,7 @@ public sealed class WalletTests
         var wallet = CreateWallet();
         foreach (var step in steps.Split(' '))
         {
-            Action act = step switch
-            {
-                "start" => wallet.StartGame,
-                "win" => wallet.WonGame,
-                "lose" => wallet.LostGame,
-                "refund" => wallet.RefundPoints,
-                "menu" => () => CreateWallet(),
-                _ => throw new ArgumentException(step),
-            };
-            act();
+            WalletSteps.Run(wallet, step, CreateWallet);
         }
         Assert.Equal(expected, wallet.gamePoints);
     }

@@ -12,6 +12,7 @@ using Korvex.Platform.Ads;
 using Korvex.Platform.Auth;
 using Korvex.Platform.Http;
 using Korvex.Platform.Links;
+using Korvex.Platform.Matches;
 using Korvex.Platform.Rooms;
 using Korvex.Scenes;
 using Korvex.Social;
@@ -34,6 +35,7 @@ public sealed class GameClient : IAsyncDisposable
     private double _lastFrame;
     private AuthClient? _auth;
     private PictureDownloader? _pictures;
+    private AccountRecordsClient? _records;
 
     /// <param name="timings">the room client's timings, when not the contract's with a repair window of <paramref name="repairWindow"/></param>
     /// <param name="accountsData">with accounts on the hub's server: where this player's sign-in is kept</param>
@@ -55,17 +57,20 @@ public sealed class GameClient : IAsyncDisposable
             Game = new HeadlessGame(new EngineServices { Settings = Settings });
             var host = Game.Host;
             var settings = (timings ?? new RoomClientSettings { RepairWindow = repairWindow ?? TimeSpan.FromSeconds(10) }) with { ServerUrl = hubUrl };
-            Rooms = new RoomService(host, settings) { NickName = nickName };
             if (accountsData is not null)
             {
                 var origin = new Uri(new Uri(hubUrl).GetLeftPart(UriPartial.Authority));
                 _auth = new AuthClient(host, origin, new RefreshTokenFile(accountsData, origin));
                 _pictures = new PictureDownloader();
+                _records = new AccountRecordsClient(host, origin, _auth);
+                // As the desktop program does: a signed-in player's room connections carry its access token.
+                settings = settings with { AccessToken = _auth.GetAccessToken };
             }
+            Rooms = new RoomService(host, settings) { NickName = nickName };
             var invitations = links is null ? null
                 : new InvitationContext(new FriendsList(Settings, NullLogger.Instance), new LongDynamicLinks(links), links);
             var context = new GameContext(host, Rooms, new HouseAdNetwork(host, new HouseAdSettings()), new Korvex.Hosted.AdUnitIds(), OnlinePlay: true,
-                _auth, _pictures, Invitations: invitations);
+                _auth, _pictures, Invitations: invitations, Records: _records);
             host.Scenes.Register(new MainMenuSceneBuilder(context));
             host.Scenes.Register(new GameSceneBuilder(context));
             host.Scenes.LoadNow(SceneNames.MainMenu);
@@ -183,6 +188,7 @@ public sealed class GameClient : IAsyncDisposable
         await Run(() => Rooms.DisposeAsync().AsTask());
         _auth?.Dispose();
         _pictures?.Dispose();
+        _records?.Dispose();
         _work.CompleteAdding();
         _thread.Join();
         _work.Dispose();

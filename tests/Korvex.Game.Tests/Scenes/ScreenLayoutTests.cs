@@ -47,6 +47,23 @@ public sealed class ScreenLayoutTests
         AssertRowsClear(match.Game.Host, match.Game.Find("Match UI"), match.Game.Find("Tutorial UI"), match.Game.Find(SoundPanel.ObjectName));
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void The_replay_column_holds_its_rows_apart(float textScale)
+    {
+        var game = new HeadlessGame();
+        var context = new GameContext(game.Host, new OfflineRoomService(game.Host), new HouseAdNetwork(game.Host, new HouseAdSettings()),
+            new AdUnitIds(), OnlinePlay: false);
+        game.Host.Scenes.Register(new GameSceneBuilder(context));
+        context.Replay.Choose(History.HistoryPanelTests.Match("m1", "Bo"));
+        game.Host.Scenes.LoadNow(SceneNames.Match);
+        game.Frame();
+        game.Host.Ui.TextScale = textScale;
+
+        AssertRowsClear(game.Host, game.Find("Replay UI"));
+    }
+
     private static void AssertRowsClear(EngineHost host, params SceneObject[] roots)
     {
         host.Ui.GrowWithText();

@@ -40,6 +40,23 @@ public sealed class TextScaleTests
     }
 
     [Fact]
+    public void At_200_percent_the_replay_column_stays_in_its_panel()
+    {
+        var game = new HeadlessGame();
+        var context = new GameContext(game.Host, new OfflineRoomService(game.Host), new HouseAdNetwork(game.Host, new HouseAdSettings()),
+            new AdUnitIds(), OnlinePlay: false);
+        game.Host.Scenes.Register(new GameSceneBuilder(context));
+        context.Replay.Choose(History.HistoryPanelTests.Match("m1", "Bo", moves: [new PlayedMove(1, false, 0, 0, 4)]));
+        game.Host.Scenes.LoadNow(SceneNames.Match);
+        game.Frames(2);
+        // The longest status it shows: where the moves were saved.
+        game.Find<MatchReplay>("Match Replay").statusText!.SetPlain(
+            MoveExport.SavedWhere("/home/ann/.local/share/korvex/matches/match-20261220-100500-m1.txt", "/home/ann"));
+
+        AssertTextsFit(game.Host, game.Find("Replay UI"));
+    }
+
+    [Fact]
     public void The_settings_panel_keeps_the_text_size_and_the_palette_in_the_settings_store()
     {
         var settings = new MemorySettingsStore();

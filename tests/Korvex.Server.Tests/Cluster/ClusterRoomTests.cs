@@ -1,4 +1,6 @@
 using Korvex.Protocol;
+using Korvex.Rules;
+using Korvex.Server.Tests.Referee;
 using Korvex.Testing;
 using MessagePack;
 
@@ -85,6 +87,42 @@ public sealed class ClusterRoomTests
         var again = await alice.Resend(room, alice.LastMessageId - 1, 3);
         Assert.Equal(Pack(lastAlice), Pack(again));
     }
+
+    [RedisFact]
+    public async Task A_refereed_match_moved_to_the_other_silo_goes_on_from_its_board()
+    {
+        await using var nodes = await TwoSilos.Start();
+        var room = "refereed" + Guid.NewGuid().ToString("N")[..8];
+        var master = new GrainPlayer(nodes, "master");
+        var guest = new GrainPlayer(nodes, "guest");
+        await master.Connect(nodes.Silos[0]);
+        await guest.Connect(nodes.Silos[1]);
+        Assert.Equal(RoomErrorCode.Ok, (await master.JoinOrCreate(room)).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await master.Calls(room, RoomCall.RoomEntries(new() { [MatchEntries.Board] = EntryValue.Of(RefereeServer.Board) }))).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await guest.JoinOrCreate(room)).Code);
+        // Four turns: the master's chips on (0..3, 0), the guest's on (0..3, 2).
+        for (var turn = 1; turn <= 4; turn++)
+        {
+            AllOk(await master.Calls(room, RoomCall.RoomEntries(new() { [MatchEntries.Turn] = EntryValue.Of(turn) })));
+            AllOk(await master.Play(room, 1, turn, turn - 1, 0));
+            AllOk(await guest.Play(room, 2, turn, turn - 1, 2));
+        }
+
+        var host = await nodes.HostOf(nodes.Room(room));
+        var target = host!.Equals(nodes.Silos[0]) ? nodes.Silos[1] : nodes.Silos[0];
+        await nodes.Cluster.MigrateAsync(nodes.Room(room), target);
+        await Eventually.UntilAsync(async () => target.Equals(await nodes.HostOf(nodes.Room(room))), "the room is active on the other silo");
+
+        // The referee came along with the board: the fifth chip in the row wins.
+        AllOk(await master.Calls(room, RoomCall.RoomEntries(new() { [MatchEntries.Turn] = EntryValue.Of(5) })));
+        var won = await master.Play(room, 1, 5, 4, 0);
+        AllOk(won);
+        Assert.Contains(won.Updates, u => u.Actor == 0 && u.Entries?.GetValueOrDefault(MatchEntries.Winner)?.Number == 1);
+    }
+
+    private static void AllOk(RoomCallsReply reply) =>
+        Assert.True(reply.Code == RoomErrorCode.Ok && reply.Replies.All(r => r.Code == RoomErrorCode.Ok),
+            $"{reply.Code}: {string.Join(", ", reply.Replies.Select(r => r.Message))}");
 
     private static async Task<(byte[] Updates, byte[] Cached, long Sequence)> Log(TwoSilos nodes, GrainPlayer player, string room)
     {

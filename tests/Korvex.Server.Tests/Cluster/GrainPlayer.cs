@@ -1,4 +1,5 @@
 using Korvex.Protocol;
+using Korvex.Rules;
 using Korvex.Server.Cluster;
 using Korvex.Server.Rooms.Grains;
 
@@ -32,7 +33,7 @@ public sealed class GrainPlayer(TwoSilos nodes, string name)
     public async Task<CallReply> JoinOrCreate(string room)
     {
         ConnectionNode.Set(Node!);
-        return (await Grain.Enter(Connection, ++_nextMessage, EnterMode.JoinOrCreate, room, new RoomOptions(), null)).Value;
+        return (await Grain.Enter(Connection, ++_nextMessage, EnterMode.JoinOrCreate, room, new RoomOptions(), "Free")).Value;
     }
 
     public async Task<CallReply> Rejoin(string room, long afterSequence)
@@ -46,6 +47,21 @@ public sealed class GrainPlayer(TwoSilos nodes, string name)
 
     /// <summary>Sends the batch of <paramref name="messageId"/> again, as a client does with a call unanswered when its connection dropped.</summary>
     public Task<RoomCallsReply> Resend(string room, long messageId, int turn) => Send(room, messageId, turn);
+
+    /// <summary>Room calls of any kind, in one batch.</summary>
+    public Task<RoomCallsReply> Calls(string room, params RoomCall[] calls)
+    {
+        ConnectionNode.Set(Node!);
+        return nodes.Room(room).Apply(Key, Connection, ++_nextMessage, calls);
+    }
+
+    /// <summary>A refereed match's move as the game sends it: the tile, a cleared result, the finished turn and the finished-move event.</summary>
+    public Task<RoomCallsReply> Play(string room, int actor, int turn, int column, int row) => Calls(room,
+        RoomCall.RoomEntries(new() { [MatchEntries.Move] = EntryValue.Of(new Position(column, row, 0)) }),
+        RoomCall.RoomEntries(new() { [MatchEntries.Result] = EntryValue.Of(MatchEntries.ResultNone) }),
+        RoomCall.RoomEntries(new() { [MatchEntries.FinishedTurnOf(actor)] = EntryValue.Of(turn) }),
+        RoomCall.Event(MatchEntries.FinishedMoveEventCode,
+            new() { [MatchEntries.EventTurn] = EntryValue.Of(turn), [MatchEntries.EventMove] = EntryValue.Of((byte)1) }, addToCache: true));
 
     private Task<RoomCallsReply> Send(string room, long messageId, int turn)
     {

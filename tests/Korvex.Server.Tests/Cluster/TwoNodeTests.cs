@@ -29,8 +29,9 @@ public sealed class TwoNodeTests
         // Tables read off the wire cross to the other node too (the carried table, and a room's player entries).
         Assert.Equal(RoomErrorCode.Ok, (await alice.Hub.SetPlayerEntries(alice.NextMessageId(), 0, new() { ["colour"] = EntryValue.Of(3) })).Code);
         var room = Names.Unique("across");
-        Assert.Equal(RoomErrorCode.Ok, (await alice.JoinOrCreate(room)).Code);
-        Assert.Equal(RoomErrorCode.Ok, (await bob.JoinOrCreate(room)).Code);
+        // A free match: an account and a player without one may meet there.
+        Assert.Equal(RoomErrorCode.Ok, (await alice.JoinOrCreate(room, lobby: "Free")).Code);
+        Assert.Equal(RoomErrorCode.Ok, (await bob.JoinOrCreate(room, lobby: "Free")).Code);
         var joined = await bob.Next<RoomSnapshot>();
         Assert.Equal(3, joined.Players.Single(p => p.NickName == "Across").Entries["colour"].AsInt());
         Assert.Equal(RoomErrorCode.Ok, (await bob.SendOne(RoomCall.PlayerEntries(0, new() { ["ready"] = EntryValue.Of(true) }))).Code);

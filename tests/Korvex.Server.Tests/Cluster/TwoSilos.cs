@@ -1,8 +1,8 @@
 using Korvex.Protocol;
-using Korvex.Server.Balances;
 using Korvex.Server.Cluster;
-using Korvex.Server.Matches;
 using Korvex.Server.Rooms;
+using Korvex.Server.Balances;
+using Korvex.Server.Matches;
 using Korvex.Server.Rooms.Grains;
 using Korvex.Server.Rooms.Referee;
 using Korvex.Server.Tests.Referee;
@@ -55,12 +55,11 @@ public sealed class TwoSilos : IAsyncDisposable
             silo.Services.AddProtocolSerializer().AddClusterServices(settings)
                 .AddSingleton<IRoomNotifier>(notifier)
                 .AddSingleton(Options.Create(rooms))
-                // Rooms referee their matches: the stakes and the record go to memory here.
-                .AddSingleton(Options.Create(new RefereeOptions()))
+                .AddSingleton(Options.Create(new RefereeOptions { BlockedTiles = 1, WildTiles = 1, MaxBoardSide = 8 }))
+                .AddSingleton(TimeProvider.System)
                 .AddSingleton<IBalanceLedger, MemoryLedger>()
                 .AddSingleton<IMatchHistory, MemoryHistory>()
-                .AddSingleton<MatchSettlement>()
-                .AddSingleton(TimeProvider.System);
+                .AddSingleton<MatchSettlement>();
         });
         builder.ConfigureClient(client => client.Services.AddProtocolSerializer());
         var cluster = builder.Build();

@@ -7,7 +7,7 @@ namespace Korvex.Server.Rooms.Grains;
 /// <summary>
 /// Keeps a lobby's room list and pushes it to watchers at most once a second. A lobby that lists
 /// no room and has no watcher goes away after the call that left it so, and ticks only while watched.
-/// On several nodes its list and watchers are written to grain storage after each change, and
+/// On several nodes its list and watchers are written to grain storage (see <see cref="Invoke"/>), and
 /// watchers whose node left the cluster are let go.
 /// </summary>
 public sealed class LobbyGrain(
@@ -19,6 +19,7 @@ public sealed class LobbyGrain(
     private readonly OrderedDictionary<string, RoomInfo> _rooms = new();
     private readonly Dictionary<string, SiloAddress?> _watchers = [];
     private bool _changed;
+    private IGrainTimer? _flush;
     private IGrainTimer? _push;
     private bool _dirty;
 
@@ -74,13 +75,30 @@ public sealed class LobbyGrain(
         return Task.CompletedTask;
     }
 
-    /// <summary>After each call: kept while in use, gone at once when not.</summary>
+    /// <summary>
+    /// After each call: kept while in use, gone at once when not. Its list is written at most once a
+    /// second, not with every change: one lobby hears of every room that opens or fills, and a list a
+    /// second old costs a random join at most a try at a room that is no longer free.
+    /// </summary>
     public async Task Invoke(IIncomingGrainCallContext context)
     {
         await context.Invoke();
+        if (_rooms.Count == 0 && _watchers.Count == 0)
+        {
+            await Persist();
+            DeactivateOnIdle();
+            return;
+        }
+        DelayDeactivation(Timeout.InfiniteTimeSpan);
+        if (_changed && journal.IsDurable) _flush ??= this.RegisterGrainTimer(Flush, PushPeriod, PushPeriod);
+    }
+
+    private async Task Flush()
+    {
         await Persist();
-        if (_rooms.Count == 0 && _watchers.Count == 0) DeactivateOnIdle();
-        else DelayDeactivation(Timeout.InfiniteTimeSpan);
+        if (_changed) return;
+        _flush?.Dispose();
+        _flush = null;
     }
 
     /// <summary>Writes the list and watchers when a call changed them; an empty lobby's record goes.</summary>

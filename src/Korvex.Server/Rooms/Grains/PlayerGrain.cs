@@ -1,6 +1,6 @@
 using Korvex.Protocol;
-using Korvex.Server.Rooms.Referee;
 using Korvex.Server.Cluster;
+using Korvex.Server.Rooms.Referee;
 using Microsoft.Extensions.Options;
 
 namespace Korvex.Server.Rooms.Grains;

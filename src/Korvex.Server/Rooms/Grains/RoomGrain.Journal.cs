@@ -1,3 +1,5 @@
+using Korvex.Protocol.Matches;
+using Korvex.Rules;
 using Korvex.Server.Cluster;
 using MessagePack;
 
@@ -69,10 +71,11 @@ public sealed partial class RoomGrain
 
     private RoomRecord Record()
     {
-        var (history, cached) = _log.TakeAppended();
+        var (history, cached, cacheCleared) = _log.TakeAppended();
         var head = new RoomHead(_lobby, _visible, _maxPlayers, _nextActor, _master, _scene, _filledOnce, _log.Sequence,
-            _entries, [.. _members.Values.Select(m => m.Head(cluster.JournalReplies))]);
-        return new RoomRecord(MessagePackSerializer.Serialize(head), history, cached);
+            _entries, [.. _members.Values.Select(m => m.Head(cluster.JournalReplies))],
+            _referee.Export(), [.. _seats.Select(s => new KeptSeat(s.Actor, s.UserId, s.NickName))], _staked);
+        return new RoomRecord(MessagePackSerializer.Serialize(head), history, cached, cacheCleared);
     }
 
     private void Restore(RoomRecord record)
@@ -94,6 +97,14 @@ public sealed partial class RoomGrain
             var member = RoomMember.Restore(kept, _options.RememberedReplies);
             _members.Add(member.Player, member);
             if (member.IsInactive) ExpireLater(member, TimeSpan.FromMilliseconds(Math.Max(0, member.ExpiresAt - now)));
+        }
+        _referee.Restore(head.Referee, _entries.GetValueOrDefault(MatchEntries.Board)?.Text);
+        _seats = [.. head.Seats.Select(s => new MatchPlayer(s.Actor, s.UserId, s.NickName))];
+        _staked = head.Staked;
+        if (_referee.IsRunning)
+        {
+            var left = Math.Max(0, _referee.DeadlineMs - time.GetUtcNow().ToUnixTimeMilliseconds());
+            _matchClock = this.RegisterGrainTimer(TimeUp, _referee.MatchId!, TimeSpan.FromMilliseconds(left), Timeout.InfiniteTimeSpan);
         }
         DelayDeactivation(Timeout.InfiniteTimeSpan);
         StartSweeping();

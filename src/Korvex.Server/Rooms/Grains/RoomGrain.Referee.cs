@@ -123,6 +123,7 @@ public sealed partial class RoomGrain
         if (!_referee.IsRunning || _referee.MatchId != match.MatchId) return;
         if (_members.Values.Any(m => m.Actor == match.Stayer && m.IsInactive)) return;
         _referee.Declare(match.Stayer, MatchEnd.Abandoned);
+        Changed();
         await Conclude(null);
         await Commit();
     }
@@ -131,6 +132,7 @@ public sealed partial class RoomGrain
     {
         if (!_referee.IsRunning || _referee.MatchId != matchId) return;
         _referee.Declare(0, MatchEnd.TimeOut);
+        Changed();
         await Conclude(null);
         await Commit();
     }

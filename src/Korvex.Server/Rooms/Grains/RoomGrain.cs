@@ -1,6 +1,6 @@
 using Korvex.Protocol;
-using Korvex.Server.Rooms.Referee;
 using Korvex.Server.Cluster;
+using Korvex.Server.Rooms.Referee;
 using MessagePack;
 using Microsoft.Extensions.Options;
 
@@ -119,8 +119,7 @@ public sealed partial class RoomGrain(
 
     public async Task<RoomCallsReply> Apply(string player, string connectionId, long messageId, RoomCall[] calls)
     {
-        if (!TryHeldBy(player, connectionId, out var member))
-            return RoomCallsReply.Fail(RoomErrorCode.NotInRoom, "this connection holds no place in the room");
+        if (!TryHeldBy(player, connectionId, out var member)) return RoomCallsReply.Fail(RoomErrorCode.NotInRoom, "this connection holds no place in the room");
         if (member.Replies.TryGet(messageId, out var earlier))
             return new RoomCallsReply(RoomErrorCode.Ok, earlier.Replies, _log.Range(earlier.FirstSequence, earlier.Updates) ?? []);
         if (member.Replies.IsForgotten(messageId) || messageId < member.FirstMessageId)

@@ -1,9 +1,10 @@
 using Korvex.Protocol;
+using Korvex.Server.Rooms.Referee;
 using MessagePack;
 
 namespace Korvex.Server.Rooms.Grains;
 
-/// <summary>Everything of a room but its log, as the journal keeps it; small, and rewritten with each change.</summary>
+/// <summary>Everything of a room but its log (its match's referee too), as the journal keeps it; small, and rewritten with each change.</summary>
 [MessagePackObject]
 public sealed record RoomHead(
     [property: Key(0)] string Lobby,
@@ -15,4 +16,7 @@ public sealed record RoomHead(
     [property: Key(6)] bool FilledOnce,
     [property: Key(7)] long Sequence,
     [property: Key(8)] Dictionary<string, EntryValue> Entries,
-    [property: Key(9)] MemberHead[] Members);
+    [property: Key(9)] MemberHead[] Members,
+    [property: Key(10)] RefereeState Referee,
+    [property: Key(11)] KeptSeat[] Seats,
+    [property: Key(12)] bool Staked);

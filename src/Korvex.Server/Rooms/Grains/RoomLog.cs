@@ -20,6 +20,7 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
     private readonly List<byte[]> _newHistory = [];
     private readonly List<byte[]> _newCached = [];
     private long _cachedBytes;
+    private bool _cacheCleared;
 
     public long Sequence { get; private set; }
 
@@ -36,12 +37,13 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
         return log;
     }
 
-    /// <summary>The updates and cached events appended since the last call, for the journal.</summary>
-    public (byte[][] History, byte[][] Cached) TakeAppended()
+    /// <summary>The updates and cached events appended since the last call, and whether the cache was cleared first, for the journal.</summary>
+    public (byte[][] History, byte[][] Cached, bool CacheCleared) TakeAppended()
     {
-        var taken = (_newHistory.ToArray(), _newCached.ToArray());
+        var taken = (_newHistory.ToArray(), _newCached.ToArray(), _cacheCleared);
         _newHistory.Clear();
         _newCached.Clear();
+        _cacheCleared = false;
         return taken;
     }
 
@@ -80,6 +82,8 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
     {
         _cache.Clear();
         _cachedBytes = 0;
+        _newCached.Clear();
+        _cacheCleared = journaled;
     }
 
     /// <summary>Cached events numbered above <paramref name="after"/> and up to <paramref name="upTo"/>, one page.</summary>

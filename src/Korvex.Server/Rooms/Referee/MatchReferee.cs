@@ -85,6 +85,42 @@ internal sealed class MatchReferee(RefereeOptions options)
         Array.Clear(_rematch);
     }
 
+    /// <summary>What the room journal keeps of this referee.</summary>
+    public RefereeState Export() => new(MatchId, [.. _actors], [.. _moved], [.. _finished], [.. _finishedEntry], [.. _rematch],
+        [.. _moves.SelectMany(m => new[] { m.Turn, m.Actor, m.Column, m.Row, m.Number, m.ServerTimeMs })], _turn, _deadlineMs,
+        Verdict?.WinnerActor ?? 0, Verdict is { } verdict ? (int)verdict.End : -1, StartedAt.ToUnixTimeMilliseconds(), VerdictPending);
+
+    /// <summary>Takes back what <see cref="Export"/> gave, on the room's board (<paramref name="board"/>, its entry): the moves are placed on it again.</summary>
+    public void Restore(RefereeState state, string? board)
+    {
+        Layout = BoardLayout.Parse(board);
+        MatchId = state.MatchId;
+        state.Actors.CopyTo(_actors, 0);
+        state.Moved.CopyTo(_moved, 0);
+        state.Finished.CopyTo(_finished, 0);
+        state.FinishedEntry.CopyTo(_finishedEntry, 0);
+        state.Rematch.CopyTo(_rematch, 0);
+        _turn = state.Turn;
+        _deadlineMs = state.DeadlineMs;
+        Verdict = state.End < 0 ? null : new MatchVerdict(state.WinnerActor, (MatchEnd)state.End);
+        VerdictPending = state.VerdictPending;
+        StartedAt = DateTimeOffset.FromUnixTimeMilliseconds(state.StartedAtMs);
+        _moves.Clear();
+        for (var i = 0; i + 5 < state.Moves.Length; i += 6)
+        {
+            var m = state.Moves.AsSpan(i, 6);
+            _moves.Add(new MatchMove((int)m[0], (int)m[1], (int)m[2], (int)m[3], (int)m[4], m[5]));
+        }
+        _board = MatchId is null || Layout is null ? null : Layout.NewBoard();
+        foreach (var move in _moves)
+        {
+            if (_board is not null && SeatOf(move.Actor) is var seat and >= 0) _board.Place((Side)seat, move.Column + move.Row * Layout!.Width);
+        }
+    }
+
+    /// <summary>When the running match's time is up, in Unix milliseconds.</summary>
+    public long DeadlineMs => _deadlineMs;
+
     /// <summary>Ends the running match; the grain announces and settles it.</summary>
     public void Declare(int winnerActor, MatchEnd end)
     {

@@ -1,0 +1,70 @@
+using Microsoft.Data.Sqlite;
+
+namespace Korvex.Server.Payments;
+
+/// <summary>The relay's transactions in one SQLite file beside the accounts, readable by this user only.</summary>
+public sealed class SqlitePurchaseStore(string path, TimeProvider time) : IPurchaseStore
+{
+    public const string FileName = "purchases.db";
+
+    private readonly string _connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true }.ToString();
+
+    public async Task Migrate(CancellationToken cancel)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            await using var file = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        await using var connection = await Open(cancel);
+        await Execute(connection, "PRAGMA journal_mode = WAL", cancel);
+        await Execute(connection, "CREATE TABLE IF NOT EXISTS purchases (txn_id TEXT PRIMARY KEY, user_id TEXT NULL, points BIGINT NOT NULL, "
+            + "created_at BIGINT NOT NULL, paid_at BIGINT NULL)", cancel);
+    }
+
+    public async Task Add(PurchaseRecord purchase, CancellationToken cancel)
+    {
+        await using var connection = await Open(cancel);
+        await Execute(connection, "INSERT INTO purchases (txn_id, user_id, points, created_at) VALUES (@t, @u, @p, @c) ON CONFLICT (txn_id) DO NOTHING", cancel,
+            ("@t", purchase.TransactionId), ("@u", purchase.UserId), ("@p", purchase.Points), ("@c", time.GetUtcNow().ToUnixTimeMilliseconds()));
+    }
+
+    public async Task<PurchaseRecord?> Find(string transactionId, CancellationToken cancel)
+    {
+        await using var connection = await Open(cancel);
+        await using var command = Command(connection, "SELECT user_id, points, paid_at FROM purchases WHERE txn_id = @t", ("@t", transactionId));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        if (!await reader.ReadAsync(cancel)) return null;
+        return new PurchaseRecord(transactionId, reader.IsDBNull(0) ? null : reader.GetString(0), reader.GetInt64(1), !reader.IsDBNull(2));
+    }
+
+    public async Task MarkPaid(string transactionId, CancellationToken cancel)
+    {
+        await using var connection = await Open(cancel);
+        await Execute(connection, "UPDATE purchases SET paid_at = @now WHERE txn_id = @t AND paid_at IS NULL", cancel,
+            ("@t", transactionId), ("@now", time.GetUtcNow().ToUnixTimeMilliseconds()));
+    }
+
+    private async Task<SqliteConnection> Open(CancellationToken cancel)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(cancel);
+        return connection;
+    }
+
+    private static async Task Execute(SqliteConnection connection, string sql, CancellationToken cancel, params (string Name, object? Value)[] values)
+    {
+        await using var command = Command(connection, sql, values);
+        await command.ExecuteNonQueryAsync(cancel);
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object? Value)[] values)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in values) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+}
