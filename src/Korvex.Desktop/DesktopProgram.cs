@@ -84,7 +84,9 @@ internal static class DesktopProgram
                 AppId = options.Social.AppId,
             };
             social.GraphRoot();
-            sharing = new SocialMenuSettings(options.Social.ShareUrl.Length > 0 ? new Uri(options.Social.ShareUrl, UriKind.Absolute) : null, options.Social.GameRequestKey);
+            // Without an address of its own, a share carries the game's web home: its invitation host.
+            sharing = new SocialMenuSettings(new Uri(options.Social.ShareUrl.Length > 0 ? options.Social.ShareUrl : options.Links.InvitationHost, UriKind.Absolute),
+                options.Social.GameRequestKey);
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or InvalidDataException or IOException)
         {
@@ -172,7 +174,8 @@ internal static class DesktopProgram
         };
         try
         {
-            var identity = new DesktopIdentity(browser, providers, providerTokens, social, identityLimit, sharing);
+            var identity = new DesktopIdentity(browser, providers, providerTokens, social, identityLimit, sharing,
+                launcher is not null && social.GraphRoot().GetLeftPart(UriPartial.Authority) == launcher.Origin ? launcher.EnsureRunningAsync : null);
             return RunWindow(options, script, launchAddress, logging, settings, inbox, invitations,
                 host => new AuthClient(host, authOrigin, kept, beforeCall: beforeAuthCall, providerTokens: providerTokens), identity,
                 authOrigin, Path.Combine(directories.DataDir, ExportFolder),
@@ -257,7 +260,7 @@ internal static class DesktopProgram
         using var payments = createPayments(auth);
         using var records = new AccountRecordsClient(host, authOrigin, auth);
         using var social = new GraphSocialNetwork(identity.Social, identity.Tokens, identity.Providers[ProviderNames.Facebook], auth, identity.Browser,
-            pictures, logging.CreateLogger("Korvex.Social"), identity.TimeLimit);
+            pictures, logging.CreateLogger("Korvex.Social"), identity.TimeLimit, beforeCall: identity.BeforeGraphCall);
         // A signed-in player's room connections carry its access token, so the room server knows it as its account.
         var rooms = new RoomService(host, options.Rooms with { AccessToken = auth.GetAccessToken });
         var context = new GameContext(

@@ -8,6 +8,7 @@ internal sealed class SocialClientOptions
 
     public string AppId { get; set; } = "";
 
+    /// <summary>The address shares carry; empty for the invitation host.</summary>
     public string ShareUrl { get; set; } = "";
 
     /// <summary>A developer's shortcut: the L key sends a game request.</summary>

@@ -30,6 +30,12 @@ public interface IAuthService
     /// </summary>
     Task<IAuthAccount> SignInWithProvider(ProviderGrant grant);
 
+    /// <summary>
+    /// Keeps a finished identity-provider sign-in's token for the social calls beside the signed-in account,
+    /// which stays the one signed in. Fails when nobody is signed in.
+    /// </summary>
+    Task ConnectProvider(ProviderGrant grant);
+
     /// <summary>Gives the signed-in account a display name; the record shows it once the task completes.</summary>
     Task UpdateUserProfile(IAuthAccount account, string displayName);
 

@@ -13,6 +13,9 @@ public interface IIdentityProvider
     /// <param name="rawNonce">The nonce the ID token must carry; null asks for no ID token at all.</param>
     Task<ProviderGrant> SignIn(string? rawNonce, CancellationToken cancel);
 
+    /// <summary>True while a token of the provider is kept on this device.</summary>
+    Task<bool> IsConnected();
+
     /// <summary>Forgets the provider's tokens kept on this device.</summary>
     Task SignOut();
 

@@ -14,6 +14,9 @@ public interface ISocialNetwork
 
     void LogOut();
 
+    /// <summary>Revokes the network's token with it and forgets it: a later login asks the player again.</summary>
+    Task Disconnect();
+
     /// <summary>A graph GET; <paramref name="path"/> is relative to the graph's root, its query included.</summary>
     Task<GraphResult> Get(string path);
 

@@ -1,6 +1,8 @@
+using Korvex.Engine.Core;
 using Korvex.Engine.Routines;
 using Korvex.Engine.UI;
 using Korvex.Hosted;
+using Korvex.Ui;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Accounts;
@@ -17,6 +19,12 @@ public sealed partial class LoginManager
     public IIdentityProvider? facebook;
     public Text? infoText;
     public GoogleSignInConfiguration googleSignInConfiguration = new();
+
+    /// <summary>The way to Google's sign-out and disconnect: shown while Google's token is kept for the signed-in player.</summary>
+    public SceneObject? googleActions;
+
+    /// <summary>Where the menu goes once Google's sign-out or disconnect has been asked for.</summary>
+    public event Action? OnGoogleForgotten;
 
     /// <summary>The nonce of the latest Apple sign-in, before hashing.</summary>
     public string RawNonce = "";
@@ -50,6 +58,14 @@ public sealed partial class LoginManager
     public void AppleSign()
     {
         if (apple is { } provider) StartRoutine(SignInWithApple(provider));
+    }
+
+    /// <summary>Shows Google's own controls when the signed-in player's Google token is kept, hides them otherwise.</summary>
+    public void ShowGoogleActions()
+    {
+        if (googleActions is null) return;
+        RowItems.Show(googleActions, false);
+        if (google is { } provider && auth.CurrentUser is not null) StartRoutine(ShowWhenConnected(provider.IsConnected()));
     }
 
     /// <summary>Forgets the Google tokens kept on this device; our own sign-in stays.</summary>
@@ -165,12 +181,21 @@ public sealed partial class LoginManager
     private void Forget(Task? step)
     {
         if (step is null) return;
+        OnGoogleForgotten?.Invoke();
         StartRoutine(Logged(step));
 
         IEnumerator<object?> Logged(Task running)
         {
             yield return Wait.Until(() => running.IsCompleted);
             if (!running.IsCompletedSuccessfully) Host.Log.LogWarning("The Google tokens could not be forgotten: {Failure}", running.Exception?.GetBaseException().GetType().Name);
+            ShowGoogleActions();
         }
+    }
+
+    private IEnumerator<object?> ShowWhenConnected(Task<bool> connected)
+    {
+        yield return Wait.Until(() => connected.IsCompleted);
+        // Only while still signed in: a sign-out during the check keeps it hidden.
+        if (connected.IsCompletedSuccessfully && connected.Result && auth.CurrentUser is not null && googleActions is not null) RowItems.Show(googleActions, true);
     }
 }

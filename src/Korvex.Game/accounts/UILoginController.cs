@@ -32,6 +32,7 @@ public sealed class UILoginController : Component
     public SceneObject? startPanel;
     public SceneObject? startGamePanel;
     public SceneObject? photoPanel;
+    public SceneObject? googlePanel;
     public SceneObject? buyPanel;
     public SceneObject? paidPanel;
     public SceneObject? getPanel;
@@ -351,6 +352,7 @@ public sealed class UILoginController : Component
         MenuPanels.Start => startPanel,
         MenuPanels.StartGame => startGamePanel,
         MenuPanels.Photo => photoPanel,
+        MenuPanels.Google => googlePanel,
         MenuPanels.Buy => buyPanel,
         MenuPanels.Paid => paidPanel,
         MenuPanels.Get => getPanel,

@@ -81,7 +81,7 @@ public sealed class MainMenuSceneBuilder(GameContext context) : ISceneBuilder
         };
         var coins = MenuCoinsBuild.Build(host, panels, menu, context.Payments, context.Auth);
         var user = MenuAccountsBuild.UserPanel(host, panels, menu, data, login, shown: returning, context.Social, context.Sharing,
-            () => OpenHistory(menu, history), rows => MenuCoinsBuild.OpenButton(host, rows, menu, coins));
+            context.Providers, () => OpenHistory(menu, history), rows => MenuCoinsBuild.OpenButton(host, rows, menu, coins));
         if (context.Replay.BackToHistory && returning)
         {
             history.openOnStart = () => OpenHistory(menu, history);

@@ -49,7 +49,8 @@ internal static class MenuAccountsBuild
     /// <summary>The user panel: photo, name and points, then play, the match history, sound, the account's button and quit.</summary>
     /// <param name="besideHistory">Adds a control in the history's row (the way to buy coins), which then takes half of it.</param>
     public static UserPanelParts UserPanel(EngineHost host, SceneObject panels, UILoginController menu, GameData data, LoginManager? login, bool shown,
-        ISocialNetwork? social, SocialMenuSettings? sharing, Action openHistory, Action<SceneObject>? besideHistory = null)
+        ISocialNetwork? social, SocialMenuSettings? sharing, IReadOnlyDictionary<string, IIdentityProvider>? providers, Action openHistory,
+        Action<SceneObject>? besideHistory = null)
     {
         var user = Card(host, MenuPanels.User, panels, V.UserTitle, shown, V.UserCardSize);
         var info = WidgetFactory.Row(host, "UserInfo", user.Rows, V.UserInfoSize, V.RowSpacing, StackAlignment.Center);
@@ -65,7 +66,8 @@ internal static class MenuAccountsBuild
         var displayName = Label(host, "DisplayNameText", info, "", 28, V.DisplayNameSize);
         displayName.Alignment = TextAlignment.Left;
         data.pointsText = Label(host, "PointsText", info, "", 28, V.PointsTextSize);
-        MenuSocialBuild.SocialRow(host, user.Rows, data, login, social, sharing);
+        var actions = MenuSocialBuild.SocialRow(host, user.Rows, data, login, social, sharing);
+        MenuSocialBuild.GoogleActions(host, panels, menu, actions, login, providers);
         Button(host, "PlayButton", user.Rows, V.Play, () => menu.ChangeActivePanel(MenuPanels.Start));
         // Sharing a row, buying coins and the history keep the card as tall as it was.
         var historyRow = WidgetFactory.Row(host, "HistoryRow", user.Rows, V.ButtonSize, V.RowSpacing, StackAlignment.Center);
@@ -137,12 +139,14 @@ internal static class MenuAccountsBuild
         login.OnSingUpFail += () => menu.ShowWarningPanel(true);
         login.OnSignInActions += () =>
         {
+            login.ShowGoogleActions();
             SetAccountButton(user, signedIn: true);
             menu.ChangeActivePanel(MenuPanels.User);
         };
         login.OnSignOutActions += () =>
         {
             data.playsWithoutAccount = false;
+            login.ShowGoogleActions();
             user.Photo.Sprite = data.defaultProfilePhoto;
             user.DisplayName.SetPlain("");
             nameInput.RestoreNickName();

@@ -10,6 +10,7 @@ public static class MenuPanels
     public const string Start = "startPanel";
     public const string StartGame = "startGamePanel";
     public const string Photo = "photoPanel";
+    public const string Google = "googlePanel";
     public const string Buy = "buyPanel";
     public const string Paid = "paidPanel";
     public const string Get = "getPanel";

@@ -31,6 +31,7 @@ public static class MenuSceneValues
         [MenuPanels.Start] = MenuPanels.User,
         [MenuPanels.StartGame] = MenuPanels.Start,
         [MenuPanels.Photo] = MenuPanels.User,
+        [MenuPanels.Google] = MenuPanels.User,
         [MenuPanels.Buy] = MenuPanels.User,
         [MenuPanels.Paid] = MenuPanels.Buy,
         [MenuPanels.Get] = MenuPanels.User,
@@ -110,6 +111,11 @@ public static class MenuSceneValues
     public const string Facebook = "Facebook";
     public const string Connect = "Connect";
     public const string Invite = "Invite";
+    public const string Share = "Share";
+    public const string Disconnect = "Disconnect";
+    public const string GoogleText = "Your Google sign-in on this computer";
+    public const string GoogleSignOut = "Sign out of Google";
+    public const string GoogleDisconnect = "Disconnect Google";
     public const string MatchNotStarted = "The match did not start. Please try again.";
 
     /// <summary>Seconds a player who joined a room waits for its match to start.</summary>
@@ -120,6 +126,13 @@ public static class MenuSceneValues
     public static readonly Vector2 UserCardSize = new(560, 490);
     public static readonly Vector2 SocialRowSize = new(500, 50);
     public static readonly Vector2 SocialNameSize = new(150, 50);
+    /// <summary>The row under the social row: share, friends, disconnect and the way to Google's controls.</summary>
+    public static readonly Vector2 SocialActionsSize = new(500, 34);
+    public static readonly Vector2 ShareSize = new(90, 34);
+    public static readonly Vector2 FriendsSize = new(130, 34);
+    public static readonly Vector2 DisconnectSize = new(120, 34);
+    public static readonly Vector2 GoogleButtonSize = new(110, 34);
+    public static readonly Vector2 GoogleCardSize = new(560, 360);
 
     /// <summary>The history panel: a status line, the column names, one page of lines, and paging.</summary>
     public static readonly Vector2 HistoryCardSize = new(680, 610);

@@ -74,10 +74,12 @@ public sealed partial class FacebookManager : Component
     public void Register(FacebookUI ui)
     {
         facebookUI = ui;
+        ShowActions(ui, isLoggedIn);
         if (!isLoggedIn) return;
         ui.nameText?.SetPlain(userName);
         if (userProfilePic is not null) ui.profileImage?.Sprite = userProfilePic;
         ui.inviteButton?.Interactable = true;
+        ShowFriendCount();
     }
 
     public void LoginOnStartup()
@@ -138,7 +140,11 @@ public sealed partial class FacebookManager : Component
         Host.Settings.SetInt(LoggedInKey, 1);
         Host.Settings.Save();
         isLoggedIn = true;
-        if (Widgets() is { inviteButton: { } invite }) invite.Interactable = true;
+        if (Widgets() is { } ui)
+        {
+            ui.inviteButton?.Interactable = true;
+            ShowActions(ui, true);
+        }
     }
 
     private void ShowUserName(GraphResult result)
@@ -190,7 +196,8 @@ public sealed partial class FacebookManager : Component
             .Select(f => f.ValueKind == JsonValueKind.Object && f.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String ? id.GetString()! : "")
             .ToList();
         var usable = ids.Where(id => FriendId().IsMatch(id)).ToList();
-        (friendCount, friendPictureCount) = (usable.Count, 0);
+        (friendCount, friendPictureCount, _friendsKnown) = (usable.Count, 0, true);
+        ShowFriendCount();
         Host.Log.LogInformation("Friends: {Count} listed, {Refused} with an id that is not one", usable.Count, ids.Count - usable.Count);
         foreach (var id in usable)
         {

@@ -126,6 +126,16 @@ public sealed class AuthClient : IAuthService, IDisposable
         return await SignedIn(reply.Session);
     }
 
+    public async Task ConnectProvider(ProviderGrant grant)
+    {
+        using var giveUp = GiveUp();
+        var token = await AccessToken(giveUp.Token) ?? throw new AuthFailedException(null, AuthFailedException.GeneralFailure);
+        var request = new ProviderSignInRequest(grant.Provider, Code: grant.Code, CodeVerifier: grant.CodeVerifier, RedirectUri: grant.RedirectUri,
+            RawNonce: grant.RawNonce);
+        var reply = await Call<ProviderConnection>(HttpMethod.Post, AuthPaths.ProviderConnect, request, token, giveUp.Token);
+        if (_providerTokens is { } tokens) await Keep(() => tokens.Write(grant.Provider, reply.ProviderAccessToken));
+    }
+
     public Task UpdateUserProfile(IAuthAccount account, string displayName) =>
         ChangeProfile(account, HttpMethod.Patch, AuthPaths.Profile, new ProfileRequest(DisplayName: displayName));
 

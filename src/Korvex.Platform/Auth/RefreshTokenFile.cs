@@ -48,7 +48,8 @@ public sealed class RefreshTokenFile(string dataDirectory, Uri server, string? k
 
     public Task Delete()
     {
-        File.Delete(Path);
+        // A profile whose tokens always went to the secret store never made the folder.
+        if (File.Exists(Path)) File.Delete(Path);
         return Task.CompletedTask;
     }
 }

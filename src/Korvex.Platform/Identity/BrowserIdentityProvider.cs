@@ -89,6 +89,8 @@ public sealed class BrowserIdentityProvider : IIdentityProvider, IDisposable
         return new ProviderGrant(Name, code, verifier, redirect.Address.AbsoluteUri, rawNonce);
     }
 
+    public async Task<bool> IsConnected() => await _tokens.Read(Name) is not null;
+
     public Task SignOut() => _tokens.Forget(Name);
 
     public async Task Disconnect()

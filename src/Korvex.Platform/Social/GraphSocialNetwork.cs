@@ -12,7 +12,8 @@ namespace Korvex.Platform.Social;
 /// <summary>
 /// The social network over its graph API with the token its sign-in left (kept beside our own sign-in), its
 /// request and share dialogs in the system browser answered on a loopback redirect, and its app-event sink.
-/// A login with no kept token runs the network's sign-in with our accounts service, which hands the token over.
+/// A login with no kept token runs the network's sign-in in the browser; our accounts service exchanges it for
+/// the token, signing in with it only when nobody is signed in yet.
 /// Replies are other people's data: only counts and error texts go into the log, and that by the caller.
 /// </summary>
 public sealed class GraphSocialNetwork : ISocialNetwork, IDisposable
@@ -35,14 +36,18 @@ public sealed class GraphSocialNetwork : ISocialNetwork, IDisposable
     private readonly TimeProvider _time;
     private readonly ILogger _log;
     private readonly HttpClient _http;
+    private readonly Func<Task> _beforeCall;
     private int _eventsInFlight;
     private volatile bool _loggedIn;
 
     /// <param name="signIn">The network's own identity provider, for a login without a kept token.</param>
     /// <param name="pictures">Fetches the picture a picture query redirects to, without the token.</param>
+    /// <param name="beforeCall">Awaited before each graph call: the desktop program starts its local server here, which may be the graph.</param>
     public GraphSocialNetwork(SocialSettings settings, ProviderTokens tokens, IIdentityProvider signIn, IAuthService auth, ISystemBrowser browser,
-        IPictureDownloader pictures, ILogger log, TimeSpan? dialogLimit = null, TimeProvider? time = null, HttpMessageHandler? handler = null)
+        IPictureDownloader pictures, ILogger log, TimeSpan? dialogLimit = null, TimeProvider? time = null, HttpMessageHandler? handler = null,
+        Func<Task>? beforeCall = null)
     {
+        _beforeCall = beforeCall ?? (() => Task.CompletedTask);
         _pictures = pictures;
         (_graph, _appId, _tokens, _signIn, _auth, _browser, _log) = (settings.GraphRoot(), settings.AppId, tokens, signIn, auth, browser, log);
         _dialogLimit = dialogLimit ?? BrowserIdentityProvider.DefaultTimeLimit;
@@ -63,7 +68,10 @@ public sealed class GraphSocialNetwork : ISocialNetwork, IDisposable
         {
             try
             {
-                await _auth.SignInWithProvider(await _signIn.SignIn(Pkce.RandomValue(), CancellationToken.None));
+                var grant = await _signIn.SignIn(Pkce.RandomValue(), CancellationToken.None);
+                // A player signed in already stays who they are: the network is connected beside that account.
+                if (_auth.CurrentUser is null) await _auth.SignInWithProvider(grant);
+                else await _auth.ConnectProvider(grant);
             }
             catch (Exception e) when (e is OperationCanceledException or ProviderFlowException or AuthFailedException)
             {
@@ -84,6 +92,12 @@ public sealed class GraphSocialNetwork : ISocialNetwork, IDisposable
 
     public void LogOut() => _loggedIn = false;
 
+    public async Task Disconnect()
+    {
+        _loggedIn = false;
+        await _signIn.Disconnect();
+    }
+
     public async Task<GraphResult> Get(string path)
     {
         if (!IsGraphPath(path)) return GraphResult.Failed("not a graph path");
@@ -91,6 +105,7 @@ public sealed class GraphSocialNetwork : ISocialNetwork, IDisposable
         try
         {
             using var giveUp = new CancellationTokenSource(CallLimit, _time);
+            await _beforeCall().WaitAsync(giveUp.Token);
             using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(_graph, path.TrimStart('/')));
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             using var response = await _http.SendAsync(request, giveUp.Token);

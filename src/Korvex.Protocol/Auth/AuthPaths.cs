@@ -12,4 +12,7 @@ public static class AuthPaths
     public const string Photo = "/auth/photo";
     public const string Photos = "/auth/photos";
     public const string Provider = "/auth/provider";
+
+    /// <summary>A provider's token for the signed-in account, which stays signed in as it is.</summary>
+    public const string ProviderConnect = "/auth/provider/connect";
 }

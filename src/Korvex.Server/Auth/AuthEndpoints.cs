@@ -26,6 +26,8 @@ public static class AuthEndpoints
         var bearer = calls.MapGroup("").RequireAuthorization();
         bearer.MapGet(AuthPaths.Me, async (ClaimsPrincipal user, AccountService accounts, CancellationToken cancel) =>
             Results.Ok(await accounts.Me(UserId(user), cancel)));
+        bearer.MapPost(AuthPaths.ProviderConnect, async (HttpRequest request, ClaimsPrincipal user, ProviderSignIn provider, CancellationToken cancel) =>
+            Results.Ok(await provider.Connect(UserId(user), await BoundedBody.Json<ProviderSignInRequest>(request, cancel), cancel)));
         bearer.MapPatch(AuthPaths.Profile, async (HttpRequest request, ClaimsPrincipal user, AccountService accounts, CancellationToken cancel) =>
             Results.Ok(await accounts.UpdateProfile(UserId(user), await BoundedBody.Json<ProfileRequest>(request, cancel), cancel)));
         bearer.MapPost(AuthPaths.Photo, async (HttpRequest request, ClaimsPrincipal user, AccountService accounts, AuthOptions options, CancellationToken cancel) =>

@@ -12,6 +12,29 @@ public sealed class ProviderSignIn(
 {
     public async Task<ProviderSession> SignIn(ProviderSignInRequest request, CancellationToken cancel)
     {
+        var (identity, settings, providerToken, expiresIn) = await Identify(request, cancel);
+        var session = await accounts.SignIn(identity, settings, cancel);
+        log.LogInformation("Account {UserId} signed in with {Provider}", session.UserId, identity.Provider);
+        return new ProviderSession(session, providerToken, providerToken is null ? null : expiresIn);
+    }
+
+    /// <summary>
+    /// Exchanges a signed-in player's browser flow for the provider's token and checks it as a sign-in would,
+    /// without changing the account: the social features then run beside whoever is signed in.
+    /// </summary>
+    public async Task<ProviderConnection> Connect(string userId, ProviderSignInRequest request, CancellationToken cancel)
+    {
+        if (request.Code is null) throw AuthRefusal.Input(AuthErrorCode.MalformedRequest, "A connection is made with a browser flow's code");
+        var (identity, _, providerToken, expiresIn) = await Identify(request, cancel);
+        if (providerToken is null) throw AuthRefusal.BadToken();
+        log.LogInformation("Account {UserId} connected {Provider}", userId, identity.Provider);
+        return new ProviderConnection(providerToken, expiresIn);
+    }
+
+    // The identity a request proves, with the provider's token when a code was exchanged for it.
+    private async Task<(ProviderIdentity Identity, ProviderSettings Settings, string? ProviderToken, int? ExpiresIn)> Identify(
+        ProviderSignInRequest request, CancellationToken cancel)
+    {
         var name = request.Provider ?? "";
         var settings = providers.Find(name) ?? throw AuthRefusal.Input(AuthErrorCode.MalformedRequest, "There is no such identity provider");
         if (new[] { request.IdToken, request.AccessToken, request.Code }.Count(v => v is not null) != 1)
@@ -26,20 +49,17 @@ public sealed class ProviderSignIn(
             if (settings.IsOpenId) accessToken = null;
             else idToken = null;
         }
-        ProviderIdentity identity;
         try
         {
-            identity = settings.IsOpenId
+            var identity = settings.IsOpenId
                 ? accessToken is null ? await idTokens.Verify(name, settings, idToken, request.RawNonce, cancel) : throw AuthRefusal.BadToken()
                 : idToken is null ? await inspector.Inspect(name, settings, accessToken, cancel) : throw AuthRefusal.BadToken();
+            return (identity, settings, providerToken, expiresIn);
         }
         catch (AuthRefusal refusal)
         {
             log.LogInformation("Sign-in with {Provider} refused: {Reason}", name, refusal.Message);
             throw;
         }
-        var session = await accounts.SignIn(identity, settings, cancel);
-        log.LogInformation("Account {UserId} signed in with {Provider}", session.UserId, name);
-        return new ProviderSession(session, providerToken, providerToken is null ? null : expiresIn);
     }
 }

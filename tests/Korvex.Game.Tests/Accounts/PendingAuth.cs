@@ -41,6 +41,7 @@ public sealed class PendingAuth : IAuthService
     public Task<IAuthAccount> CreateUserWithEmailAndPassword(string email, string password) => Create.Task;
     public Task<IAuthAccount> SignInWithEmailAndPassword(string email, string password) => SignIn.Task;
     public Task<IAuthAccount> SignInWithProvider(ProviderGrant grant) => SignIn.Task;
+    public Task ConnectProvider(ProviderGrant grant) => Task.CompletedTask;
     public Task UpdateUserProfile(IAuthAccount account, string displayName) => ProfileUpdate.Task;
     public Task UploadProfilePhoto(IAuthAccount account, byte[] picture) => Task.CompletedTask;
 

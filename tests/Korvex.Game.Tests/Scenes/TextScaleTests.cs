@@ -178,6 +178,7 @@ public sealed class TextScaleTests
     {
         public string Name => name;
         public Task<ProviderGrant> SignIn(string? rawNonce, CancellationToken cancel) => Task.FromCanceled<ProviderGrant>(new CancellationToken(true));
+        public Task<bool> IsConnected() => Task.FromResult(false);
         public Task SignOut() => Task.CompletedTask;
         public Task Disconnect() => Task.CompletedTask;
     }

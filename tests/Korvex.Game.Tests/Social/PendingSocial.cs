@@ -21,6 +21,8 @@ public sealed class PendingSocial : ISocialNetwork
     {
     }
 
+    public Task Disconnect() => Task.CompletedTask;
+
     public Task<GraphResult> Get(string path)
     {
         Asked.Enqueue(path);

@@ -24,6 +24,35 @@ public sealed class ProviderSignInTests(IdentityServer server) : IClassFixture<I
     public void Dispose() => _games.Dispose();
 
     [Theory]
+    [InlineData("GoogleSignOut", System.Net.HttpStatusCode.OK)]
+    [InlineData("GoogleDisconnect", System.Net.HttpStatusCode.Unauthorized)]
+    public async Task Googles_sign_out_forgets_its_token_and_disconnect_revokes_it_both_leaving_the_player_signed_in(string button, System.Net.HttpStatusCode afterwards)
+    {
+        Browser.Choice = Mira;
+        var game = Start();
+        game.Click("singupFormGoogle");
+        game.Until(() => game.ActivePanel == MenuPanels.User && game.Game.IsShown("GoogleButton"), "signed in with Google, the way to its controls shown");
+        var token = (await game.Tokens.Read(ProviderNames.Google))!;
+        game.Game.Seconds(1);
+        game.Click("GoogleButton");
+        game.Until(() => game.ActivePanel == MenuPanels.Google, "Google's card");
+        game.Game.Seconds(1);
+
+        game.Click(button);
+        game.Until(() => game.ActivePanel == MenuPanels.User && !game.Game.IsShown("GoogleButton"), "back on the user panel without Google's button");
+
+        Assert.Null(await game.Tokens.Read(ProviderNames.Google));
+        Assert.Equal(afterwards, server.Status("/idp/google/userinfo", token));
+        Assert.Equal((MenuPanels.User, "Mira Stone"), (game.ActivePanel, game.DisplayName));
+        Assert.NotNull(game.Auth.CurrentUser);
+        // Nothing of Google's is kept for the next start either.
+        var next = Start();
+        next.Until(() => next.ActivePanel == MenuPanels.User, "the kept sign-in taken up");
+        next.Game.Seconds(1);
+        Assert.False(next.Game.IsShown("GoogleButton"));
+    }
+
+    [Theory]
     [InlineData("singupFormGoogle", ProviderNames.Google)]
     [InlineData("singupFormApple", ProviderNames.Apple)]
     [InlineData("singupFormFacebook", ProviderNames.Facebook)]
@@ -146,6 +175,7 @@ public sealed class ProviderSignInTests(IdentityServer server) : IClassFixture<I
     {
         public string Name => real.Name;
         public async Task<ProviderGrant> SignIn(string? rawNonce, CancellationToken cancel) => change(await real.SignIn(rawNonce, cancel));
+        public Task<bool> IsConnected() => real.IsConnected();
         public Task SignOut() => real.SignOut();
         public Task Disconnect() => real.Disconnect();
     }

@@ -135,4 +135,47 @@ public sealed class SocialConnectTests(IdentityServer server) : IClassFixture<Id
         Assert.Contains(game.Lines, l => l == "Friends: 3 listed, 0 with an id that is not one");
         Assert.DoesNotContain(game.Lines, l => l.Contains("Tomas") || l.Contains("100000000000002"));
     }
+
+    [Fact]
+    public async Task Connecting_while_signed_in_with_e_mail_keeps_that_account_and_Disconnect_revokes_the_networks_token()
+    {
+        Browser.Choice = Mira;
+        var game = Start();
+        game.Game.TypeInto("singupFormEmail", $"ada.{Guid.NewGuid():N}@example.org");
+        game.Game.TypeInto("singupFormPassword", "correct horse battery");
+        game.Game.TypeInto("singupFormUserName", "Ada Lind");
+        game.Click("singupFormSubmit");
+        game.Until(() => game.ActivePanel == MenuPanels.User && game.DisplayName == "Ada Lind" && !game.Menu.IsLocked, "signed up");
+        var account = game.Auth.CurrentUser!.UserId;
+        Assert.False(game.Game.IsShown("AccountActions"));
+        game.Game.Seconds(1);
+
+        game.Click("SocialConnect");
+        game.Until(() => Manager.isLoggedIn && game.Game.Text("SocialName") == "Mira", "connected");
+        Assert.Equal((account, "Ada Lind", MenuPanels.User), (game.Auth.CurrentUser?.UserId, game.DisplayName, game.ActivePanel));
+        Assert.True(game.Game.IsShown("SocialShare") && game.Game.IsShown("SocialDisconnect"));
+        game.Click("SocialFriends");
+        game.Until(() => game.Game.Text("SocialFriends") == "Friends (3)", "the friends counted");
+        var token = (await game.Tokens.Read(ProviderNames.Facebook))!;
+
+        game.Click("SocialDisconnect");
+        game.Until(() => !Manager.isLoggedIn, "disconnected");
+        Assert.Equal(("", "Friends", false, false), (game.Game.Text("SocialName"), game.Game.Text("SocialFriends"), game.Game.IsShown("AccountActions"),
+            game.Game.Find<Button>("SocialInvite").Interactable));
+        Assert.Equal(0, game.Settings.GetInt(FacebookManager.LoggedInKey, 1));
+        Assert.Null(await game.Tokens.Read(ProviderNames.Facebook));
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, server.Status("/idp/facebook/me?fields=id", token));
+        Assert.Equal(account, game.Auth.CurrentUser?.UserId);
+    }
+
+    [Fact]
+    public void Signing_out_of_the_account_shows_the_next_one_nobody_logged_in_to_the_network()
+    {
+        var game = Connect(Mira);
+        game.Click("AccountButton");
+        game.Until(() => game.ActivePanel == MenuPanels.SignUpForm, "signed out");
+
+        Assert.False(Manager.isLoggedIn);
+        Assert.Equal(("", false), (game.Game.Text("SocialName"), game.Game.IsShown("AccountActions")));
+    }
 }

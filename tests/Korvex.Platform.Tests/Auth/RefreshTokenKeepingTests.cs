@@ -65,6 +65,18 @@ public sealed class RefreshTokenKeepingTests : IDisposable
         Assert.Null(await store.Read());
     }
 
+    [Fact]
+    public async Task With_a_usable_secret_store_a_profile_that_never_had_the_file_keeps_and_forgets_its_token()
+    {
+        var file = new RefreshTokenFile(Path.Combine(_data, "a new profile"), Server);
+        var kept = new KeptRefreshToken(new MemoryStore(), file, NullLogger.Instance);
+
+        await kept.Write("a token");
+        Assert.Equal("a token", await kept.Read());
+        await kept.Delete();
+        Assert.Null(await kept.Read());
+    }
+
     private sealed class BrokenStore : IRefreshTokenKeeper
     {
         public Task<string?> Read() => throw new InvalidOperationException("locked");

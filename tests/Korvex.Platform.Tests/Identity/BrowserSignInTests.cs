@@ -151,6 +151,7 @@ public sealed class BrowserSignInTests : IAsyncLifetime
         using var exchanged = await Exchange(ProviderNames.Facebook, grant.Code, grant.RedirectUri, grant.CodeVerifier);
         var token = JsonDocument.Parse(await exchanged.Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()!;
         await tokens.Write(ProviderNames.Facebook, token);
+        Assert.Equal(HttpStatusCode.OK, await MeWith(token));
 
         await provider.Disconnect();
 
@@ -158,7 +159,18 @@ public sealed class BrowserSignInTests : IAsyncLifetime
         Assert.Equal($"{_server.Origin}/idp/facebook/revoke", address);
         Assert.Equal((token, "access_token", "korvex-dev", null), (form["token"], form["token_type_hint"], form["client_id"], form["client_secret"]));
         Assert.Null(await tokens.Read(ProviderNames.Facebook));
+        // Revoked at the provider, not only forgotten here: the token no longer opens the graph.
+        Assert.Equal(HttpStatusCode.Unauthorized, await MeWith(token));
         AssertNothingSecretLogged(token, grant);
+    }
+
+    private async Task<HttpStatusCode> MeWith(string token)
+    {
+        using var http = _server.Client();
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/idp/facebook/me?fields=id");
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var reply = await http.SendAsync(request);
+        return reply.StatusCode;
     }
 
     /// <summary>Passes every call on, and keeps the form posts to one path: where they went and what they carried.</summary>

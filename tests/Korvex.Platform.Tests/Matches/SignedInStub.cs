@@ -13,6 +13,7 @@ public sealed class SignedInStub(string? userId, string? token = MatchesContract
     public Task<IAuthAccount> CreateUserWithEmailAndPassword(string email, string password) => throw new NotSupportedException();
     public Task<IAuthAccount> SignInWithEmailAndPassword(string email, string password) => throw new NotSupportedException();
     public Task<IAuthAccount> SignInWithProvider(ProviderGrant grant) => throw new NotSupportedException();
+    public Task ConnectProvider(ProviderGrant grant) => throw new NotSupportedException();
     public Task UpdateUserProfile(IAuthAccount account, string displayName) => throw new NotSupportedException();
     public Task UploadProfilePhoto(IAuthAccount account, byte[] picture) => throw new NotSupportedException();
     public void SignOut() => throw new NotSupportedException();

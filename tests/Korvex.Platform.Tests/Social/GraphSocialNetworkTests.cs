@@ -138,6 +138,7 @@ public sealed class GraphSocialNetworkTests : IAsyncLifetime
     {
         public string Name => ProviderNames.Facebook;
         public Task<ProviderGrant> SignIn(string? rawNonce, CancellationToken cancel) => throw new OperationCanceledException();
+        public Task<bool> IsConnected() => Task.FromResult(false);
         public Task SignOut() => Task.CompletedTask;
         public Task Disconnect() => Task.CompletedTask;
     }

@@ -53,6 +53,15 @@ public sealed class ProviderLoggingTests
         var wrongCode = await wrong.Code(pages, TestUsers.Mira);
         secrets.Add(wrongCode);
         Assert.Equal(HttpStatusCode.BadRequest, (await wrong.Exchange(http, wrongCode, new string('v', 50))).Status);
+        // A signed-in player connecting the social network.
+        var player = (await http.SignUp(AuthCalls.NewEmail())).Ok<AuthSession>();
+        secrets.AddRange([player.AccessToken, player.RefreshToken]);
+        var connect = new DevFlow(server, DevIssuer.Facebook);
+        Keep(connect);
+        var connectCode = await connect.Code(pages, TestUsers.Tomas);
+        secrets.Add(connectCode);
+        secrets.Add((await http.Json(HttpMethod.Post, AuthPaths.ProviderConnect, connect.SignInRequest(connectCode), player.AccessToken))
+            .Ok<ProviderConnection>().ProviderAccessToken);
         var cancelled = new DevFlow(server, DevIssuer.Google);
         Keep(cancelled);
         Assert.Equal("access_denied", (await pages.SignIn(cancelled.AuthorizeUrl, userId: null))["error"]);

@@ -35,6 +35,33 @@ public sealed class ProviderSignInTests(AuthServers servers)
         Assert.Equal(HttpStatusCode.OK, (await client.SendAsync(me)).StatusCode);
     }
 
+    [Fact]
+    public async Task Connecting_a_provider_hands_a_signed_in_player_its_token_once_and_leaves_the_account_as_it_is()
+    {
+        var server = await servers.Get(AccountStoreKind.Sqlite);
+        using var pages = new ProviderPages();
+        using var client = server.Client();
+        var ada = (await client.SignUp(AuthCalls.NewEmail())).Ok<AuthSession>();
+        var flow = new DevFlow(server, DevIssuer.Facebook);
+        var code = await flow.Code(pages, TestUsers.Tomas);
+
+        // Nobody signed in: refused before the code is looked at, so it still works below.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await client.Json(HttpMethod.Post, AuthPaths.ProviderConnect, flow.SignInRequest(code))).Status);
+        var connected = (await client.Json(HttpMethod.Post, AuthPaths.ProviderConnect, flow.SignInRequest(code), ada.AccessToken)).Ok<ProviderConnection>();
+        Assert.True(connected.ProviderExpiresIn > 0);
+        using var me = new HttpRequestMessage(HttpMethod.Get, $"{server.Origin}/idp/facebook/me?fields=id");
+        me.Headers.Authorization = new("Bearer", connected.ProviderAccessToken);
+        Assert.Equal(HttpStatusCode.OK, (await client.SendAsync(me)).StatusCode);
+
+        Assert.NotEqual(HttpStatusCode.OK, (await client.Json(HttpMethod.Post, AuthPaths.ProviderConnect, flow.SignInRequest(code), ada.AccessToken)).Status);
+        (await client.Json(HttpMethod.Post, AuthPaths.ProviderConnect, new ProviderSignInRequest("facebook", AccessToken: connected.ProviderAccessToken), ada.AccessToken))
+            .Refused(HttpStatusCode.BadRequest, AuthErrorCode.MalformedRequest);
+        Assert.Equal(ada.UserId, (await client.Me(ada.AccessToken)).Ok<AccountInfo>().UserId);
+        // Not linked either: the same person signing in with the network has an account of their own.
+        var social = (await new DevFlow(server, DevIssuer.Facebook).SignIn(pages, TestUsers.Tomas)).Ok<ProviderSession>();
+        Assert.NotEqual(ada.UserId, social.Session.UserId);
+    }
+
     [Theory]
     [StoreData(AccountStoreKind.Sqlite)]
     [StoreData(AccountStoreKind.Postgres)]
