@@ -60,9 +60,21 @@ public static class Coordinator
             $"server after the flood: {quiet:0} % CPU over 10 s with no load, rss {ProcessStats.TryOf(pid)?.RssMb ?? double.NaN:0} MB"));
     }
 
+    /// <summary>The server's memory now and its peak so far, to tell what the window added from what came before it.</summary>
+    private static void PrintMemory(string when, ProcessStats? now)
+    {
+        if (now is null) return;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{when}: rss {now.RssMb:0} MB, peak {now.PeakRssMb:0} MB"));
+    }
+
     private static async Task<PhaseResult> Phase(string target, int matches, int workers, double duration, double ramp, LoadOptions options)
     {
         var external = options.Text("url");
+        // --accounts keeps the server's accounts between runs, so a ranked run signs up only those still missing;
+        // the nodes of a cluster share them.
+        var dataDirectory = options.Text("accounts") is { } kept
+            ? Directory.CreateDirectory(kept).FullName
+            : Directory.CreateTempSubdirectory("korvex-load-").FullName;
         var nodes = target == "room" ? Math.Max(1, options.Int("nodes", 1)) : 1;
         var servers = new List<ChildProcess>();
         string url;
@@ -78,7 +90,7 @@ public static class Coordinator
             var urls = new List<string>();
             for (var n = 0; n < nodes; n++)
             {
-                var (node, hub) = await ServerLauncher.Start(target, options, cluster);
+                var (node, hub) = await ServerLauncher.Start(target, options, dataDirectory, cluster);
                 servers.Add(node);
                 urls.Add(hub);
             }
@@ -86,6 +98,10 @@ public static class Coordinator
             serverPid = servers[0].Id;
         }
         Console.WriteLine($"{target}: {url}");
+        var tokens = target == "room" && options.Flag("ranked")
+            ? await LoadAccounts.Prepare(url.Split(',')[0], 2 * matches, dataDirectory, CancellationToken.None)
+            : null;
+        if (tokens is not null) PrintMemory($"{target}: server after the accounts", serverPid is { } pa ? ProcessStats.TryOf(pa) : null);
 
         var run = options.Text("run", "L" + Guid.NewGuid().ToString("N")[..8]) + target[0];
         var (file, prefix) = ServerLauncher.SelfCommand();
@@ -101,7 +117,7 @@ public static class Coordinator
                     "--matches", share.ToString(), "--first", first.ToString(), "--run", run,
                     "--ramp", (ramp / workers).ToString(CultureInfo.InvariantCulture),
                     "--duration", duration.ToString(CultureInfo.InvariantCulture), .. options.Flag("invisible") ? ["--invisible"] : Array.Empty<string>(),
-                    .. options.Flag("ranked") ? ["--ranked"] : Array.Empty<string>()]));
+                    .. tokens is not null ? ["--tokens", tokens] : Array.Empty<string>()]));
             }
             var rampTime = TimeSpan.FromSeconds(2.0 * matches / ramp + 60);
             var ready = await Task.WhenAll(children.Select(c => c.Expect("ready", rampTime)));
@@ -110,6 +126,7 @@ public static class Coordinator
             await Task.Delay(TimeSpan.FromSeconds(5));
 
             var before = serverPid is { } p0 ? ProcessStats.TryOf(p0) : null;
+            PrintMemory($"{target}: server at the window's start", before);
             var nodesBefore = servers.Skip(1).Select(n => ProcessStats.TryOf(n.Id)).ToArray();
             await Task.WhenAll(children.Select(c => c.Send("go")));
             if (flood is not null) await flood.Go();

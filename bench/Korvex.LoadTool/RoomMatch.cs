@@ -11,35 +11,25 @@ namespace Korvex.LoadTool;
 /// </summary>
 public sealed class RoomMatch : Match
 {
-    private readonly string _url;
     private readonly string _room;
     private readonly bool _visible;
-    private readonly bool _ranked;
     private readonly RoomPlayer[] _players;
 
     /// <param name="firstUrl">The creator's node; <paramref name="secondUrl"/> the other player's (the same one on a single node).</param>
-    /// <param name="ranked">Both players sign up first, so the match is ranked between accounts and holds their stakes.</param>
-    public RoomMatch(string firstUrl, string secondUrl, string room, bool visible, bool ranked, WorkerStats stats) : base(stats)
+    /// <param name="accessTokens">The two players' accounts, so the match is ranked between them and holds their stakes; null for guests.</param>
+    public RoomMatch(string firstUrl, string secondUrl, string room, bool visible, string[]? accessTokens, WorkerStats stats) : base(stats)
     {
-        _url = firstUrl;
         _room = room;
         _visible = visible;
-        _ranked = ranked;
         // Each player hears the other's game turn: the creator's moves are the odd tool turns.
         _players = [new RoomPlayer(firstUrl, stats, turn => Delivered(2 * turn)), new RoomPlayer(secondUrl, stats, turn => Delivered(2 * turn - 1))];
+        for (var seat = 0; seat < _players.Length; seat++) _players[seat].AccessToken = accessTokens?[seat];
     }
 
     public override long Missing => _players[0].Sequence.Missing + _players[1].Sequence.Missing;
 
     public override async Task Open(CancellationToken cancel)
     {
-        if (_ranked)
-        {
-            for (var seat = 0; seat < _players.Length; seat++)
-            {
-                _players[seat].AccessToken = await LoadAccounts.SignUp(_url, $"{_room}.{seat}@load.example", cancel);
-            }
-        }
         await Task.WhenAll(_players[0].Connect(cancel), _players[1].Connect(cancel));
         await _players[0].Enter(_room, _visible, cancel);
         await Expect(_players[0].Send(RoomCall.RoomEntries(new() { [MatchEntries.Board] = EntryValue.Of(RefereedBoard.Text) })), "the board");

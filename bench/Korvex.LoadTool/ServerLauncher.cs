@@ -12,12 +12,14 @@ public static class ServerLauncher
     /// The ports are chosen free a moment before the server binds them, so a server that exits while
     /// starting (one was taken meanwhile, by a client's socket, say) is started again on others.
     /// </summary>
+    /// <param name="dataDirectory">The room server's accounts, balances and history.</param>
     /// <param name="cluster">Settings that make the room server one node of a cluster; null for a server alone.</param>
-    public static async Task<(ChildProcess Process, string HubUrl)> Start(string target, LoadOptions options, IReadOnlyDictionary<string, string>? cluster = null)
+    public static async Task<(ChildProcess Process, string HubUrl)> Start(string target, LoadOptions options, string dataDirectory,
+        IReadOnlyDictionary<string, string>? cluster = null)
     {
         for (var attempt = 1; ; attempt++)
         {
-            var (process, baseUrl) = Launch(target, options, cluster);
+            var (process, baseUrl) = Launch(target, options, dataDirectory, cluster);
             try
             {
                 await WaitHealthy(baseUrl, process);
@@ -42,7 +44,8 @@ public static class ServerLauncher
         ["Cluster__ClusterId"] = "load" + Guid.NewGuid().ToString("N")[..8],
     };
 
-    private static (ChildProcess Process, string BaseUrl) Launch(string target, LoadOptions options, IReadOnlyDictionary<string, string>? cluster)
+    private static (ChildProcess Process, string BaseUrl) Launch(string target, LoadOptions options, string dataDirectory,
+        IReadOnlyDictionary<string, string>? cluster)
     {
         var port = FreePort();
         var baseUrl = $"http://127.0.0.1:{port}";
@@ -67,8 +70,8 @@ public static class ServerLauncher
                 ["Rooms__GatewayPort"] = "0",
                 ["Rooms__IdleShutdownSeconds"] = "0",
                 ["Logging__LogLevel__Default"] = "Warning",
-                // Accounts, balances and history in a directory of the run's own, never the user's.
-                ["Auth__DataDirectory"] = Directory.CreateTempSubdirectory("korvex-load-").FullName,
+                // Accounts, balances and history in a directory of the tool's own, never the user's.
+                ["Auth__DataDirectory"] = dataDirectory,
             };
             foreach (var (key, value) in cluster ?? new Dictionary<string, string>()) env[key] = value;
             // Ranked matches sign every player up from this one address.

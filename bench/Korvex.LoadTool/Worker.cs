@@ -20,7 +20,8 @@ public static class Worker
         var first = options.Int("first", 0);
         var run = options.Text("run", "r");
         var visible = !options.Flag("invisible");
-        var ranked = options.Flag("ranked");
+        // Ranked: the players' access tokens, two a match from this worker's first match on.
+        var tokens = options.Text("tokens") is { } file ? LoadAccounts.Read(file) : null;
         var interval = TimeSpan.FromSeconds(2 / options.Number("ramp", 200));
         var duration = TimeSpan.FromSeconds(options.Number("duration", 30));
 
@@ -34,7 +35,8 @@ public static class Worker
             // On several nodes a match's players are on two of them, so every move crosses nodes.
             var urls = url.Split(',');
             Match match = relay ? new RelayMatch(url, name, stats)
-                : new RoomMatch(urls[(first + i) % urls.Length], urls[(first + i + 1) % urls.Length], name, visible, ranked, stats);
+                : new RoomMatch(urls[(first + i) % urls.Length], urls[(first + i + 1) % urls.Length], name, visible,
+                    tokens is null ? null : [tokens[2 * (first + i)], tokens[2 * (first + i) + 1]], stats);
             matches.Add(match);
             opening.Add(OpenAndPlay(match, stop.Token));
             await Task.Delay(interval);

@@ -1,14 +1,19 @@
 using Korvex.Engine.UI;
 using Korvex.Game.Tests.Accounts;
 using Korvex.Game.Tests.Menu;
+using Korvex.Match;
 using Korvex.Scenes;
+using Korvex.Server.Auth;
+using Korvex.Server.Auth.Stores;
+using Korvex.Server.Balances;
 using Korvex.Testing;
 using Korvex.Testing.Server;
+using Microsoft.Extensions.DependencyInjection;
 using static Korvex.Game.Tests.Online.OnlineMatch;
 
 namespace Korvex.Game.Tests.Online;
 
-/// <summary>Signed-in players online: each sees the other's display name and photo, not the name typed for playing without an account.</summary>
+/// <summary>Signed-in players online: each sees the other's display name and photo, not the name typed for playing without an account; ranked, the server keeps their stakes.</summary>
 [Collection(SingleInstances.Name)]
 public sealed class SignedInMatchTests : IAsyncLifetime
 {
@@ -125,6 +130,32 @@ public sealed class SignedInMatchTests : IAsyncLifetime
             return (chips.Count(c => c.SceneObject.Tag == Korvex.Board.Chip.LocalTag), chips.Count(c => c.SceneObject.Tag != Korvex.Board.Chip.LocalTag));
         }));
     }
+
+    [Fact]
+    public async Task A_ranked_match_that_a_balance_no_longer_covers_sends_both_players_to_the_menu_with_the_notice_and_takes_nothing()
+    {
+        var ana = SignedIn("ana", "Ana Lee");
+        var ben = SignedIn("ben", "Ben Ode");
+        GameClient.Until(() => Shows(ana, StartPoints) && Shows(ben, StartPoints), "the server's opening balances", ana, ben);
+        // Ben's points went to a match on another machine since his wallet read them: one short of this stake is left.
+        var ledger = _server.Services.GetRequiredService<IBalanceLedger>();
+        var elsewhere = (long)(StartPoints - Stake) + 1;
+        Assert.Equal(StakeOutcome.Held, await ledger.HoldStakes("elsewhere-" + Guid.NewGuid().ToString("N"), [await UserId("ben")], elsewhere, default));
+
+        ana.StartOnline(free: false);
+        GameClient.Until(() => ana.InMatch, "Ana waiting in the match scene", ana);
+        ben.StartOnline(free: false);
+        GameClient.Until(() => ana.Scene == SceneNames.MainMenu && ben.Scene == SceneNames.MainMenu, "both back in the menu", ana, ben);
+        GameClient.For(TimeSpan.FromSeconds(0.5), ana, ben);
+
+        Assert.Equal((GameManager.StakeNotCoveredText, GameManager.StakeNotCoveredText),
+            (ana.Run(() => ana.Game.Find<Text>("WarningText").Value), ben.Run(() => ben.Game.Find<Text>("WarningText").Value)));
+        Assert.Equal((long)StartPoints, await ledger.Balance(await UserId("ana"), default));
+        Assert.Equal((long)StartPoints - elsewhere, await ledger.Balance(await UserId("ben"), default));
+    }
+
+    private async Task<string> UserId(string nickName) =>
+        (await _server.Services.GetRequiredService<IAccountStore>().FindByEmail(AccountRules.KeyOf(_emails[nickName]), default))!.UserId;
 
     // The wallet shows the figure and it is the server's answer of this run.
     private static bool Shows(GameClient client, double points) =>

@@ -1,6 +1,7 @@
 using Korvex.Protocol;
 using Korvex.Rules;
 using Korvex.Server.Tests.Auth;
+using Korvex.Testing.Server;
 
 namespace Korvex.Server.Tests.Referee;
 
@@ -8,10 +9,11 @@ namespace Korvex.Server.Tests.Referee;
 /// Two real clients at one refereed match: the creator (actor 1, the master) publishes the board, the guest
 /// (actor 2) joins, and the creator begins the first turn. Moves are sent as the game sends them, one batch each.
 /// </summary>
-public sealed class MatchTable(TestPlayer master, TestPlayer guest, string room, string? masterUser, string? guestUser) : IAsyncDisposable
+public sealed class MatchTable(TestPlayer master, TestPlayer guest, string room, string? masterUser, string? guestUser, string? guestToken)
+    : IAsyncDisposable
 {
     public TestPlayer Master { get; } = master;
-    public TestPlayer Guest { get; } = guest;
+    public TestPlayer Guest { get; private set; } = guest;
     public string Room { get; } = room;
     public string? MasterUser { get; } = masterUser;
     public string? GuestUser { get; } = guestUser;
@@ -33,7 +35,7 @@ public sealed class MatchTable(TestPlayer master, TestPlayer guest, string room,
         Assert.Equal(RoomErrorCode.Ok, (await guest.JoinRoom(room)).Code);
         await guest.Next<RoomSnapshot>();
         await master.Update(RoomUpdateKind.PlayerEntered);
-        var table = new MatchTable(master, guest, room, masterAccount?.UserId, guestAccount?.UserId);
+        var table = new MatchTable(master, guest, room, masterAccount?.UserId, guestAccount?.UserId, guestAccount?.AccessToken);
         if (start) Assert.Equal(RoomErrorCode.Ok, (await table.Begin()).Code);
         return table;
     }
@@ -47,6 +49,16 @@ public sealed class MatchTable(TestPlayer master, TestPlayer guest, string room,
     }
 
     public TestPlayer Seat(int actor) => actor == 1 ? Master : Guest;
+
+    /// <summary>The guest, its connection lost, comes back on a new one as the same player and rejoins its seat.</summary>
+    public async Task GuestComesBack(LoopbackRoomServer server)
+    {
+        var back = await TestPlayer.Connect(server, Guest.Identity, accessToken: guestToken);
+        Assert.Equal(RoomErrorCode.Ok, (await back.Rejoin(Room)).Code);
+        Assert.Equal(2, (await back.Next<RoomSnapshot>()).LocalActor);
+        await Guest.DisposeAsync();
+        Guest = back;
+    }
 
     /// <summary>A move as the game sends it: the tile's position, a cleared result, the finished turn and the finished-move event.</summary>
     public Task<RoomCallsReply> Move(int actor, int column, int row) => Move(actor, EntryValue.Of(new Position(column, row, 0)));

@@ -113,6 +113,27 @@ public sealed class VerdictTests(RefereeFixture fixture) : IClassFixture<Referee
     }
 
     [Fact]
+    public async Task A_player_who_comes_back_within_the_time_to_live_is_not_declared_the_loser_and_the_match_goes_on()
+    {
+        await using var table = await MatchTable.Seat(Server, Seating.Ranked);
+        var match = await Match(table);
+        await table.Play((0, 0), (1, 1));
+        await table.Guest.Hub.Connection.StopAsync();
+        await table.Master.Update(RoomUpdateKind.PlayerInactive);
+
+        await table.GuestComesBack(Server.Server);
+        await table.Master.Update(RoomUpdateKind.PlayerEntered);
+        // Past the time-to-live from the drop: an abandonment still pending would have ended the match by now.
+        await Task.Delay(TimeSpan.FromSeconds(RefereeServer.TtlSeconds * 1.5));
+        Assert.Equal(RoomErrorCode.Ok, (await table.NextTurn()).Code);
+        await table.Play((2, 3), (5, 5));
+
+        Assert.DoesNotContain(await MatchTable.SeenBefore(table.Master, table.Guest), u => u.Entries?.ContainsKey(MatchEntries.Winner) == true);
+        Assert.True(Server.Ledger.IsHeld(match), "the stakes stay held for the match under way");
+        Assert.DoesNotContain(Server.History.Matches.Values, m => m.Room == table.Room);
+    }
+
+    [Fact]
     public async Task A_match_both_players_drop_out_of_is_a_draw_that_returns_both_stakes()
     {
         await using var table = await MatchTable.Seat(Server, Seating.Ranked);
