@@ -53,9 +53,11 @@ public static class ServerLauncher
         if (target == "relay")
         {
             var (file, prefix) = SelfCommand();
-            // The same collector settings as the room server (the web SDK's server GC, its DTargetTCP), so the floor is comparable.
-            process = ChildProcess.Start("relay", file, [.. prefix, "relay", "--port", port.ToString()],
-                new Dictionary<string, string> { ["DOTNET_gcServer"] = "1", ["DOTNET_GCDTargetTCP"] = "1" });
+            // The same collector settings as the room server (the web SDK's server GC, its DTargetTCP, and any
+            // runtime setting an experiment gives the room server), so the floor stays comparable.
+            var env = new Dictionary<string, string> { ["DOTNET_gcServer"] = "1", ["DOTNET_GCDTargetTCP"] = "1" };
+            foreach (var (key, value) in ExtraEnv(options).Where(e => e.Key.StartsWith("DOTNET_", StringComparison.Ordinal))) env[key] = value;
+            process = ChildProcess.Start("relay", file, [.. prefix, "relay", "--port", port.ToString()], env);
         }
         else
         {
@@ -74,16 +76,17 @@ public static class ServerLauncher
             foreach (var (key, value) in cluster ?? new Dictionary<string, string>()) env[key] = value;
             // Ranked matches sign every player up from this one address.
             if (options.Flag("ranked")) env["Auth__CallsPerAddress"] = int.MaxValue.ToString();
-            // Extra settings for experiments, e.g. --server-env DOTNET_gcServer=0,Rooms__CallsPerSecond=50
-            foreach (var pair in options.Text("server-env", "").Split(',', StringSplitOptions.RemoveEmptyEntries))
-            {
-                var at = pair.IndexOf('=');
-                env[pair[..at]] = pair[(at + 1)..];
-            }
+            foreach (var (key, value) in ExtraEnv(options)) env[key] = value;
             process = ChildProcess.Start("server", "dotnet", [dll], env, Path.GetDirectoryName(dll));
         }
         return (process, baseUrl);
     }
+
+    /// <summary>Extra settings for experiments, e.g. <c>--server-env DOTNET_GCgen0size=0x2000000,Rooms__CallsPerSecond=50</c>; the relay takes the runtime's (DOTNET_) ones too.</summary>
+    private static IEnumerable<KeyValuePair<string, string>> ExtraEnv(LoadOptions options) =>
+        options.Text("server-env", "").Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(pair => pair.Split('=', 2))
+            .Select(kv => KeyValuePair.Create(kv[0], kv.Length > 1 ? kv[1] : ""));
 
     /// <summary>How to start this tool again: its apphost, or dotnet with its assembly.</summary>
     public static (string File, string[] Prefix) SelfCommand()
