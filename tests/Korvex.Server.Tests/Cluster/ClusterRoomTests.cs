@@ -61,7 +61,8 @@ public sealed class ClusterRoomTests
         var (doomed, survivor) = (nodes.Silos[0], nodes.Silos[1]);
         await bob.Connect(survivor);
         Assert.Equal(RoomErrorCode.Ok, (await bob.JoinOrCreate(room)).Code);
-        await nodes.Cluster.MigrateAsync(nodes.Room(room), doomed);
+        // A migration to the silo a grain already lives on never completes: move it only when it lives elsewhere.
+        if (!doomed.Equals(await nodes.HostOf(nodes.Room(room)))) await nodes.Cluster.MigrateAsync(nodes.Room(room), doomed);
         await Eventually.UntilAsync(async () => doomed.Equals(await nodes.HostOf(nodes.Room(room))), "the room is active on the silo that will die");
         await alice.Connect(doomed);
         Assert.Equal(RoomErrorCode.Ok, (await alice.JoinOrCreate(room)).Code);
