@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace Korvex.Platform.Identity;
 
-/// <summary>The part of an issuer's discovery document a browser sign-in uses.</summary>
+/// <summary>What a browser sign-in reads from an issuer's discovery document.</summary>
 internal sealed record ProviderEndpoints(
     [property: JsonPropertyName("issuer")] string? Issuer,
     [property: JsonPropertyName("authorization_endpoint")] string? AuthorizationEndpoint,
