@@ -1,3 +1,4 @@
+using System.Buffers;
 using Korvex.Protocol;
 using MessagePack;
 
@@ -6,43 +7,64 @@ namespace Korvex.Server.Rooms.Grains;
 /// <summary>
 /// A room's numbered history: every update gets the next sequence number; the most recent ones
 /// are kept for gap fetches, cached events for as long as the room lives, up to a count and a byte
-/// bound. Kept updates are packed into one byte array each: thousands of rooms hold them for
-/// minutes, and as object graphs they made every collection promote and copy a great many small
-/// objects. Reads come a page at a time. A journaled log also keeps what was appended since the
-/// journal last took it, so a change is written as its own bytes.
+/// bound. Updates are kept packed, several to an array (<see cref="LogChunk"/>): thousands of rooms
+/// hold them for minutes, and an object graph or even an array per update left the collector a great
+/// many small objects to promote and copy. A cached event is kept once: among the recent updates
+/// while it is one, then with the older cached events. Reads come a page at a time. A journaled log
+/// also keeps what was appended since the journal last took it, so a change is written as its own bytes.
 /// </summary>
 internal sealed class RoomLog(int historySize, int maxCached, long maxCachedBytes, bool journaled = false)
 {
+    // A chunk takes updates until it holds this many or this many bytes; every append copies it, so it stays small.
+    private const int ChunkUpdates = 16;
+    private const int ChunkBytes = 1024;
     private static readonly MessagePackSerializerOptions Packing = MessagePackSerializerOptions.Standard;
     private static readonly LogPage Empty = new([], false, 0);
-    private readonly Queue<byte[]> _history = new();
-    private readonly List<(long Sequence, byte[] Packed)> _cache = [];
-    private readonly List<byte[]> _newHistory = [];
-    private readonly List<byte[]> _newCached = [];
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_packing;
+    // Consecutive updates, oldest first; updates are appended to the last chunk.
+    private readonly List<byte[]> _recent = [];
+    // The cached events older than the first recent chunk, oldest first.
+    private readonly List<byte[]> _older = [];
+    private readonly List<byte[]>? _newHistory = journaled ? [] : null;
+    private readonly List<byte[]>? _newCached = journaled ? [] : null;
+    private int _inLastRecent;
+    private int _inLastOlder;
+    private int _kept;
+    private int _cachedCount;
     private long _cachedBytes;
     private bool _cacheCleared;
 
     public long Sequence { get; private set; }
 
+    // The oldest update that gap fetches may still be answered from.
+    private long Oldest => Sequence - _kept + 1;
+
     /// <summary>A log as a journal kept it: its sequence, its newest updates (oldest first) and its cached events.</summary>
     public static RoomLog Restore(int historySize, int maxCached, long maxCachedBytes, long sequence, IReadOnlyList<byte[]> history, IReadOnlyList<byte[]> cached)
     {
         var log = new RoomLog(historySize, maxCached, maxCachedBytes, journaled: true) { Sequence = sequence };
-        foreach (var packed in history.Skip(Math.Max(0, history.Count - historySize))) log._history.Enqueue(packed);
+        var kept = history.Skip(Math.Max(0, history.Count - historySize)).ToArray();
+        var recent = kept.Select(packed => LogChunk.SequenceOf(packed)).ToHashSet();
+        var cachedRecent = new HashSet<long>();
         foreach (var packed in cached)
         {
-            log._cache.Add((Unpack(packed).Sequence, packed));
+            var sequenceOf = LogChunk.SequenceOf(packed);
+            if (recent.Contains(sequenceOf)) cachedRecent.Add(sequenceOf);
+            else AddTo(log._older, ref log._inLastOlder, packed, cached: true);
+            log._cachedCount++;
             log._cachedBytes += packed.Length;
         }
+        foreach (var packed in kept) AddTo(log._recent, ref log._inLastRecent, packed, cachedRecent.Contains(LogChunk.SequenceOf(packed)));
+        log._kept = kept.Length;
         return log;
     }
 
     /// <summary>The updates and cached events appended since the last call, and whether the cache was cleared first, for the journal.</summary>
     public (byte[][] History, byte[][] Cached, bool CacheCleared) TakeAppended()
     {
-        var taken = (_newHistory.ToArray(), _newCached.ToArray(), _cacheCleared);
-        _newHistory.Clear();
-        _newCached.Clear();
+        var taken = (_newHistory?.ToArray() ?? [], _newCached?.ToArray() ?? [], _cacheCleared);
+        _newHistory?.Clear();
+        _newCached?.Clear();
         _cacheCleared = false;
         return taken;
     }
@@ -51,16 +73,15 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
     public RoomUpdate[]? Range(long first, int count)
     {
         if (count == 0) return [];
-        var oldest = Sequence - _history.Count + 1;
-        if (first < oldest || first + count - 1 > Sequence) return null;
-        return [.. _history.Skip((int)(first - oldest)).Take(count).Select(Unpack)];
+        if (first < Oldest || first + count - 1 > Sequence) return null;
+        return [.. Recent().Where(e => e.Sequence >= first).Take(count).Select(e => Unpack(e.Packed))];
     }
 
     public RoomUpdate Append(RoomUpdateKind kind, int actor, PlayerInfo? player = null,
         Dictionary<string, EntryValue?>? entries = null, byte eventCode = 0, string? text = null)
     {
         var update = new RoomUpdate(Sequence + 1, kind, actor, player, entries, eventCode, text);
-        Keep(update, MessagePackSerializer.Serialize(update, Packing));
+        Keep(update, Pack(update), cached: false);
         return update;
     }
 
@@ -68,61 +89,97 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
     public RoomUpdate? AppendCached(int actor, byte eventCode, Dictionary<string, EntryValue?> content)
     {
         var update = new RoomUpdate(Sequence + 1, RoomUpdateKind.Event, actor, Entries: content, EventCode: eventCode);
-        var packed = MessagePackSerializer.Serialize(update, Packing);
-        if (_cache.Count >= maxCached || _cachedBytes + packed.Length > maxCachedBytes) return null;
-        Keep(update, packed);
-        _cache.Add((update.Sequence, packed));
+        var packed = Pack(update);
+        if (_cachedCount >= maxCached || _cachedBytes + packed.Length > maxCachedBytes) return null;
+        _cachedCount++;
         _cachedBytes += packed.Length;
-        if (journaled) _newCached.Add(packed);
+        Keep(update, packed, cached: true);
         return update;
     }
 
     /// <summary>Forgets the cached events: a new match in the room must not replay the last one's moves.</summary>
     public void ClearCache()
     {
-        _cache.Clear();
+        _older.Clear();
+        _inLastOlder = 0;
+        foreach (var chunk in _recent) LogChunk.Uncache(chunk);
+        _cachedCount = 0;
         _cachedBytes = 0;
-        _newCached.Clear();
+        _newCached?.Clear();
         _cacheCleared = journaled;
     }
 
     /// <summary>Cached events numbered above <paramref name="after"/> and up to <paramref name="upTo"/>, one page.</summary>
-    public LogPage Cached(long after, long upTo, PageBounds bounds)
-    {
-        var first = _cache.FindIndex(e => e.Sequence > after);
-        return first < 0 ? Empty : Page(_cache.Skip(first).TakeWhile(e => e.Sequence <= upTo).Select(e => e.Packed), bounds);
-    }
+    public LogPage Cached(long after, long upTo, PageBounds bounds) =>
+        Page(_older.Concat(_recent).SelectMany(LogChunk.Entries).Where(e => e.Cached && e.Sequence > after).TakeWhile(e => e.Sequence <= upTo), bounds);
 
     /// <summary>One page of the updates after <paramref name="sequence"/>, or null when some of them are no longer kept.</summary>
     public LogPage? After(long sequence, PageBounds bounds)
     {
         if (sequence < 0 || sequence > Sequence) return null;
         if (sequence == Sequence) return Empty;
-        var oldest = Sequence - _history.Count + 1;
-        if (_history.Count == 0 || oldest > sequence + 1) return null;
-        return Page(_history.Skip((int)(sequence + 1 - oldest)), bounds);
+        if (_kept == 0 || Oldest > sequence + 1) return null;
+        return Page(Recent().Where(e => e.Sequence > sequence), bounds);
     }
 
-    private void Keep(RoomUpdate update, byte[] packed)
+    private IEnumerable<LogEntry> Recent() => _recent.SelectMany(LogChunk.Entries);
+
+    private void Keep(RoomUpdate update, ReadOnlySpan<byte> packed, bool cached)
     {
         Sequence = update.Sequence;
-        _history.Enqueue(packed);
-        if (_history.Count > historySize) _history.Dequeue();
-        if (journaled) _newHistory.Add(packed);
+        AddTo(_recent, ref _inLastRecent, packed, cached);
+        _kept = Math.Min(historySize, _kept + 1);
+        while (_recent.Count > 1 && LogChunk.FirstSequence(_recent[1]) <= Oldest) Retire();
+        if (_newHistory is null) return;
+        var copy = packed.ToArray();
+        _newHistory.Add(copy);
+        if (cached) _newCached!.Add(copy);
     }
 
-    private static RoomUpdate Unpack(byte[] packed) => MessagePackSerializer.Deserialize<RoomUpdate>(packed, Packing);
+    /// <summary>The first recent chunk has left the history: its cached events go on with the older ones.</summary>
+    private void Retire()
+    {
+        var chunk = _recent[0];
+        _recent.RemoveAt(0);
+        foreach (var entry in LogChunk.Entries(chunk))
+        {
+            if (entry.Cached) AddTo(_older, ref _inLastOlder, entry.Packed.Span, cached: true);
+        }
+    }
 
-    private static LogPage Page(IEnumerable<byte[]> entries, PageBounds bounds)
+    private static void AddTo(List<byte[]> chunks, ref int inLast, ReadOnlySpan<byte> packed, bool cached)
+    {
+        if (chunks.Count > 0 && inLast < ChunkUpdates && chunks[^1].Length < ChunkBytes)
+        {
+            chunks[^1] = LogChunk.Append(chunks[^1], packed, cached);
+            inLast++;
+            return;
+        }
+        chunks.Add(LogChunk.Append(null, packed, cached));
+        inLast = 1;
+    }
+
+    /// <summary>The update packed into this thread's buffer, valid until the thread packs the next one.</summary>
+    private static ReadOnlySpan<byte> Pack(RoomUpdate update)
+    {
+        var buffer = t_packing ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        MessagePackSerializer.Serialize(buffer, update, Packing);
+        return buffer.WrittenSpan;
+    }
+
+    private static RoomUpdate Unpack(ReadOnlyMemory<byte> packed) => MessagePackSerializer.Deserialize<RoomUpdate>(packed, Packing);
+
+    private static LogPage Page(IEnumerable<LogEntry> entries, PageBounds bounds)
     {
         var updates = new List<RoomUpdate>();
         long bytes = 0;
-        foreach (var packed in entries)
+        foreach (var entry in entries)
         {
-            if (updates.Count > 0 && (updates.Count >= bounds.Updates || bytes + packed.Length > bounds.Bytes))
+            if (updates.Count > 0 && (updates.Count >= bounds.Updates || bytes + entry.Packed.Length > bounds.Bytes))
                 return new LogPage([.. updates], true, bytes);
-            updates.Add(Unpack(packed));
-            bytes += packed.Length;
+            updates.Add(Unpack(entry.Packed));
+            bytes += entry.Packed.Length;
         }
         return new LogPage([.. updates], false, bytes);
     }

@@ -1,0 +1,62 @@
+using MessagePack;
+
+namespace Korvex.Server.Rooms.Grains;
+
+/// <summary>
+/// Packed room updates back to back in one array, each behind a flag byte that says whether it is in
+/// the room's event cache. A chunk is replaced, never grown in place, so every array is exactly as
+/// long as what it holds.
+/// </summary>
+internal static class LogChunk
+{
+    private const byte Plain = 0;
+    private const byte Cached = 1;
+
+    /// <summary>A copy of <paramref name="chunk"/> (null for none) with the update appended.</summary>
+    public static byte[] Append(byte[]? chunk, ReadOnlySpan<byte> packed, bool cached)
+    {
+        var length = chunk?.Length ?? 0;
+        var grown = new byte[length + 1 + packed.Length];
+        chunk?.CopyTo(grown, 0);
+        grown[length] = cached ? Cached : Plain;
+        packed.CopyTo(grown.AsSpan(length + 1));
+        return grown;
+    }
+
+    /// <summary>The chunk's updates in order.</summary>
+    public static IEnumerable<LogEntry> Entries(byte[] chunk)
+    {
+        for (var offset = 0; offset < chunk.Length;)
+        {
+            var entry = At(chunk, offset);
+            yield return entry;
+            offset += 1 + entry.Packed.Length;
+        }
+    }
+
+    /// <summary>The sequence number of the chunk's first update.</summary>
+    public static long FirstSequence(byte[] chunk) => SequenceOf(chunk.AsMemory(1));
+
+    /// <summary>Takes every update of the chunk out of the event cache; the chunk is changed in place.</summary>
+    public static void Uncache(byte[] chunk)
+    {
+        foreach (var entry in Entries(chunk)) chunk[entry.Offset] = Plain;
+    }
+
+    /// <summary>The sequence number a packed update starts with (an update is packed as an array, its sequence first).</summary>
+    public static long SequenceOf(ReadOnlyMemory<byte> packed)
+    {
+        var reader = new MessagePackReader(packed);
+        reader.ReadArrayHeader();
+        return reader.ReadInt64();
+    }
+
+    private static LogEntry At(byte[] chunk, int offset)
+    {
+        var rest = chunk.AsMemory(offset + 1);
+        var reader = new MessagePackReader(rest);
+        reader.Skip();
+        var packed = rest[..(int)reader.Consumed];
+        return new LogEntry(offset, SequenceOf(packed), chunk[offset] == Cached, packed);
+    }
+}
