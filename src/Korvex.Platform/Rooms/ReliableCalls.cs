@@ -10,13 +10,17 @@ namespace Korvex.Platform.Rooms;
 /// acknowledges it, so that after a repaired connection it is sent again under the same id and applied once.
 /// Calls made while the link is not ready wait for it. The writes to the room made in one frame go together
 /// as one <see cref="IRoomHub.SendRoomCalls"/> on the next tick of the main thread (or before any other call,
-/// which keeps the order they were made in); their reply carries this client's own room updates. Main thread only.
+/// which keeps the order they were made in); their reply carries this client's own room updates. At most
+/// <see cref="CallWindow.UnderWay"/> calls are under way at once, counted from the oldest one not yet answered,
+/// since the server remembers only a few replies to answer calls sent again. Main thread only.
 /// </summary>
 public sealed class ReliableCalls(RoomLink link, InboundQueue inbound, MainThreadQueue mainThread, int maxCallsPerBatch, ILogger log)
 {
     private readonly SortedDictionary<long, OutgoingCall> _unacknowledged = [];
     private readonly List<RoomCall> _frame = [];
     private long _nextMessageId;
+    // The calls below this id went out on the current connection.
+    private long _sentBelow;
 
     /// <summary>Told on the main thread with the room updates a batch of this client's writes made, in sequence order.</summary>
     public event Action<RoomUpdate[]>? OwnUpdates;
@@ -56,10 +60,8 @@ public sealed class ReliableCalls(RoomLink link, InboundQueue inbound, MainThrea
     /// <summary>Sends every call not yet acknowledged again, in the order they were made.</summary>
     public void Resend()
     {
-        foreach (var call in _unacknowledged.Values.ToArray())
-        {
-            Transmit(call);
-        }
+        _sentBelow = 0;
+        SendWaiting();
     }
 
     /// <summary>Forgets every waiting call: the connection they were for has ended.</summary>
@@ -68,6 +70,7 @@ public sealed class ReliableCalls(RoomLink link, InboundQueue inbound, MainThrea
         _unacknowledged.Clear();
         _frame.Clear();
         RoomCallsInFlight = 0;
+        _sentBelow = 0;
     }
 
     private void Send<T>(Func<RoomHubClient, long, Task<T>> invoke, Action<T> onReply, Func<string, T> refusal)
@@ -81,9 +84,28 @@ public sealed class ReliableCalls(RoomLink link, InboundQueue inbound, MainThrea
             },
             message => onReply(refusal(message)));
         _unacknowledged[call.Id] = call;
-        if (link.State == LinkState.Ready)
+        SendWaiting();
+    }
+
+    /// <summary>Sends, in order, the waiting calls the window lets out now.</summary>
+    private void SendWaiting()
+    {
+        if (link.State != LinkState.Ready || _unacknowledged.Count == 0)
         {
-            Transmit(call);
+            return;
+        }
+        var limit = _unacknowledged.Keys.First() + CallWindow.UnderWay;
+        foreach (var call in _unacknowledged.Values)
+        {
+            if (call.Id >= limit)
+            {
+                break;
+            }
+            if (call.Id >= _sentBelow)
+            {
+                Transmit(call);
+                _sentBelow = call.Id + 1;
+            }
         }
     }
 
@@ -139,11 +161,13 @@ public sealed class ReliableCalls(RoomLink link, InboundQueue inbound, MainThrea
             if (_unacknowledged.Remove(call.Id))
             {
                 done.Result();
+                SendWaiting();
             }
         }
         else if (done.Exception?.InnerException is HubException refused && _unacknowledged.Remove(call.Id))
         {
             call.Refused(refused.Message);
+            SendWaiting();
         }
         // Any other failure is the transport's: the call stays and is sent again once the connection is repaired.
     }

@@ -46,9 +46,9 @@ public sealed class RoomsOptions
 
     /// <summary>
     /// Replies remembered per client session, for repeated message ids. A client sends again only the
-    /// calls that were under way when its connection dropped; the rest it sends for the first time.
+    /// calls that were under way when its connection dropped, and it has no more than a few under way.
     /// </summary>
-    public int RememberedReplies { get; set; } = 64;
+    public int RememberedReplies { get; set; } = CallWindow.RememberedReplies;
 
     /// <summary>Most rooms one room list carries.</summary>
     public int MaxListedRooms { get; set; } = 100;
@@ -120,6 +120,7 @@ public sealed class RoomsOptions
         : MaxPlayersPerRoom is < 1 or > byte.MaxValue ? "MaxPlayersPerRoom must be 1 to 255"
         : Math.Min(Math.Min(MaxEntriesPerTable, MaxEntriesPerCall), Math.Min(MaxKeyLength, MaxStringLength)) < 1 ? "entry limits must be positive"
         : Math.Min(Math.Min(UpdateHistory, RememberedReplies), Math.Min(MaxListedRooms, CallBurst)) < 1 ? "history, reply, list and burst sizes must be positive"
+        : RememberedReplies <= CallWindow.UnderWay ? $"RememberedReplies must be above the {CallWindow.UnderWay} calls a client has under way"
         : Math.Min(Math.Min(MaxCallsPerBatch, MaxCachedEvents), Math.Min(MaxCachedEventBytes, Math.Min(ReplayPageUpdates, ReplayPageBytes))) < 1
             ? "batch, cache and page sizes must be positive"
         : CallsPerSecond <= 0 || BytesPerToken < 1 || UpdatesPerToken < 1 ? "call rates and costs must be positive"
