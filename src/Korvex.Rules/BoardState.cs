@@ -3,7 +3,9 @@ namespace Korvex.Rules;
 /// <summary>
 /// The board as plain values: every cell's kind and number, whose chip stands on it, and each player's
 /// previous number. Cells are numbered row by row from the bottom left (x + y · width). Checked moves go
-/// through <see cref="Place"/> and can be taken back with <see cref="Undo"/>, so a search can walk the board in place.
+/// through <see cref="Place"/> and can be taken back with <see cref="Undo"/>, so a search can walk the board in place;
+/// a board that only goes forward (the server's, one per match) takes them with <see cref="Commit"/>. A cell costs
+/// three bytes: the server holds a board for every match under way.
 /// </summary>
 public sealed class BoardState
 {
@@ -14,11 +16,11 @@ public sealed class BoardState
     private static readonly (int X, int Y)[] LineSteps = [(1, 0), (0, 1), (1, 1), (1, -1)];
 
     private readonly TileType[] _kinds;
-    private readonly int[] _values;
+    private readonly sbyte[] _values;
     private readonly sbyte[] _owners;
     private readonly int[] _previous = new int[2];
     private readonly int[] _chips = new int[2];
-    private readonly Stack<(int Cell, int Previous)> _history = new();
+    private Stack<(int Cell, int Previous)>? _history;
 
     /// <summary>A board of the given kinds and layout numbers (normalised here), cell by cell, with no chip on it.</summary>
     public BoardState(int width, int height, IReadOnlyList<TileType> kinds, IReadOnlyList<int> values)
@@ -30,10 +32,15 @@ public sealed class BoardState
         Width = width;
         Height = height;
         _kinds = [.. kinds];
-        _values = new int[kinds.Count];
+        _values = new sbyte[kinds.Count];
         for (var i = 0; i < _values.Length; i++)
         {
-            _values[i] = MoveRule.NormalValue(_kinds[i], values[i]);
+            var value = MoveRule.NormalValue(_kinds[i], values[i]);
+            if (value is < sbyte.MinValue or > sbyte.MaxValue)
+            {
+                throw new ArgumentException($"Tile number {values[i]} is out of range.");
+            }
+            _values[i] = (sbyte)value;
         }
         _owners = new sbyte[kinds.Count];
         Array.Fill(_owners, Empty);
@@ -132,11 +139,18 @@ public sealed class BoardState
     /// <summary>A checked move: the chip goes on the cell and the cell's number becomes the player's previous one.</summary>
     public void Place(Side side, int cell)
     {
+        var previous = _previous[(int)side];
+        Commit(side, cell);
+        (_history ??= new()).Push((cell, previous));
+    }
+
+    /// <summary>As <see cref="Place"/>, for good: nothing is kept for <see cref="Undo"/>.</summary>
+    public void Commit(Side side, int cell)
+    {
         if (!IsLegal(side, cell))
         {
             throw new InvalidOperationException($"The tile rules do not allow cell {cell} now.");
         }
-        _history.Push((cell, _previous[(int)side]));
         _previous[(int)side] = _values[cell];
         Put(side, cell);
     }
@@ -144,7 +158,11 @@ public sealed class BoardState
     /// <summary>Takes back the latest <see cref="Place"/>.</summary>
     public void Undo()
     {
-        var (cell, previous) = _history.Pop();
+        if (_history is not { Count: > 0 } history)
+        {
+            throw new InvalidOperationException("No move to take back.");
+        }
+        var (cell, previous) = history.Pop();
         var side = _owners[cell];
         _owners[cell] = Empty;
         _chips[side]--;

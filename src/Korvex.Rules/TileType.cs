@@ -1,7 +1,7 @@
 namespace Korvex.Rules;
 
-/// <summary>The kind of a board tile.</summary>
-public enum TileType
+/// <summary>The kind of a board tile; a byte, as a board keeps one a cell.</summary>
+public enum TileType : byte
 {
     Normal = 0,
     Blocked = 1,

@@ -18,7 +18,7 @@ internal sealed class MatchReferee(RefereeOptions options)
     private readonly int[] _finished = new int[Players];
     private readonly int[] _finishedEntry = new int[Players];
     private readonly bool[] _rematch = new bool[Players];
-    private readonly List<MatchMove> _moves = [];
+    private readonly List<PackedMove> _moves = [];
     private BoardState? _board;
     private int _turn;
     private long _deadlineMs;
@@ -37,7 +37,8 @@ internal sealed class MatchReferee(RefereeOptions options)
     /// <summary>Both players of the ended match asked for another one in this room.</summary>
     public bool RematchAgreed => Verdict is not null && _rematch[0] && _rematch[1];
 
-    public IReadOnlyList<MatchMove> Moves => _moves;
+    /// <summary>The match's moves so far, as its record keeps them.</summary>
+    public MatchMove[] Moves() => [.. _moves.Select(Unpacked)];
 
     /// <summary>A new batch of one member's calls begins.</summary>
     public void BeginBatch() => _verdictInBatch = false;
@@ -87,7 +88,7 @@ internal sealed class MatchReferee(RefereeOptions options)
 
     /// <summary>What the room journal keeps of this referee.</summary>
     public RefereeState Export() => new(MatchId, [.. _actors], [.. _moved], [.. _finished], [.. _finishedEntry], [.. _rematch],
-        [.. _moves.SelectMany(m => new[] { m.Turn, m.Actor, m.Column, m.Row, m.Number, m.ServerTimeMs })], _turn, _deadlineMs,
+        [.. _moves.Select(Unpacked).SelectMany(m => new[] { m.Turn, m.Actor, m.Column, m.Row, m.Number, m.ServerTimeMs })], _turn, _deadlineMs,
         Verdict?.WinnerActor ?? 0, Verdict is { } verdict ? (int)verdict.End : -1, StartedAt.ToUnixTimeMilliseconds(), VerdictPending);
 
     /// <summary>Takes back what <see cref="Export"/> gave, on the room's board (<paramref name="board"/>, its entry): the moves are placed on it again.</summary>
@@ -106,15 +107,14 @@ internal sealed class MatchReferee(RefereeOptions options)
         VerdictPending = state.VerdictPending;
         StartedAt = DateTimeOffset.FromUnixTimeMilliseconds(state.StartedAtMs);
         _moves.Clear();
-        for (var i = 0; i + 5 < state.Moves.Length; i += 6)
+        _board = MatchId is null || Layout is null ? null : Layout.NewBoard();
+        for (var i = 0; i + 5 < state.Moves.Length && _board is not null; i += 6)
         {
             var m = state.Moves.AsSpan(i, 6);
-            _moves.Add(new MatchMove((int)m[0], (int)m[1], (int)m[2], (int)m[3], (int)m[4], m[5]));
-        }
-        _board = MatchId is null || Layout is null ? null : Layout.NewBoard();
-        foreach (var move in _moves)
-        {
-            if (_board is not null && SeatOf(move.Actor) is var seat and >= 0) _board.Place((Side)seat, move.Column + move.Row * Layout!.Width);
+            if (SeatOf((int)m[1]) is not (>= 0 and var seat)) continue;
+            var cell = (int)(m[2] + m[3] * Layout!.Width);
+            _board.Commit((Side)seat, cell);
+            _moves.Add(PackedMove.Of((int)m[0], seat, cell, (int)m[4], m[5] - state.StartedAtMs));
         }
     }
 
@@ -209,9 +209,9 @@ internal sealed class MatchReferee(RefereeOptions options)
         var side = (Side)seat;
         if (cell < 0 || !_board!.IsLegal(side, cell)) return Illegal("the tile rules do not allow that tile now");
         var number = _board.ValueAt(cell);
-        _board.Place(side, cell);
+        _board.Commit(side, cell);
         _moved[seat] = _turn;
-        _moves.Add(new MatchMove(_turn, actor, cell % Layout.Width, cell / Layout.Width, number, nowMs));
+        _moves.Add(PackedMove.Of(_turn, seat, cell, number, nowMs - StartedAt.ToUnixTimeMilliseconds()));
         if (_board.MakesFive(side, cell)) Declare(actor, MatchEnd.FiveInARow);
         else if (Stuck(seat)) Declare(0, MatchEnd.NoMovesLeft);
         return null;
@@ -283,6 +283,9 @@ internal sealed class MatchReferee(RefereeOptions options)
             or MatchEntries.MatchId or MatchEntries.Winner or MatchEntries.End or MatchEntries.Unfunded => true,
         _ => key.StartsWith(MatchEntries.FinishedTurnPrefix, StringComparison.Ordinal) || key.StartsWith(MatchEntries.RematchPrefix, StringComparison.Ordinal),
     };
+
+    private MatchMove Unpacked(PackedMove move) =>
+        new(move.Turn, _actors[move.Seat], move.Cell % Layout!.Width, move.Cell / Layout.Width, move.Number, StartedAt.ToUnixTimeMilliseconds() + move.SinceStartMs);
 
     private int SeatOf(int actor) => MatchId is null ? -1 : _actors[0] == actor ? 0 : _actors[1] == actor ? 1 : -1;
 
