@@ -8,16 +8,16 @@ namespace Korvex.Server.Rooms.Grains;
 /// <summary>
 /// A player's session state; see <see cref="IPlayerGrain"/>. On several nodes it is written to grain
 /// storage after each call that changed it, before the reply, so a node that dies loses no player.
+/// There is one for every connection: what it holds is made when first needed.
 /// </summary>
 public sealed partial class PlayerGrain(
-    IRoomNotifier notifier, IOptions<RoomsOptions> options, IOptions<RefereeOptions> referee, IRoomJournal journal, ClusterSettings cluster,
-    [PersistentState("player", ClusterExtensions.StorageName)] IPersistentState<PlayerState> stored)
+    IRoomNotifier notifier, IOptions<RoomsOptions> options, IOptions<RefereeOptions> referee, IRoomJournal journal, ClusterSettings cluster)
     : Grain, IPlayerGrain
 {
     private const int RandomCandidates = 8;
     private readonly RoomsOptions _options = options.Value;
     private readonly ReplyCache<CallReply> _replies = new(options.Value.RememberedReplies);
-    private readonly Dictionary<string, EntryValue> _entries = [];
+    private Dictionary<string, EntryValue>? _entries;
     private string? _connection;
     private SiloAddress? _node;
     private long _session;
@@ -144,7 +144,7 @@ public sealed partial class PlayerGrain(
 
     private async Task<Costed<CallReply>> EnterRoom(long messageId, EnterMode mode, string roomName, RoomOptions? options, string lobby)
     {
-        var request = new EnterRequest(Key, _connection!, _nickName, new Dictionary<string, EntryValue>(_entries), mode, options, lobby, _session, messageId);
+        var request = new EnterRequest(Key, _connection!, _nickName, _entries is null ? [] : new Dictionary<string, EntryValue>(_entries), mode, options, lobby, _session, messageId);
         var reply = await Room(roomName).Enter(request);
         if (reply.Value.Code == RoomErrorCode.Ok) await Entered(roomName);
         return reply;
@@ -166,7 +166,7 @@ public sealed partial class PlayerGrain(
 
     /// <summary>The table carried into later rooms, under the same bound as a room's.</summary>
     private bool MergeCarried(Dictionary<string, EntryValue?> changes) =>
-        EntryTables.TryMerge(_entries, changes, _options.MaxEntriesPerTable);
+        EntryTables.TryMerge(_entries ??= [], changes, _options.MaxEntriesPerTable);
 
     /// <summary>Applies a call once per message id of the current session and remembers its reply.</summary>
     private async Task<CallReply> Once(string connectionId, long messageId, Func<Task<CallReply>> apply) =>
