@@ -5,7 +5,8 @@ namespace Korvex.Testing.Server;
 
 /// <summary>
 /// A loopback TCP relay to the server whose connections can be cut at once, as a network drop would, or
-/// stalled, as a frozen process looks from outside: nothing passes and new connections are refused.
+/// stalled, as a frozen process looks from outside: nothing passes and new connections are refused. What
+/// the server sends can also be held back alone, so that calls reach it and their replies are lost in a drop.
 /// </summary>
 public sealed class DroppingProxy : IDisposable
 {
@@ -14,6 +15,7 @@ public sealed class DroppingProxy : IDisposable
     private readonly List<TcpClient> _open = [];
     private readonly CancellationTokenSource _stop = new();
     private volatile TaskCompletionSource _flowing = Flowing();
+    private volatile TaskCompletionSource _replying = Flowing();
 
     public DroppingProxy(int targetPort)
     {
@@ -24,7 +26,7 @@ public sealed class DroppingProxy : IDisposable
 
     public string HubUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/rooms";
 
-    /// <summary>Cuts every relayed connection; new ones are accepted again.</summary>
+    /// <summary>Cuts every relayed connection; new ones are accepted again, and what the server sends passes again.</summary>
     public void DropAll()
     {
         lock (_open)
@@ -35,7 +37,11 @@ public sealed class DroppingProxy : IDisposable
             }
             _open.Clear();
         }
+        _replying.TrySetResult();
     }
+
+    /// <summary>From now on what the server sends waits, while what clients send passes, until <see cref="DropAll"/>.</summary>
+    public void HoldReplies() => _replying = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>From now on nothing passes either way and new connections are refused, until <see cref="Resume"/>.</summary>
     public void Stall() => _flowing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -81,12 +87,12 @@ public sealed class DroppingProxy : IDisposable
                 _open.Add(inbound);
                 _open.Add(outbound);
             }
-            _ = Relay(inbound, outbound);
-            _ = Relay(outbound, inbound);
+            _ = Relay(inbound, outbound, toClient: false);
+            _ = Relay(outbound, inbound, toClient: true);
         }
     }
 
-    private async Task Relay(TcpClient from, TcpClient to)
+    private async Task Relay(TcpClient from, TcpClient to, bool toClient)
     {
         var buffer = new byte[16 * 1024];
         try
@@ -97,6 +103,10 @@ public sealed class DroppingProxy : IDisposable
             while ((read = await source.ReadAsync(buffer)) > 0)
             {
                 await _flowing.Task;
+                if (toClient)
+                {
+                    await _replying.Task;
+                }
                 await target.WriteAsync(buffer.AsMemory(0, read));
             }
         }

@@ -1,5 +1,6 @@
 using Korvex.Hosted;
 using Korvex.Protocol;
+using Korvex.Testing.Server;
 
 namespace Korvex.Platform.Tests.Rooms;
 
@@ -16,6 +17,33 @@ public sealed class RoomCallsTests(CountingRoomServer server) : IClassFixture<Co
         player.Heard.RoomChanges.SelectMany(c => c.Keys).ToList();
 
     private static int MovesHeard(OnlinePlayer player) => player.Heard.Heard.Count(h => h == "playerEntries 1 Move");
+
+    [Fact]
+    public async Task Writes_whose_replies_a_drop_lost_are_sent_again_a_window_at_a_time_applied_once_and_none_refused()
+    {
+        using var proxy = new DroppingProxy(server.Port);
+        await using var anna = new OnlinePlayer(proxy.HubUrl, "Anna");
+        await using var ben = new OnlinePlayer(server.HubUrl, "Ben");
+        OnlinePlayer.Meet(anna, ben, server.NewLobby());
+        var (batches, stale) = (Calls(nameof(IRoomHub.SendRoomCalls)), server.Invocations.RefusedBatches(RoomErrorCode.StaleMessage));
+
+        // Far more writes, one a frame, than the server remembers replies; the server applies what reaches it, and no reply comes back.
+        const int writes = 3 * CallWindow.RememberedReplies;
+        proxy.HoldReplies();
+        for (var i = 0; i < writes; i++)
+        {
+            anna.Rooms.SetRoomEntries(Entry("n", i));
+            anna.Game.Frame();
+        }
+        OnlinePlayer.Until(() => Calls(nameof(IRoomHub.SendRoomCalls)) - batches >= CallWindow.UnderWay, "the first writes applied", anna, ben);
+        proxy.DropAll();
+
+        List<object?> Heard(OnlinePlayer player) => [.. player.Heard.RoomChanges.Where(c => c.ContainsKey("n")).Select(c => c["n"])];
+        OnlinePlayer.Until(() => Heard(ben).Count == writes && Heard(anna).Count == writes, "every write on both sides", anna, ben);
+        Assert.Equal(Enumerable.Range(0, writes).Cast<object?>(), Heard(ben));
+        Assert.Equal(Enumerable.Range(0, writes).Cast<object?>(), Heard(anna));
+        Assert.Equal(stale, server.Invocations.RefusedBatches(RoomErrorCode.StaleMessage));
+    }
 
     [Fact]
     public async Task A_frames_writes_go_as_one_call_and_both_sides_hear_every_change_once_in_the_same_order()
