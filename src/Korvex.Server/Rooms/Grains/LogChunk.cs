@@ -5,12 +5,20 @@ namespace Korvex.Server.Rooms.Grains;
 /// <summary>
 /// Packed room updates back to back in one array, each behind a flag byte that says whether it is in
 /// the room's event cache. A chunk is replaced, never grown in place, so every array is exactly as
-/// long as what it holds.
+/// long as what it holds. A full chunk is sealed: compressed, as updates repeat the same keys.
 /// </summary>
 internal static class LogChunk
 {
     private const byte Plain = 0;
     private const byte Cached = 1;
+    private static readonly MessagePackSerializerOptions Sealing =
+        MessagePackSerializerOptions.Standard.WithCompression(MessagePackCompression.Lz4Block);
+
+    /// <summary>The chunk compressed.</summary>
+    public static byte[] Seal(byte[] chunk) => MessagePackSerializer.Serialize(chunk, Sealing);
+
+    /// <summary>A sealed chunk as it was before <see cref="Seal"/>.</summary>
+    public static byte[] Open(byte[] @sealed) => MessagePackSerializer.Deserialize<byte[]>(@sealed, Sealing);
 
     /// <summary>A copy of <paramref name="chunk"/> (null for none) with the update appended.</summary>
     public static byte[] Append(byte[]? chunk, ReadOnlySpan<byte> packed, bool cached)
@@ -33,9 +41,6 @@ internal static class LogChunk
             offset += 1 + entry.Packed.Length;
         }
     }
-
-    /// <summary>The sequence number of the chunk's first update.</summary>
-    public static long FirstSequence(byte[] chunk) => SequenceOf(chunk.AsMemory(1));
 
     /// <summary>Takes every update of the chunk out of the event cache; the chunk is changed in place.</summary>
     public static void Uncache(byte[] chunk)

@@ -7,28 +7,23 @@ namespace Korvex.Server.Rooms.Grains;
 /// <summary>
 /// A room's numbered history: every update gets the next sequence number; the most recent ones
 /// are kept for gap fetches, cached events for as long as the room lives, up to a count and a byte
-/// bound. Updates are kept packed, several to an array (<see cref="LogChunk"/>): thousands of rooms
-/// hold them for minutes, and an object graph or even an array per update left the collector a great
-/// many small objects to promote and copy. A cached event is kept once: among the recent updates
+/// bound. Updates are kept packed, several to a compressed array (<see cref="PackedRun"/>): thousands
+/// of rooms hold them for minutes, and an object graph or even an array per update left the collector a
+/// great many small objects to promote and copy. A cached event is kept once: among the recent updates
 /// while it is one, then with the older cached events. Reads come a page at a time. A journaled log
 /// also keeps what was appended since the journal last took it, so a change is written as its own bytes.
 /// </summary>
 internal sealed class RoomLog(int historySize, int maxCached, long maxCachedBytes, bool journaled = false)
 {
-    // A chunk takes updates until it holds this many or this many bytes; every append copies it, so it stays small.
-    private const int ChunkUpdates = 16;
-    private const int ChunkBytes = 1024;
     private static readonly MessagePackSerializerOptions Packing = MessagePackSerializerOptions.Standard;
     private static readonly LogPage Empty = new([], false, 0);
     [ThreadStatic] private static ArrayBufferWriter<byte>? t_packing;
-    // Consecutive updates, oldest first; updates are appended to the last chunk.
-    private readonly List<byte[]> _recent = [];
-    // The cached events older than the first recent chunk, oldest first.
-    private readonly List<byte[]> _older = [];
+    // Consecutive updates, the history and what is left of its first chunk.
+    private readonly PackedRun _recent = new();
+    // The cached events older than the recent updates.
+    private readonly PackedRun _older = new();
     private readonly List<byte[]>? _newHistory = journaled ? [] : null;
     private readonly List<byte[]>? _newCached = journaled ? [] : null;
-    private int _inLastRecent;
-    private int _inLastOlder;
     private int _kept;
     private int _cachedCount;
     private long _cachedBytes;
@@ -50,11 +45,15 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
         {
             var sequenceOf = LogChunk.SequenceOf(packed);
             if (recent.Contains(sequenceOf)) cachedRecent.Add(sequenceOf);
-            else AddTo(log._older, ref log._inLastOlder, packed, cached: true);
+            else log._older.Add(sequenceOf, packed, cached: true);
             log._cachedCount++;
             log._cachedBytes += packed.Length;
         }
-        foreach (var packed in kept) AddTo(log._recent, ref log._inLastRecent, packed, cachedRecent.Contains(LogChunk.SequenceOf(packed)));
+        foreach (var packed in kept)
+        {
+            var sequenceOf = LogChunk.SequenceOf(packed);
+            log._recent.Add(sequenceOf, packed, cachedRecent.Contains(sequenceOf));
+        }
         log._kept = kept.Length;
         return log;
     }
@@ -74,7 +73,7 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
     {
         if (count == 0) return [];
         if (first < Oldest || first + count - 1 > Sequence) return null;
-        return [.. Recent().Where(e => e.Sequence >= first).Take(count).Select(e => Unpack(e.Packed))];
+        return [.. _recent.Entries().Where(e => e.Sequence >= first).Take(count).Select(e => Unpack(e.Packed))];
     }
 
     public RoomUpdate Append(RoomUpdateKind kind, int actor, PlayerInfo? player = null,
@@ -101,8 +100,7 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
     public void ClearCache()
     {
         _older.Clear();
-        _inLastOlder = 0;
-        foreach (var chunk in _recent) LogChunk.Uncache(chunk);
+        _recent.Uncache();
         _cachedCount = 0;
         _cachedBytes = 0;
         _newCached?.Clear();
@@ -111,7 +109,7 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
 
     /// <summary>Cached events numbered above <paramref name="after"/> and up to <paramref name="upTo"/>, one page.</summary>
     public LogPage Cached(long after, long upTo, PageBounds bounds) =>
-        Page(_older.Concat(_recent).SelectMany(LogChunk.Entries).Where(e => e.Cached && e.Sequence > after).TakeWhile(e => e.Sequence <= upTo), bounds);
+        Page(_older.Entries().Concat(_recent.Entries()).Where(e => e.Cached && e.Sequence > after).TakeWhile(e => e.Sequence <= upTo), bounds);
 
     /// <summary>One page of the updates after <paramref name="sequence"/>, or null when some of them are no longer kept.</summary>
     public LogPage? After(long sequence, PageBounds bounds)
@@ -119,17 +117,15 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
         if (sequence < 0 || sequence > Sequence) return null;
         if (sequence == Sequence) return Empty;
         if (_kept == 0 || Oldest > sequence + 1) return null;
-        return Page(Recent().Where(e => e.Sequence > sequence), bounds);
+        return Page(_recent.Entries().Where(e => e.Sequence > sequence), bounds);
     }
-
-    private IEnumerable<LogEntry> Recent() => _recent.SelectMany(LogChunk.Entries);
 
     private void Keep(RoomUpdate update, ReadOnlySpan<byte> packed, bool cached)
     {
         Sequence = update.Sequence;
-        AddTo(_recent, ref _inLastRecent, packed, cached);
+        _recent.Add(update.Sequence, packed, cached);
         _kept = Math.Min(historySize, _kept + 1);
-        while (_recent.Count > 1 && LogChunk.FirstSequence(_recent[1]) <= Oldest) Retire();
+        while (_recent.Chunks > 1 && _recent.FirstSequence(1) <= Oldest) Retire();
         if (_newHistory is null) return;
         var copy = packed.ToArray();
         _newHistory.Add(copy);
@@ -139,24 +135,10 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
     /// <summary>The first recent chunk has left the history: its cached events go on with the older ones.</summary>
     private void Retire()
     {
-        var chunk = _recent[0];
-        _recent.RemoveAt(0);
-        foreach (var entry in LogChunk.Entries(chunk))
+        foreach (var entry in _recent.RemoveFirst())
         {
-            if (entry.Cached) AddTo(_older, ref _inLastOlder, entry.Packed.Span, cached: true);
+            if (entry.Cached) _older.Add(entry.Sequence, entry.Packed.Span, cached: true);
         }
-    }
-
-    private static void AddTo(List<byte[]> chunks, ref int inLast, ReadOnlySpan<byte> packed, bool cached)
-    {
-        if (chunks.Count > 0 && inLast < ChunkUpdates && chunks[^1].Length < ChunkBytes)
-        {
-            chunks[^1] = LogChunk.Append(chunks[^1], packed, cached);
-            inLast++;
-            return;
-        }
-        chunks.Add(LogChunk.Append(null, packed, cached));
-        inLast = 1;
     }
 
     /// <summary>The update packed into this thread's buffer, valid until the thread packs the next one.</summary>
