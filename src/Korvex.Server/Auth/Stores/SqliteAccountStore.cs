@@ -5,7 +5,8 @@ using Microsoft.Data.Sqlite;
 namespace Korvex.Server.Auth.Stores;
 
 /// <summary>Accounts in one SQLite file, readable by this user only; the default for a single server.</summary>
-public sealed class SqliteAccountStore(string path) : SqlAccountStore
+/// <param name="busyTimeout">How long a write waits for the writers before it (<see cref="SqliteWrite.DefaultBusyTimeout"/> when null).</param>
+public sealed class SqliteAccountStore(string path, TimeSpan? busyTimeout = null) : SqlAccountStore
 {
     public const string FileName = "accounts.db";
 
@@ -26,10 +27,18 @@ public sealed class SqliteAccountStore(string path) : SqlAccountStore
                 Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
             });
         }
-        await using (var connection = await Open(cancel))
+        // Outside a transaction, which cannot change the journal; still one writer at a time.
+        var gate = SqliteWrite.GateOf(path);
+        await gate.WaitAsync(cancel);
+        try
         {
+            await using var connection = await Open(cancel);
             // Readers do not wait for the writer, which matters with several server processes on one file.
             await Execute(connection, null, "PRAGMA journal_mode = WAL", cancel);
+        }
+        finally
+        {
+            gate.Release();
         }
         await base.Migrate(cancel);
     }
@@ -41,9 +50,12 @@ public sealed class SqliteAccountStore(string path) : SqlAccountStore
         return connection;
     }
 
+    public override Task<SqlWrite> Write(CancellationToken cancel) =>
+        SqliteWrite.Begin(path, _connectionString, busyTimeout ?? SqliteWrite.DefaultBusyTimeout, cancel);
+
     public override bool IsUniqueViolation(DbException e) =>
         e is SqliteException { SqliteExtendedErrorCode: ConstraintUnique or ConstraintPrimaryKey };
 
-    // BEGIN IMMEDIATE, which the provider's transactions use, already lets one writer in at a time.
-    protected override Task LockForMigration(DbConnection connection, DbTransaction transaction, CancellationToken cancel) => Task.CompletedTask;
+    // BEGIN IMMEDIATE, which every write begins with, already lets one writer in at a time.
+    protected override Task LockForMigration(DbConnection connection, DbTransaction? transaction, CancellationToken cancel) => Task.CompletedTask;
 }
