@@ -76,7 +76,9 @@ public sealed class SqliteWriteTests : IAsyncLifetime
         await using (await _store.Write(default))
         {
             // Called on this thread: a write that waited by blocking its caller would not even return until the held one ends.
-            called = [.. Enumerable.Range(0, Writers / 2).Select(Hold)];
+            var first = Hold(0);
+            Assert.False(first.IsCompleted);
+            called = [first, .. Enumerable.Range(1, Writers / 2 - 1).Select(Hold)];
             Assert.All(called, write => Assert.False(write.IsCompleted));
             pooled = [.. Enumerable.Range(Writers / 2, Writers / 2).Select(i => Task.Run(() => Hold(i)))];
 
