@@ -5,8 +5,7 @@ using static Korvex.Server.Auth.Stores.SqlCommands;
 namespace Korvex.Server.Payments;
 
 /// <summary>The relay's transactions in one SQLite file beside the accounts, readable by this user only.</summary>
-/// <param name="busyTimeout">How long a write waits for the writers before it (<see cref="SqliteWrite.DefaultBusyTimeout"/> when null).</param>
-public sealed class SqlitePurchaseStore(string path, TimeProvider time, TimeSpan? busyTimeout = null) : IPurchaseStore
+public sealed class SqlitePurchaseStore(string path, TimeProvider time) : IPurchaseStore
 {
     public const string FileName = "purchases.db";
 
@@ -14,24 +13,7 @@ public sealed class SqlitePurchaseStore(string path, TimeProvider time, TimeSpan
 
     public async Task Migrate(CancellationToken cancel)
     {
-        if (!OperatingSystem.IsWindows())
-        {
-            await using var file = new FileStream(path, new FileStreamOptions
-            {
-                Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
-            });
-        }
-        var gate = SqliteWrite.GateOf(path);
-        await gate.WaitAsync(cancel);
-        try
-        {
-            await using var connection = await Open(cancel);
-            await Execute(connection, null, "PRAGMA journal_mode = WAL", cancel);
-        }
-        finally
-        {
-            gate.Release();
-        }
+        await SqliteWrite.PrepareFile(path, _connectionString, cancel);
         await using var write = await Write(cancel);
         await Execute(write.Connection, write.Transaction, "CREATE TABLE IF NOT EXISTS purchases (txn_id TEXT PRIMARY KEY, user_id TEXT NULL, "
             + "points BIGINT NOT NULL, created_at BIGINT NOT NULL, paid_at BIGINT NULL)", cancel);
@@ -65,7 +47,7 @@ public sealed class SqlitePurchaseStore(string path, TimeProvider time, TimeSpan
     }
 
     private Task<SqlWrite> Write(CancellationToken cancel) =>
-        SqliteWrite.Begin(path, _connectionString, busyTimeout ?? SqliteWrite.DefaultBusyTimeout, cancel);
+        SqliteWrite.Begin(path, _connectionString, SqliteWrite.DefaultBusyTimeout, cancel);
 
     private async Task<SqliteConnection> Open(CancellationToken cancel)
     {

@@ -1,5 +1,4 @@
 using System.Data.Common;
-using static Korvex.Server.Auth.Stores.SqlCommands;
 using Microsoft.Data.Sqlite;
 
 namespace Korvex.Server.Auth.Stores;
@@ -19,27 +18,8 @@ public sealed class SqliteAccountStore(string path, TimeSpan? busyTimeout = null
 
     public override async Task Migrate(CancellationToken cancel)
     {
-        if (!OperatingSystem.IsWindows())
-        {
-            // Created here, not by SQLite, so that it is never readable by others: it holds password hashes.
-            await using var file = new FileStream(path, new FileStreamOptions
-            {
-                Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
-            });
-        }
-        // Outside a transaction, which cannot change the journal; still one writer at a time.
-        var gate = SqliteWrite.GateOf(path);
-        await gate.WaitAsync(cancel);
-        try
-        {
-            await using var connection = await Open(cancel);
-            // Readers do not wait for the writer, which matters with several server processes on one file.
-            await Execute(connection, null, "PRAGMA journal_mode = WAL", cancel);
-        }
-        finally
-        {
-            gate.Release();
-        }
+        // It holds password hashes: readable by this user only.
+        await SqliteWrite.PrepareFile(path, _connectionString, cancel);
         await base.Migrate(cancel);
     }
 

@@ -42,6 +42,34 @@ public sealed class SqliteWrite : SqlWrite
     /// <summary>The gate of the file at <paramref name="path"/>, shared by every store of that file in this process.</summary>
     public static SemaphoreSlim GateOf(string path) => s_gates.GetOrAdd(Path.GetFullPath(path), _ => new SemaphoreSlim(1, 1));
 
+    /// <summary>
+    /// Creates the file, readable by this user only, when it is missing, and puts it in write-ahead mode, where
+    /// readers never wait for the writer; under the gate, as a transaction cannot change the journal.
+    /// </summary>
+    public static async Task PrepareFile(string path, string connectionString, CancellationToken cancel)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            // Created here, not by SQLite, so that it is never readable by others.
+            await using var file = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        var gate = GateOf(path);
+        await gate.WaitAsync(cancel);
+        try
+        {
+            await using var connection = new SqliteConnection(connectionString);
+            await connection.OpenAsync(cancel);
+            await SqlCommands.Execute(connection, null, "PRAGMA journal_mode = WAL", cancel);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
     /// <summary>Waits for the file's gate, then for any other process's writer, each for at most <paramref name="busyTimeout"/>.</summary>
     /// <exception cref="TimeoutException">The writers of this process kept the gate for longer.</exception>
     /// <exception cref="SqliteException">Another process kept the file locked for longer ("database is locked").</exception>
