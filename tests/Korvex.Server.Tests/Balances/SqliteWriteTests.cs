@@ -27,6 +27,7 @@ public sealed class SqliteWriteTests : IAsyncLifetime
 
     public Task DisposeAsync()
     {
+        // Pooled connections would keep the removed files open.
         SqliteConnection.ClearAllPools();
         _data.Dispose();
         return Task.CompletedTask;
