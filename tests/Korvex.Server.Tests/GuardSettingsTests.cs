@@ -14,6 +14,8 @@ public sealed class GuardSettingsTests
         { "--Rooms:MaxConnectionsPerAddress=0", "connection and expensive-call limits must be positive" },
         { "--Rooms:ExpensiveCallBurst=0", "connection and expensive-call limits must be positive" },
         { "--Rooms:ExpensiveCallsPerSecond=0", "connection and expensive-call limits must be positive" },
+        // A client has this many calls under way: fewer remembered replies would refuse some sent again after a repair.
+        { "--Rooms:RememberedReplies=12", "RememberedReplies must be above the 12 calls a client has under way" },
     };
 
     [Theory]
