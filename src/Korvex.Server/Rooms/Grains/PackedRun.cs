@@ -32,8 +32,13 @@ internal sealed class PackedRun
         _inLast = 1;
     }
 
-    /// <summary>Every update, oldest first.</summary>
-    public IEnumerable<LogEntry> Entries() => Enumerable.Range(0, _chunks.Count).SelectMany(i => LogChunk.Entries(Opened(i)));
+    /// <summary>The updates numbered above <paramref name="after"/>, oldest first; chunks wholly before it are not opened.</summary>
+    public IEnumerable<LogEntry> EntriesAfter(long after)
+    {
+        var first = _firsts.BinarySearch(after + 1);
+        first = first >= 0 ? first : Math.Max(0, ~first - 1);
+        return Enumerable.Range(first, _chunks.Count - first).SelectMany(i => LogChunk.Entries(Opened(i))).Where(e => e.Sequence > after);
+    }
 
     /// <summary>Takes the oldest chunk out and returns its updates.</summary>
     public IEnumerable<LogEntry> RemoveFirst()

@@ -73,7 +73,7 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
     {
         if (count == 0) return [];
         if (first < Oldest || first + count - 1 > Sequence) return null;
-        return [.. _recent.Entries().Where(e => e.Sequence >= first).Take(count).Select(e => Unpack(e.Packed))];
+        return [.. _recent.EntriesAfter(first - 1).Take(count).Select(e => Unpack(e.Packed))];
     }
 
     public RoomUpdate Append(RoomUpdateKind kind, int actor, PlayerInfo? player = null,
@@ -109,7 +109,7 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
 
     /// <summary>Cached events numbered above <paramref name="after"/> and up to <paramref name="upTo"/>, one page.</summary>
     public LogPage Cached(long after, long upTo, PageBounds bounds) =>
-        Page(_older.Entries().Concat(_recent.Entries()).Where(e => e.Cached && e.Sequence > after).TakeWhile(e => e.Sequence <= upTo), bounds);
+        Page(_older.EntriesAfter(after).Concat(_recent.EntriesAfter(after)).Where(e => e.Cached).TakeWhile(e => e.Sequence <= upTo), bounds);
 
     /// <summary>One page of the updates after <paramref name="sequence"/>, or null when some of them are no longer kept.</summary>
     public LogPage? After(long sequence, PageBounds bounds)
@@ -117,7 +117,7 @@ internal sealed class RoomLog(int historySize, int maxCached, long maxCachedByte
         if (sequence < 0 || sequence > Sequence) return null;
         if (sequence == Sequence) return Empty;
         if (_kept == 0 || Oldest > sequence + 1) return null;
-        return Page(_recent.Entries().Where(e => e.Sequence > sequence), bounds);
+        return Page(_recent.EntriesAfter(sequence), bounds);
     }
 
     private void Keep(RoomUpdate update, ReadOnlySpan<byte> packed, bool cached)
