@@ -1,3 +1,5 @@
+using Korvex.Protocol;
+
 namespace Korvex.Server.Cluster;
 
 /// <summary>
@@ -27,8 +29,8 @@ public sealed class ClusterSettings
     /// </summary>
     public int JournalHistory { get; set; } = 64;
 
-    /// <summary>Replies per room member kept in the journal, for calls sent again after a node died.</summary>
-    public int JournalReplies { get; set; } = 8;
+    /// <summary>Replies per room member and player kept in the journal, for calls sent again after a node died: as many as the node remembered.</summary>
+    public int JournalReplies { get; set; } = CallWindow.RememberedReplies;
 
     /// <summary>How long a write waits out a storage outage before the call fails and the grain is dropped.</summary>
     public double StorageRetrySeconds { get; set; } = 20;
