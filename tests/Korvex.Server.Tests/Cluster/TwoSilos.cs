@@ -11,6 +11,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Options;
 using Orleans.Configuration;
+using Orleans.Storage;
 using Orleans.TestingHost;
 
 namespace Korvex.Server.Tests.Cluster;
@@ -85,6 +86,16 @@ public sealed class TwoSilos : IAsyncDisposable
     public SiloAddress[] Silos => [.. Cluster.Silos.Select(s => s.SiloAddress)];
 
     public async Task<SiloAddress?> HostOf(IAddressable grain) => await Client.GetGrain<IManagementGrain>(0).GetActivationAddress(grain);
+
+    /// <summary>A grain's state as grain storage holds it, read through <paramref name="silo"/>'s storage provider.</summary>
+    public async Task<T> Stored<T>(SiloAddress silo, string stateName, IAddressable grain) where T : new()
+    {
+        var storage = Cluster.Silos.OfType<InProcessSiloHandle>().Single(s => s.SiloAddress.Equals(silo))
+            .ServiceProvider.GetRequiredKeyedService<IGrainStorage>(ClusterExtensions.StorageName);
+        var state = new GrainState<T>(new T());
+        await storage.ReadStateAsync(stateName, grain.GetGrainId(), state);
+        return state.State ?? new T();
+    }
 
     public Task Kill(SiloAddress silo) => Cluster.KillSiloAsync(Cluster.Silos.Single(s => s.SiloAddress.Equals(silo)));
 
