@@ -76,6 +76,7 @@ public sealed class ClusterSettings
         : !System.Net.IPAddress.TryParse(AdvertisedAddress, out _) ? "AdvertisedAddress must be an IP address"
         : JournalHistory < 1 || JournalReplies < 1 ? "JournalHistory and JournalReplies must be positive"
         : !Enum.IsDefined(Store) ? "Store must be Redis or PostgreSQL"
+        : Store == ClusterStore.PostgreSQL && !IsCluster ? "Store is PostgreSQL but Redis is not set: a cluster needs Redis for its backplane and shared limits"
         : UsesPostgreSQL && string.IsNullOrWhiteSpace(PostgreSQL) ? "Store is PostgreSQL but no PostgreSQL connection string is set"
         : ProbeSeconds < 0.2 || MissedProbes < 1 || TableRefreshSeconds < 1 ? "ProbeSeconds must be at least 0.2, MissedProbes at least 1, TableRefreshSeconds at least 1"
         : StorageRetrySeconds < 0 || SweepSeconds <= 0 || RecordHours <= 0 ? "StorageRetrySeconds must not be negative, SweepSeconds and RecordHours must be positive"
