@@ -48,17 +48,14 @@ public static class ClusterExtensions
             })
             .ConfigureEndpoints(IPAddress.Parse(settings.AdvertisedAddress), siloPort, gatewayPort, listenOnAnyHostAddress: false)
             .DetectFailures(settings);
-        if (!settings.UsesPostgreSQL)
-        {
-            return silo.UseRedisClustering(redis => redis.ConfigurationOptions = RedisOptions(settings)).AddClusterStorage(settings);
-        }
-        return silo
-            .UseAdoNetClustering(table =>
+        var clustered = settings.UsesPostgreSQL
+            ? silo.UseAdoNetClustering(table =>
             {
                 table.Invariant = PostgresClusterSchema.Invariant;
                 table.ConnectionString = settings.PostgreSQL;
             })
-            .AddClusterStorage(settings);
+            : silo.UseRedisClustering(redis => redis.ConfigurationOptions = RedisOptions(settings));
+        return clustered.AddClusterStorage(settings);
     }
 
     /// <summary>
@@ -75,7 +72,7 @@ public static class ClusterExtensions
             membership.TableRefreshTimeout = settings.TableRefresh;
         });
 
-    /// <summary>The player and lobby grains' storage, in the cluster's store.</summary>
+    /// <summary>The player and lobby grains' storage, in the cluster's store; in PostgreSQL its tables (and the membership's) are made first.</summary>
     public static ISiloBuilder AddClusterStorage(this ISiloBuilder silo, ClusterSettings settings)
     {
         if (!settings.UsesPostgreSQL)
