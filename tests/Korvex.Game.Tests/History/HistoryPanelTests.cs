@@ -136,6 +136,8 @@ public sealed class HistoryPanelTests
         Assert.Equal(["Bo", MatchHistoryPanel.Interrupted, "50"], new[] { 1, 2, 3 }.Select(i => menu.Game.Text("HistoryLine0Column" + i)));
         Assert.Equal("Won", menu.Game.Text("HistoryLine1Column2"));
         Assert.Equal((false, true), (menu.Game.Find<Button>("HistoryLine0").Interactable, menu.Game.Find<Button>("HistoryLine1").Interactable));
+        // The longest result fits its column: the line keeps the width of the others.
+        Assert.Equal(menu.Game.Find<RectTransform>("HistoryLine1").WorldRect.Width, menu.Game.Find<RectTransform>("HistoryLine0").WorldRect.Width);
 
         menu.Click("HistoryLine0");
         Assert.Equal((SceneNames.MainMenu, MenuPanels.History), (menu.Game.Host.Scenes.Active.Name, menu.Menu.ActivePanelName));
