@@ -33,8 +33,8 @@ public sealed class RefereedReplayTests : IAsyncLifetime
         ["YYYYYYYYXXXX", "XXX111111111", "111111111111", "111111111111", "111111111111", "123455555555", "111111111111", "123455555555"];
 
     private readonly TempDirectory _data = new();
-    private readonly List<GameClient> _clients = [];
     private AuthServer _server = null!;
+    private GameClient? _game;
 
     // One count for every hub call of a test: each connection's message ids go up.
     private long _messageId;
@@ -43,9 +43,9 @@ public sealed class RefereedReplayTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        foreach (var client in _clients)
+        if (_game is not null)
         {
-            await client.DisposeAsync();
+            await _game.DisposeAsync();
         }
         await _server.DisposeAsync();
         _data.Dispose();
@@ -124,8 +124,7 @@ public sealed class RefereedReplayTests : IAsyncLifetime
 
     private GameClient SignedIn(AuthSession account)
     {
-        var client = new GameClient(_server.HubUrl, account.DisplayName!, accountsData: _data.Combine(account.UserId));
-        _clients.Add(client);
+        var client = _game = new GameClient(_server.HubUrl, account.DisplayName!, accountsData: _data.Combine(account.UserId));
         client.Run(() =>
         {
             client.Game.Find<InputField>("loginFormEmail").Value = account.Email;
