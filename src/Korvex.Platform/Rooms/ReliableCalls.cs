@@ -61,7 +61,7 @@ public sealed class ReliableCalls(RoomLink link, InboundQueue inbound, MainThrea
     public void Resend()
     {
         _sentBelow = 0;
-        SendWaiting();
+        SendWaiting(afterRepair: true);
     }
 
     /// <summary>Forgets every waiting call: the connection they were for has ended.</summary>
@@ -87,10 +87,13 @@ public sealed class ReliableCalls(RoomLink link, InboundQueue inbound, MainThrea
         SendWaiting();
     }
 
-    /// <summary>Sends, in order, the waiting calls the window lets out now.</summary>
-    private void SendWaiting()
+    /// <summary>
+    /// Sends, in order, the waiting calls the window lets out now: while the link is ready, or right after a
+    /// repair took the room back, whatever the link's state says by then.
+    /// </summary>
+    private void SendWaiting(bool afterRepair = false)
     {
-        if (link.State != LinkState.Ready || _unacknowledged.Count == 0)
+        if (!(afterRepair || link.State == LinkState.Ready) || _unacknowledged.Count == 0)
         {
             return;
         }
