@@ -1,7 +1,9 @@
 using Korvex.Protocol.Auth;
 using Korvex.Server.Auth.Stores;
 using Korvex.Server.Cluster;
+using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
@@ -39,7 +41,9 @@ public static class AuthExtensions
         services.AddSingleton<AuthCallFilter>();
         AddProviders(services);
 
+        // Only the calls that ask for an account authenticate: the room hub checks its own token at Connect.
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
+        services.AddSingleton<IAuthenticationSchemeProvider, OnDemandSchemes>();
         services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme).Configure<AccessTokens>((jwt, tokens) =>
         {
             jwt.MapInboundClaims = false;
@@ -55,7 +59,8 @@ public static class AuthExtensions
                 },
             };
         });
-        services.AddAuthorization();
+        services.AddAuthorization(authorization => authorization.DefaultPolicy =
+            new AuthorizationPolicyBuilder(JwtBearerDefaults.AuthenticationScheme).RequireAuthenticatedUser().Build());
         return builder;
     }
 

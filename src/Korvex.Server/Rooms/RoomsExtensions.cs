@@ -3,7 +3,6 @@ using Korvex.Protocol;
 using Korvex.Server.Cluster;
 using Korvex.Server.Rooms.Referee;
 using MessagePack;
-using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
@@ -38,13 +37,13 @@ public static class RoomsExtensions
         builder.Services.AddHostedService<IdleShutdownService>();
         // What stands in front of the hub for every connection, and the budget all of them share.
         builder.Services.AddKeyedSingleton(ConnectionWatchdog.ClockKey, TimeProvider.System);
+        builder.Services.AddSingleton<RoomConnections>();
         builder.Services.AddSingleton<ConnectionWatchdog>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ConnectionWatchdog>());
         builder.Services.AddSingleton<AddressLimiter>();
         builder.Services.AddSingleton<ConnectionGuard>();
         builder.Services.AddSingleton<ServerBudget>();
         builder.Services.AddSingleton<HubAccounts>();
-        builder.Services.PostConfigure<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme, HubAccounts.ReadQueryToken);
         // The hub is made anew for every call: what it needs beyond the call is made once.
         builder.Services.AddSingleton<CallRules>();
         builder.Services.AddSingleton<RoomCallRules>();
