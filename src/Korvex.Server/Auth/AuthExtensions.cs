@@ -78,8 +78,11 @@ public static class AuthExtensions
         services.AddSingleton<ProviderSignIn>();
     }
 
+    /// <summary>The /auth routes, and authentication and authorization for the requests that come this far.</summary>
     public static WebApplication MapAuth(this WebApplication app)
     {
+        app.UseAuthentication();
+        app.UseAuthorization();
         AuthEndpoints.Map(app);
         return app;
     }

@@ -89,6 +89,13 @@ public static class RoomsExtensions
         var guard = app.Services.GetRequiredService<ConnectionGuard>();
         app.MapConnections(HubPath, new HttpConnectionDispatcherOptions(), connections => connections.Use(guard.Run).UseHub<RoomHub>())
             .WithMetadata(new HubMetadata(typeof(RoomHub)));
+        // The hub's requests leave the pipeline here, ahead of the authentication and authorization that
+        // follow it: the hub checks its own token at Connect, and a middleware a connection passed through
+        // would stay on its stack, with what it made, for the connection's whole life.
+        app.MapWhen(IsHub, hub => hub.Run(context => context.GetEndpoint()!.RequestDelegate!(context)));
         return app;
     }
+
+    private static bool IsHub(HttpContext context) =>
+        context.GetEndpoint() is { RequestDelegate: not null } endpoint && endpoint.Metadata.GetMetadata<HubMetadata>()?.HubType == typeof(RoomHub);
 }
