@@ -12,13 +12,10 @@ public sealed class OutboxTests
     [Fact]
     public async Task Callbacks_go_one_at_a_time_in_the_order_posted_and_a_drain_waits_for_every_one_before_it()
     {
-        var (connection, client) = Open(capacity: 8);
-        Assert.True(connection.Outbox.Drained().IsCompleted);
+        var idle = Open(capacity: 8).Connection;
+        Assert.True(idle.Outbox.Drained().IsCompleted);
 
-        connection.Outbox.Post(List("a"));
-        await client.Started(1);
-        connection.Outbox.Post(List("b"));
-        var drained = connection.Outbox.Drained();
+        var (connection, client, drained) = await OneOutOneWaiting(capacity: 8);
         connection.Outbox.Post(List("c"));
         // The first send is still out: nothing after it has started, and the drain waits.
         Assert.Equal(["a"], client.Begun);
@@ -35,11 +32,7 @@ public sealed class OutboxTests
     [Fact]
     public async Task A_full_queue_closes_the_connection_sends_nothing_more_and_lets_waiting_drains_go_on()
     {
-        var (connection, client) = Open(capacity: 2);
-        connection.Outbox.Post(List("a"));
-        await client.Started(1);
-        connection.Outbox.Post(List("b"));
-        var drained = connection.Outbox.Drained();
+        var (connection, client, drained) = await OneOutOneWaiting(capacity: 2);
 
         // Two wait behind the send that is out: a third means the client has stopped reading.
         connection.Outbox.Post(List("c"));
@@ -55,11 +48,7 @@ public sealed class OutboxTests
     [Fact]
     public async Task A_closed_outbox_drops_what_waits_and_lets_its_drains_go_on()
     {
-        var (connection, client) = Open(capacity: 8);
-        connection.Outbox.Post(List("a"));
-        await client.Started(1);
-        connection.Outbox.Post(List("b"));
-        var drained = connection.Outbox.Drained();
+        var (connection, client, drained) = await OneOutOneWaiting(capacity: 8);
 
         connection.Outbox.Close();
         await drained.WaitAsync(Eventually.Patience);
@@ -70,6 +59,16 @@ public sealed class OutboxTests
     }
 
     private static RoomList List(string lobby) => new(RoomErrorCode.Ok, lobby, []);
+
+    /// <summary>"a" is out and held, "b" waits behind it, and a drain waits for both.</summary>
+    private static async Task<(TestConnection Connection, HeldClient Client, Task Drained)> OneOutOneWaiting(int capacity)
+    {
+        var (connection, client) = Open(capacity);
+        connection.Outbox.Post(List("a"));
+        await client.Started(1);
+        connection.Outbox.Post(List("b"));
+        return (connection, client, connection.Outbox.Drained());
+    }
 
     private static (TestConnection Connection, HeldClient Client) Open(int capacity)
     {
