@@ -23,6 +23,7 @@ public sealed class RoomHub(
     private static readonly Task<FetchReply> TooManyFetches = Task.FromResult(new FetchReply(RoomErrorCode.RateLimited, []));
     private static readonly CallReply ServerBusy = CallReply.Fail(RoomErrorCode.RateLimited, "the server is busy");
     private static readonly FetchReply ServerBusyFetch = new(RoomErrorCode.RateLimited, []);
+    private RoomConnection? _connection;
 
     public override Task OnConnectedAsync()
     {
@@ -209,7 +210,7 @@ public sealed class RoomHub(
     }
 
     /// <summary>What the room server keeps of this call's connection, set by the connection guard in front of the hub.</summary>
-    private RoomConnection Connection =>
+    private RoomConnection Connection => _connection ??=
         Context.Features.Get<RoomConnection>() ?? throw new InvalidOperationException("the room hub runs behind its connection guard");
 
     private bool TakeToken() => TakeTokens(1);
@@ -217,9 +218,9 @@ public sealed class RoomHub(
     /// <summary>Takes from the connection's budget; a connection refused too often is closed.</summary>
     private bool TakeTokens(int count)
     {
-        var connection = Connection.Budget;
-        if (connection.TryTake(count)) return true;
-        if (connection.Refused()) Context.Abort();
+        var own = Connection.Budget;
+        if (own.TryTake(count)) return true;
+        if (own.Refused()) Context.Abort();
         return false;
     }
 
