@@ -1,5 +1,6 @@
 using Korvex.Server.Auth;
 using Korvex.Server.Auth.Stores;
+using Microsoft.Net.Http.Headers;
 
 namespace Korvex.Server.Rooms;
 
@@ -21,6 +22,12 @@ public sealed class HubAccounts(IAccountStore store, AccessTokens tokens)
     /// <summary>The account id a player key stands for, or null for a player without an account.</summary>
     public static string? UserIdOf(string playerKey) =>
         playerKey.StartsWith(KeyPrefix, StringComparison.Ordinal) ? playerKey[KeyPrefix.Length..] : null;
+
+    /// <summary>
+    /// Drops the bearer header of a connection whose <c>Connect</c> succeeded: the request lives as long as
+    /// the connection, and would hold the token (and its half kilobyte) all that while.
+    /// </summary>
+    public static void Forget(HttpRequest? request) => request?.Headers.Remove(HeaderNames.Authorization);
 
     /// <summary>The account's player, <see cref="HubAccount.None"/> without a token, or null when a token was given and failed.</summary>
     public async Task<HubAccount?> Find(HttpRequest? request, CancellationToken cancel)

@@ -64,7 +64,8 @@ public sealed class RoomHub(
         if (request is null || request.GameVersion is null) return new ConnectReply(RoomErrorCode.Malformed);
         if (connection.Player is not null) return new ConnectReply(RoomErrorCode.AlreadyConnected);
         if (request.GameVersion != options.GameVersion) return new ConnectReply(RoomErrorCode.VersionMismatch);
-        if (await accounts.Find(Context.GetHttpContext()?.Request, Context.ConnectionAborted) is not { } account)
+        var http = Context.GetHttpContext()?.Request;
+        if (await accounts.Find(http, Context.ConnectionAborted) is not { } account)
         {
             connection.Retire();
             return new ConnectReply(RoomErrorCode.Unauthorized);
@@ -78,6 +79,7 @@ public sealed class RoomHub(
         // The reference is kept for the connection's calls: making one resolves the grain type anew each time.
         connection.Player = new PlayerLink(player, key);
         connection.Connected();
+        HubAccounts.Forget(http);
         return new ConnectReply(RoomErrorCode.Ok, issued, ServerClock.Now(time), kept, account.DisplayName);
     }
 
