@@ -3,6 +3,7 @@ using Korvex.Protocol;
 using Korvex.Server.Cluster;
 using Korvex.Server.Rooms.Referee;
 using MessagePack;
+using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
@@ -96,6 +97,8 @@ public static class RoomsExtensions
         return app;
     }
 
+    /// <summary>The hub's endpoint, as long as it asks for no authorization: one that did would need the middlewares it skips.</summary>
     private static bool IsHub(HttpContext context) =>
-        context.GetEndpoint() is { RequestDelegate: not null } endpoint && endpoint.Metadata.GetMetadata<HubMetadata>()?.HubType == typeof(RoomHub);
+        context.GetEndpoint() is { RequestDelegate: not null } endpoint && endpoint.Metadata.GetMetadata<HubMetadata>()?.HubType == typeof(RoomHub)
+        && endpoint.Metadata.GetMetadata<IAuthorizeData>() is null;
 }
