@@ -60,6 +60,17 @@ public static class Coordinator
             $"server after the flood: {quiet:0} % CPU over 10 s with no load, rss {ProcessStats.TryOf(pid)?.RssMb ?? double.NaN:0} MB"));
     }
 
+    /// <summary>The most threads the server had, looked at each second until <paramref name="until"/> ends.</summary>
+    private static async Task<int> HighestThreads(Task until, int? serverPid, int highest)
+    {
+        while (!until.IsCompleted)
+        {
+            if (serverPid is { } pid) highest = Math.Max(highest, ProcessStats.TryOf(pid)?.Threads ?? 0);
+            await Task.WhenAny(until, Task.Delay(1000));
+        }
+        return highest;
+    }
+
     /// <summary>The server's memory now and its peak so far, to tell what the window added from what came before it.</summary>
     private static void PrintMemory(string when, ProcessStats? now)
     {
@@ -120,7 +131,10 @@ public static class Coordinator
                     .. tokens is not null ? ["--tokens", tokens] : Array.Empty<string>()]));
             }
             var rampTime = TimeSpan.FromSeconds(2.0 * matches / ramp + 60);
-            var ready = await Task.WhenAll(children.Select(c => c.Expect("ready", rampTime)));
+            // The server's threads from the opening on: writers that slept on their threads while matches opened showed as a surge.
+            var opening = Task.WhenAll(children.Select(c => c.Expect("ready", rampTime)));
+            var threads = await HighestThreads(opening, serverPid, 0);
+            var ready = await opening;
             Console.WriteLine($"{target}: matches open ({string.Join(", ", ready)}); settling 5 s, then measuring {duration} s");
             if (flood is not null) Console.WriteLine($"{target}: flood ready: {await flood.Ready()}");
             await Task.Delay(TimeSpan.FromSeconds(5));
@@ -130,13 +144,8 @@ public static class Coordinator
             var nodesBefore = servers.Skip(1).Select(n => ProcessStats.TryOf(n.Id)).ToArray();
             await Task.WhenAll(children.Select(c => c.Send("go")));
             if (flood is not null) await flood.Go();
-            var threads = 0;
             var results = Task.WhenAll(children.Select(c => c.Expect("result", TimeSpan.FromSeconds(duration + 60))));
-            while (!results.IsCompleted)
-            {
-                if (serverPid is { } p) threads = Math.Max(threads, ProcessStats.TryOf(p)?.Threads ?? 0);
-                await Task.WhenAny(results, Task.Delay(1000));
-            }
+            threads = await HighestThreads(results, serverPid, threads);
             var after = serverPid is { } p1 ? ProcessStats.TryOf(p1) : null;
             var nodesAfter = servers.Skip(1).Select(n => ProcessStats.TryOf(n.Id)).ToArray();
             var reports = (await results).Select(json => JsonSerializer.Deserialize<WorkerReport>(json)!).ToArray();

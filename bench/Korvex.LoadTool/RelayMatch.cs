@@ -8,6 +8,7 @@ public sealed class RelayMatch : Match
 {
     private readonly string _group;
     private readonly HubConnection[] _players;
+    private int _turn;
 
     public RelayMatch(string url, string group, WorkerStats stats) : base(stats)
     {
@@ -29,6 +30,9 @@ public sealed class RelayMatch : Match
         await _players[0].InvokeAsync(nameof(RelayHub.Join), _group, cancel);
         await _players[1].InvokeAsync(nameof(RelayHub.Join), _group, cancel);
     }
+
+    // The relay refuses nothing: the turns simply follow.
+    protected override int NextTurn() => ++_turn;
 
     protected override async Task<bool> SendMove(int player, int turn)
     {

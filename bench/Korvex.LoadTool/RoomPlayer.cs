@@ -35,6 +35,9 @@ public sealed class RoomPlayer : IAsyncDisposable
     /// <summary>Runs for every room snapshot received (each join or rejoin sends one).</summary>
     public Action<RoomSnapshot>? SnapshotSeen { get; set; }
 
+    /// <summary>Runs for every room update this player sees: its own in replies, the others' as callbacks.</summary>
+    public Action<RoomUpdate>? UpdateSeen { get; set; }
+
     public async Task Connect(CancellationToken cancel)
     {
         await Hub.Connection.StartAsync(cancel);
@@ -59,7 +62,11 @@ public sealed class RoomPlayer : IAsyncDisposable
     public async Task<RoomCallsReply> Send(params RoomCall[] calls)
     {
         var reply = await Hub.SendRoomCalls(NextMessageId(), calls);
-        foreach (var update in reply.Updates) Sequence.Saw(update.Sequence);
+        foreach (var update in reply.Updates)
+        {
+            Sequence.Saw(update.Sequence);
+            UpdateSeen?.Invoke(update);
+        }
         return reply;
     }
 
@@ -76,6 +83,7 @@ public sealed class RoomPlayer : IAsyncDisposable
     private void Updated(RoomUpdate update)
     {
         Sequence.Saw(update.Sequence);
+        UpdateSeen?.Invoke(update);
         if (update.Actor == Actor) return;
         if (update.Kind == RoomUpdateKind.PlayerEntered) _opponent.TrySetResult();
         else if (update.Kind == RoomUpdateKind.Event && update.EventCode == MatchEntries.FinishedMoveEventCode

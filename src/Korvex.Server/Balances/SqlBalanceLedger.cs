@@ -24,8 +24,8 @@ public sealed class SqlBalanceLedger(SqlAccountStore database, BalanceOptions op
             throw new ArgumentException("A match's stakes need distinct accounts", nameof(userIds));
 
         var at = Now;
-        await using var connection = await database.Open(cancel);
-        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        await using var write = await database.Write(cancel);
+        var (connection, transaction) = (write.Connection, write.Transaction);
         if (await Execute(connection, transaction,
                 "INSERT INTO stakes (match_id, stake, node, held_at) VALUES (@m, @s, @n, @at) ON CONFLICT (match_id) DO NOTHING", cancel,
                 ("@m", matchId), ("@s", stake), ("@n", options.Node), ("@at", at)) == 0)
@@ -36,22 +36,22 @@ public sealed class SqlBalanceLedger(SqlAccountStore database, BalanceOptions op
             if (await Execute(connection, transaction, "UPDATE balances SET points = points - @s WHERE user_id = @u AND points >= @s", cancel,
                     ("@s", stake), ("@u", userId)) == 0)
             {
-                await transaction.RollbackAsync(cancel);
+                // Not committed: the stakes row and any holder's change go with the write.
                 return StakeOutcome.Insufficient;
             }
             await Execute(connection, transaction, "INSERT INTO stake_holders (match_id, user_id) VALUES (@m, @u)", cancel,
                 ("@m", matchId), ("@u", userId));
             await AddEntry(connection, transaction, userId, -stake, LedgerReason.Stake, matchId, at, cancel);
         }
-        await transaction.CommitAsync(cancel);
+        await write.Commit(cancel);
         return StakeOutcome.Held;
     }
 
     public async Task SettleMatch(string matchId, string? winnerUserId, CancellationToken cancel)
     {
         var at = Now;
-        await using var connection = await database.Open(cancel);
-        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        await using var write = await database.Write(cancel);
+        var (connection, transaction) = (write.Connection, write.Transaction);
         // The claim: of any number of settlements, in any order or at once, one finds the row unsettled.
         if (await Execute(connection, transaction, "UPDATE stakes SET settled_at = @at, winner = @w WHERE match_id = @m AND settled_at IS NULL", cancel,
                 ("@at", at), ("@w", winnerUserId), ("@m", matchId)) == 0)
@@ -76,7 +76,7 @@ public sealed class SqlBalanceLedger(SqlAccountStore database, BalanceOptions op
                 throw new ArgumentException($"The winner of match {matchId} holds no stake in it", nameof(winnerUserId));
             await Credit(connection, transaction, winnerUserId, stake * holders.Count, LedgerReason.Win, matchId, at, cancel);
         }
-        await transaction.CommitAsync(cancel);
+        await write.Commit(cancel);
     }
 
     public async Task<long> CreditPurchase(string userId, string transactionId, long points, CancellationToken cancel)
@@ -84,8 +84,8 @@ public sealed class SqlBalanceLedger(SqlAccountStore database, BalanceOptions op
         ArgumentException.ThrowIfNullOrEmpty(transactionId);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(points);
         var at = Now;
-        await using var connection = await database.Open(cancel);
-        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        await using var write = await database.Write(cancel);
+        var (connection, transaction) = (write.Connection, write.Transaction);
         await OpenBalance(connection, transaction, userId, at, cancel);
         if (await Points(connection, transaction, userId, cancel) is null) throw new KeyNotFoundException($"There is no account {userId}");
         // Keyed by the transaction alone: one payment credits one account once.
@@ -99,18 +99,20 @@ public sealed class SqlBalanceLedger(SqlAccountStore database, BalanceOptions op
             throw new InvalidOperationException($"Transaction {transactionId} was credited to another account");
         }
         var balance = (await Points(connection, transaction, userId, cancel))!.Value;
-        await transaction.CommitAsync(cancel);
+        await write.Commit(cancel);
         return balance;
     }
 
     public async Task<long?> Balance(string userId, CancellationToken cancel)
     {
-        await using var connection = await database.Open(cancel);
-        if (await Points(connection, null, userId, cancel) is { } points) return points;
-        await using var transaction = await connection.BeginTransactionAsync(cancel);
-        await OpenBalance(connection, transaction, userId, Now, cancel);
-        var opened = await Points(connection, transaction, userId, cancel);
-        await transaction.CommitAsync(cancel);
+        await using (var connection = await database.Open(cancel))
+        {
+            if (await Points(connection, null, userId, cancel) is { } points) return points;
+        }
+        await using var write = await database.Write(cancel);
+        await OpenBalance(write.Connection, write.Transaction, userId, Now, cancel);
+        var opened = await Points(write.Connection, write.Transaction, userId, cancel);
+        await write.Commit(cancel);
         return opened;
     }
 
@@ -144,7 +146,7 @@ public sealed class SqlBalanceLedger(SqlAccountStore database, BalanceOptions op
     private long Now => clock.Now.ToUnixTimeMilliseconds();
 
     /// <summary>Gives an account that has none its balance and opening entry; does nothing for an unknown account.</summary>
-    private async Task OpenBalance(DbConnection connection, DbTransaction transaction, string userId, long at, CancellationToken cancel)
+    private async Task OpenBalance(DbConnection connection, DbTransaction? transaction, string userId, long at, CancellationToken cancel)
     {
         if (await Execute(connection, transaction,
                 "INSERT INTO balances (user_id, points) SELECT user_id, @p FROM accounts WHERE user_id = @u ON CONFLICT (user_id) DO NOTHING", cancel,
@@ -152,14 +154,14 @@ public sealed class SqlBalanceLedger(SqlAccountStore database, BalanceOptions op
             await AddEntry(connection, transaction, userId, options.OpeningPoints, LedgerReason.Opening, "", at, cancel);
     }
 
-    private static async Task Credit(DbConnection connection, DbTransaction transaction, string userId, long points, string reason, string reference,
+    private static async Task Credit(DbConnection connection, DbTransaction? transaction, string userId, long points, string reason, string reference,
         long at, CancellationToken cancel)
     {
         if (await AddEntry(connection, transaction, userId, points, reason, reference, at, cancel) == 1)
             await Execute(connection, transaction, "UPDATE balances SET points = points + @p WHERE user_id = @u", cancel, ("@p", points), ("@u", userId));
     }
 
-    private static Task<int> AddEntry(DbConnection connection, DbTransaction transaction, string userId, long amount, string reason, string reference,
+    private static Task<int> AddEntry(DbConnection connection, DbTransaction? transaction, string userId, long amount, string reason, string reference,
         long at, CancellationToken cancel) =>
         Execute(connection, transaction, InsertEntry, cancel, Entry($"{reason}:{reference}:{userId}", userId, amount, reason, reference, at));
 

@@ -27,8 +27,8 @@ public sealed class SqlMatchHistory(SqlAccountStore database) : IMatchHistory
         Check(match);
         var ended = match.EndedAt.ToUnixTimeMilliseconds();
         var started = match.StartedAt.ToUnixTimeMilliseconds();
-        await using var connection = await database.Open(cancel);
-        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        await using var write = await database.Write(cancel);
+        var (connection, transaction) = (write.Connection, write.Transaction);
         if (await Execute(connection, transaction,
                 $"INSERT INTO matches ({MatchColumns}) VALUES (@id, @room, @ranked, @stake, @started, @ended, @winner, @end, @moves) "
                     + "ON CONFLICT (match_id) DO NOTHING", cancel,
@@ -41,7 +41,7 @@ public sealed class SqlMatchHistory(SqlAccountStore database) : IMatchHistory
                 "INSERT INTO match_players (match_id, actor, user_id, nick_name, ended_at) VALUES (@id, @actor, @user, @nick, @ended)", cancel,
                 ("@id", match.MatchId), ("@actor", player.Actor), ("@user", player.UserId), ("@nick", player.NickName), ("@ended", ended));
         }
-        await transaction.CommitAsync(cancel);
+        await write.Commit(cancel);
     }
 
     /// <exception cref="FormatException"><paramref name="after"/> is not a page's <see cref="MatchPage.Next"/>.</exception>

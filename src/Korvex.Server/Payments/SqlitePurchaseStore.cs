@@ -1,4 +1,6 @@
+using Korvex.Server.Auth.Stores;
 using Microsoft.Data.Sqlite;
+using static Korvex.Server.Auth.Stores.SqlCommands;
 
 namespace Korvex.Server.Payments;
 
@@ -11,30 +13,26 @@ public sealed class SqlitePurchaseStore(string path, TimeProvider time) : IPurch
 
     public async Task Migrate(CancellationToken cancel)
     {
-        if (!OperatingSystem.IsWindows())
-        {
-            await using var file = new FileStream(path, new FileStreamOptions
-            {
-                Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
-            });
-        }
-        await using var connection = await Open(cancel);
-        await Execute(connection, "PRAGMA journal_mode = WAL", cancel);
-        await Execute(connection, "CREATE TABLE IF NOT EXISTS purchases (txn_id TEXT PRIMARY KEY, user_id TEXT NULL, points BIGINT NOT NULL, "
-            + "created_at BIGINT NOT NULL, paid_at BIGINT NULL)", cancel);
+        await SqliteWrite.PrepareFile(path, _connectionString, cancel);
+        await using var write = await Write(cancel);
+        await Execute(write.Connection, write.Transaction, "CREATE TABLE IF NOT EXISTS purchases (txn_id TEXT PRIMARY KEY, user_id TEXT NULL, "
+            + "points BIGINT NOT NULL, created_at BIGINT NOT NULL, paid_at BIGINT NULL)", cancel);
+        await write.Commit(cancel);
     }
 
     public async Task Add(PurchaseRecord purchase, CancellationToken cancel)
     {
-        await using var connection = await Open(cancel);
-        await Execute(connection, "INSERT INTO purchases (txn_id, user_id, points, created_at) VALUES (@t, @u, @p, @c) ON CONFLICT (txn_id) DO NOTHING", cancel,
+        await using var write = await Write(cancel);
+        await Execute(write.Connection, write.Transaction,
+            "INSERT INTO purchases (txn_id, user_id, points, created_at) VALUES (@t, @u, @p, @c) ON CONFLICT (txn_id) DO NOTHING", cancel,
             ("@t", purchase.TransactionId), ("@u", purchase.UserId), ("@p", purchase.Points), ("@c", time.GetUtcNow().ToUnixTimeMilliseconds()));
+        await write.Commit(cancel);
     }
 
     public async Task<PurchaseRecord?> Find(string transactionId, CancellationToken cancel)
     {
         await using var connection = await Open(cancel);
-        await using var command = Command(connection, "SELECT user_id, points, paid_at FROM purchases WHERE txn_id = @t", ("@t", transactionId));
+        await using var command = Command(connection, null, "SELECT user_id, points, paid_at FROM purchases WHERE txn_id = @t", ("@t", transactionId));
         await using var reader = await command.ExecuteReaderAsync(cancel);
         if (!await reader.ReadAsync(cancel)) return null;
         return new PurchaseRecord(transactionId, reader.IsDBNull(0) ? null : reader.GetString(0), reader.GetInt64(1), !reader.IsDBNull(2));
@@ -42,29 +40,19 @@ public sealed class SqlitePurchaseStore(string path, TimeProvider time) : IPurch
 
     public async Task MarkPaid(string transactionId, CancellationToken cancel)
     {
-        await using var connection = await Open(cancel);
-        await Execute(connection, "UPDATE purchases SET paid_at = @now WHERE txn_id = @t AND paid_at IS NULL", cancel,
+        await using var write = await Write(cancel);
+        await Execute(write.Connection, write.Transaction, "UPDATE purchases SET paid_at = @now WHERE txn_id = @t AND paid_at IS NULL", cancel,
             ("@t", transactionId), ("@now", time.GetUtcNow().ToUnixTimeMilliseconds()));
+        await write.Commit(cancel);
     }
+
+    private Task<SqlWrite> Write(CancellationToken cancel) =>
+        SqliteWrite.Begin(path, _connectionString, SqliteWrite.DefaultBusyTimeout, cancel);
 
     private async Task<SqliteConnection> Open(CancellationToken cancel)
     {
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancel);
         return connection;
-    }
-
-    private static async Task Execute(SqliteConnection connection, string sql, CancellationToken cancel, params (string Name, object? Value)[] values)
-    {
-        await using var command = Command(connection, sql, values);
-        await command.ExecuteNonQueryAsync(cancel);
-    }
-
-    private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object? Value)[] values)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in values) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return command;
     }
 }

@@ -16,10 +16,13 @@ public sealed class PostgresAccountStore(string connectionString) : SqlAccountSt
 
     public override async Task<DbConnection> Open(CancellationToken cancel) => await _source.OpenConnectionAsync(cancel);
 
+    // PostgreSQL orders its writers itself, row by row.
+    public override async Task<SqlWrite> Write(CancellationToken cancel) => await TransactionWrite.Begin(await Open(cancel), cancel);
+
     public override bool IsUniqueViolation(DbException e) =>
         e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
-    protected override Task LockForMigration(DbConnection connection, DbTransaction transaction, CancellationToken cancel) =>
+    protected override Task LockForMigration(DbConnection connection, DbTransaction? transaction, CancellationToken cancel) =>
         Execute(connection, transaction, "SELECT pg_advisory_xact_lock(@k)", cancel, ("@k", MigrationLock));
 
     public ValueTask DisposeAsync() => _source.DisposeAsync();

@@ -14,12 +14,18 @@ public abstract class SqlAccountStore : IAccountStore
     /// <summary>A new connection to the accounts database, for this store and the others that share the database.</summary>
     public abstract Task<DbConnection> Open(CancellationToken cancel);
 
+    /// <summary>
+    /// Begins a write on a new connection. Every change goes through one, and nothing holds one while it begins
+    /// another: writers may queue for the database's one writer, and a write waiting for itself never ends.
+    /// </summary>
+    public abstract Task<SqlWrite> Write(CancellationToken cancel);
+
     public abstract bool IsUniqueViolation(DbException e);
 
     protected abstract string BlobType { get; }
 
     /// <summary>Keeps a second process from migrating at the same time, within the migration's transaction.</summary>
-    protected abstract Task LockForMigration(DbConnection connection, DbTransaction transaction, CancellationToken cancel);
+    protected abstract Task LockForMigration(DbConnection connection, DbTransaction? transaction, CancellationToken cancel);
 
     /// <summary>The schema's versions in order; version N is the statements at index N - 1. Never edit a released one.</summary>
     private string[][] Migrations =>
@@ -66,8 +72,8 @@ public abstract class SqlAccountStore : IAccountStore
 
     public virtual async Task Migrate(CancellationToken cancel)
     {
-        await using var connection = await Open(cancel);
-        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        await using var write = await Write(cancel);
+        var (connection, transaction) = (write.Connection, write.Transaction);
         await LockForMigration(connection, transaction, cancel);
         await Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", cancel);
         var current = Convert.ToInt32(await Scalar(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version", cancel));
@@ -82,20 +88,20 @@ public abstract class SqlAccountStore : IAccountStore
             }
             await Execute(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)", cancel, ("@v", version));
         }
-        await transaction.CommitAsync(cancel);
+        await write.Commit(cancel);
     }
 
     public async Task<bool> TryCreate(AccountRecord account, CancellationToken cancel, ProviderKey? identity = null)
     {
-        await using var connection = await Open(cancel);
-        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        await using var write = await Write(cancel);
+        var (connection, transaction) = (write.Connection, write.Transaction);
         try
         {
             await Execute(connection, transaction, $"INSERT INTO accounts ({AccountColumns}) VALUES (@id, @email, @key, @name, @photo, @hash, @created)", cancel,
                 ("@id", account.UserId), ("@email", account.Email), ("@key", account.EmailKey), ("@name", account.DisplayName),
                 ("@photo", account.PhotoUrl), ("@hash", account.PasswordHash), ("@created", account.CreatedAt.ToUnixTimeMilliseconds()));
             if (identity is { } key) await Link(connection, transaction, key, account.UserId, account.CreatedAt, cancel);
-            await transaction.CommitAsync(cancel);
+            await write.Commit(cancel);
             return true;
         }
         catch (DbException e) when (IsUniqueViolation(e))
@@ -114,10 +120,11 @@ public abstract class SqlAccountStore : IAccountStore
 
     public async Task<bool> TryLink(ProviderKey identity, string userId, DateTimeOffset now, CancellationToken cancel)
     {
-        await using var connection = await Open(cancel);
+        await using var write = await Write(cancel);
         try
         {
-            await Link(connection, null, identity, userId, now, cancel);
+            await Link(write.Connection, write.Transaction, identity, userId, now, cancel);
+            await write.Commit(cancel);
             return true;
         }
         catch (DbException e) when (IsUniqueViolation(e))
@@ -128,12 +135,15 @@ public abstract class SqlAccountStore : IAccountStore
 
     public async Task<bool> TryUseNonce(string nonceHash, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancel)
     {
-        await using var connection = await Open(cancel);
-        await Execute(connection, null, "DELETE FROM used_nonces WHERE expires_at < @now", cancel, ("@now", now.ToUnixTimeMilliseconds()));
+        await using var write = await Write(cancel);
+        var (connection, transaction) = (write.Connection, write.Transaction);
+        // A used nonce rolls the clean-up back with it; the next sign-in does it.
+        await Execute(connection, transaction, "DELETE FROM used_nonces WHERE expires_at < @now", cancel, ("@now", now.ToUnixTimeMilliseconds()));
         try
         {
-            await Execute(connection, null, "INSERT INTO used_nonces (nonce_hash, expires_at) VALUES (@h, @at)", cancel,
+            await Execute(connection, transaction, "INSERT INTO used_nonces (nonce_hash, expires_at) VALUES (@h, @at)", cancel,
                 ("@h", nonceHash), ("@at", expiresAt.ToUnixTimeMilliseconds()));
+            await write.Commit(cancel);
             return true;
         }
         catch (DbException e) when (IsUniqueViolation(e))
@@ -150,19 +160,25 @@ public abstract class SqlAccountStore : IAccountStore
 
     public async Task SetPasswordHash(string userId, string passwordHash, CancellationToken cancel)
     {
-        await using var connection = await Open(cancel);
-        await Execute(connection, null, "UPDATE accounts SET password_hash = @hash WHERE user_id = @id", cancel, ("@hash", passwordHash), ("@id", userId));
+        await using var write = await Write(cancel);
+        await Execute(write.Connection, write.Transaction, "UPDATE accounts SET password_hash = @hash WHERE user_id = @id", cancel,
+            ("@hash", passwordHash), ("@id", userId));
+        await write.Commit(cancel);
     }
 
     public async Task<AccountRecord?> UpdateProfile(string userId, string? displayName, bool setPhoto, string? photoUrl, CancellationToken cancel)
     {
-        await using (var connection = await Open(cancel))
+        await using (var write = await Write(cancel))
         {
             if (displayName is not null)
-                await Execute(connection, null, "UPDATE accounts SET display_name = @name WHERE user_id = @id", cancel, ("@name", displayName), ("@id", userId));
+                await Execute(write.Connection, write.Transaction, "UPDATE accounts SET display_name = @name WHERE user_id = @id", cancel,
+                    ("@name", displayName), ("@id", userId));
             if (setPhoto)
-                await Execute(connection, null, "UPDATE accounts SET photo_url = @photo WHERE user_id = @id", cancel, ("@photo", photoUrl), ("@id", userId));
+                await Execute(write.Connection, write.Transaction, "UPDATE accounts SET photo_url = @photo WHERE user_id = @id", cancel,
+                    ("@photo", photoUrl), ("@id", userId));
+            await write.Commit(cancel);
         }
+        // Read after the write is over: a read never waits inside one.
         return await FindById(userId, cancel);
     }
 
@@ -170,22 +186,22 @@ public abstract class SqlAccountStore : IAccountStore
     {
         var at = now.ToUnixTimeMilliseconds();
         var cutoff = (now - policy.Max).ToUnixTimeMilliseconds();
-        await using var connection = await Open(cancel);
-        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        await using var write = await Write(cancel);
+        var (connection, transaction) = (write.Connection, write.Transaction);
         await Execute(connection, transaction,
             "DELETE FROM refresh_tokens WHERE session_id IN (SELECT session_id FROM sessions WHERE started_at < @cutoff)", cancel, ("@cutoff", cutoff));
         await Execute(connection, transaction, "DELETE FROM sessions WHERE started_at < @cutoff", cancel, ("@cutoff", cutoff));
         await Execute(connection, transaction, "INSERT INTO sessions (session_id, user_id, started_at) VALUES (@s, @u, @at)", cancel,
             ("@s", sessionId), ("@u", userId), ("@at", at));
         await AddToken(connection, transaction, tokenHash, sessionId, at, cancel);
-        await transaction.CommitAsync(cancel);
+        await write.Commit(cancel);
     }
 
     public async Task<(RotateOutcome Outcome, string? UserId)> Rotate(string tokenHash, string nextTokenHash, DateTimeOffset now, SessionPolicy policy, CancellationToken cancel)
     {
         var at = now.ToUnixTimeMilliseconds();
-        await using var connection = await Open(cancel);
-        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        await using var write = await Write(cancel);
+        var (connection, transaction) = (write.Connection, write.Transaction);
         string sessionId, userId;
         long issuedAt, startedAt;
         bool used, revoked;
@@ -209,27 +225,29 @@ public abstract class SqlAccountStore : IAccountStore
             await AddToken(connection, transaction, nextTokenHash, sessionId, at, cancel);
         else
             await Revoke(connection, transaction, sessionId, at, cancel);
-        await transaction.CommitAsync(cancel);
+        await write.Commit(cancel);
         return (outcome, outcome == RotateOutcome.Rotated ? userId : null);
     }
 
     public async Task<bool> EndSession(string tokenHash, DateTimeOffset now, CancellationToken cancel)
     {
-        await using var connection = await Open(cancel);
-        var sessionId = await Scalar(connection, null, "SELECT session_id FROM refresh_tokens WHERE token_hash = @h", cancel, ("@h", tokenHash));
+        await using var write = await Write(cancel);
+        var (connection, transaction) = (write.Connection, write.Transaction);
+        var sessionId = await Scalar(connection, transaction, "SELECT session_id FROM refresh_tokens WHERE token_hash = @h", cancel, ("@h", tokenHash));
         if (sessionId is not string id) return false;
-        await Revoke(connection, null, id, now.ToUnixTimeMilliseconds(), cancel);
+        await Revoke(connection, transaction, id, now.ToUnixTimeMilliseconds(), cancel);
+        await write.Commit(cancel);
         return true;
     }
 
     public async Task SavePhoto(string photoId, string userId, byte[] png, DateTimeOffset now, CancellationToken cancel)
     {
-        await using var connection = await Open(cancel);
-        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        await using var write = await Write(cancel);
+        var (connection, transaction) = (write.Connection, write.Transaction);
         await Execute(connection, transaction, "DELETE FROM photos WHERE user_id = @u", cancel, ("@u", userId));
         await Execute(connection, transaction, "INSERT INTO photos (photo_id, user_id, png, created_at) VALUES (@p, @u, @png, @at)", cancel,
             ("@p", photoId), ("@u", userId), ("@png", png), ("@at", now.ToUnixTimeMilliseconds()));
-        await transaction.CommitAsync(cancel);
+        await write.Commit(cancel);
     }
 
     public async Task<byte[]?> FindPhoto(string photoId, CancellationToken cancel)
@@ -253,7 +271,7 @@ public abstract class SqlAccountStore : IAccountStore
         Execute(connection, transaction, "INSERT INTO account_providers (provider, subject, user_id, linked_at) VALUES (@p, @s, @u, @at)", cancel,
             ("@p", identity.Provider), ("@s", identity.Subject), ("@u", userId), ("@at", now.ToUnixTimeMilliseconds()));
 
-    private static Task<int> AddToken(DbConnection connection, DbTransaction transaction, string tokenHash, string sessionId, long at, CancellationToken cancel) =>
+    private static Task<int> AddToken(DbConnection connection, DbTransaction? transaction, string tokenHash, string sessionId, long at, CancellationToken cancel) =>
         Execute(connection, transaction, "INSERT INTO refresh_tokens (token_hash, session_id, issued_at) VALUES (@h, @s, @at)", cancel,
             ("@h", tokenHash), ("@s", sessionId), ("@at", at));
 

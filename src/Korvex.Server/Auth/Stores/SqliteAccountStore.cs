@@ -1,11 +1,11 @@
 using System.Data.Common;
-using static Korvex.Server.Auth.Stores.SqlCommands;
 using Microsoft.Data.Sqlite;
 
 namespace Korvex.Server.Auth.Stores;
 
 /// <summary>Accounts in one SQLite file, readable by this user only; the default for a single server.</summary>
-public sealed class SqliteAccountStore(string path) : SqlAccountStore
+/// <param name="busyTimeout">How long a write waits for the writers before it (<see cref="SqliteWrite.DefaultBusyTimeout"/> when null).</param>
+public sealed class SqliteAccountStore(string path, TimeSpan? busyTimeout = null) : SqlAccountStore
 {
     public const string FileName = "accounts.db";
 
@@ -18,19 +18,8 @@ public sealed class SqliteAccountStore(string path) : SqlAccountStore
 
     public override async Task Migrate(CancellationToken cancel)
     {
-        if (!OperatingSystem.IsWindows())
-        {
-            // Created here, not by SQLite, so that it is never readable by others: it holds password hashes.
-            await using var file = new FileStream(path, new FileStreamOptions
-            {
-                Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
-            });
-        }
-        await using (var connection = await Open(cancel))
-        {
-            // Readers do not wait for the writer, which matters with several server processes on one file.
-            await Execute(connection, null, "PRAGMA journal_mode = WAL", cancel);
-        }
+        // It holds password hashes: readable by this user only.
+        await SqliteWrite.PrepareFile(path, _connectionString, cancel);
         await base.Migrate(cancel);
     }
 
@@ -41,9 +30,12 @@ public sealed class SqliteAccountStore(string path) : SqlAccountStore
         return connection;
     }
 
+    public override Task<SqlWrite> Write(CancellationToken cancel) =>
+        SqliteWrite.Begin(path, _connectionString, busyTimeout ?? SqliteWrite.DefaultBusyTimeout, cancel);
+
     public override bool IsUniqueViolation(DbException e) =>
         e is SqliteException { SqliteExtendedErrorCode: ConstraintUnique or ConstraintPrimaryKey };
 
-    // BEGIN IMMEDIATE, which the provider's transactions use, already lets one writer in at a time.
-    protected override Task LockForMigration(DbConnection connection, DbTransaction transaction, CancellationToken cancel) => Task.CompletedTask;
+    // BEGIN IMMEDIATE, which every write begins with, already lets one writer in at a time.
+    protected override Task LockForMigration(DbConnection connection, DbTransaction? transaction, CancellationToken cancel) => Task.CompletedTask;
 }
