@@ -1,9 +1,7 @@
 using Korvex.Protocol.Auth;
 using Korvex.Server.Auth.Stores;
 using Korvex.Server.Cluster;
-using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
-using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
@@ -41,9 +39,7 @@ public static class AuthExtensions
         services.AddSingleton<AuthCallFilter>();
         AddProviders(services);
 
-        // Only the calls that ask for an account authenticate: the room hub checks its own token at Connect.
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
-        services.AddSingleton<IAuthenticationSchemeProvider, OnDemandSchemes>();
         services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme).Configure<AccessTokens>((jwt, tokens) =>
         {
             jwt.MapInboundClaims = false;
@@ -59,8 +55,7 @@ public static class AuthExtensions
                 },
             };
         });
-        services.AddAuthorization(authorization => authorization.DefaultPolicy =
-            new AuthorizationPolicyBuilder(JwtBearerDefaults.AuthenticationScheme).RequireAuthenticatedUser().Build());
+        services.AddAuthorization();
         return builder;
     }
 
@@ -78,7 +73,10 @@ public static class AuthExtensions
         services.AddSingleton<ProviderSignIn>();
     }
 
-    /// <summary>The /auth routes, and authentication and authorization for the requests that come this far.</summary>
+    /// <summary>
+    /// The /auth routes, and authentication and authorization for the requests that come this far: the room
+    /// hub's leave the pipeline before them (it checks its own token at Connect).
+    /// </summary>
     public static WebApplication MapAuth(this WebApplication app)
     {
         app.UseAuthentication();
