@@ -32,13 +32,16 @@ public sealed class HubAccounts(IAccountStore store, AccessTokens tokens)
     /// <summary>The account's player, <see cref="HubAccount.None"/> without a token, or null when a token was given and failed.</summary>
     public async Task<HubAccount?> Find(HttpRequest? request, CancellationToken cancel)
     {
-        if (request is null) return HubAccount.None;
-        string? token;
-        if (request.Query.TryGetValue(QueryKey, out var query)) token = query.FirstOrDefault();
-        else if (request.Headers.Authorization is [{ } header, ..]) token = header.StartsWith(BearerPrefix, StringComparison.OrdinalIgnoreCase) ? header[BearerPrefix.Length..].Trim() : null;
-        else return HubAccount.None;
+        var authorization = request?.Headers.Authorization ?? default;
+        if (request is null || !request.Query.ContainsKey(QueryKey) && authorization.Count == 0) return HubAccount.None;
+        // As the bearer handler reads it: a non-empty query value first, else the header.
+        var token = request.Query[QueryKey] is [{ Length: > 0 } fromQuery, ..] ? fromQuery : Bearer(authorization.ToString());
         if (token is not { Length: > 0 } || await tokens.UserIdOf(token) is not { Length: > 0 } userId) return null;
         var account = await store.FindById(userId, cancel);
         return account is null ? null : new HubAccount(KeyPrefix + userId, account.DisplayName);
     }
+
+    /// <summary>The token of a bearer header read as the bearer handler reads it (every value, joined), or null for another scheme.</summary>
+    private static string? Bearer(string header) =>
+        header.StartsWith(BearerPrefix, StringComparison.OrdinalIgnoreCase) ? header[BearerPrefix.Length..].Trim() : null;
 }

@@ -77,11 +77,12 @@ public sealed class HubAccountTests(AuthServers servers)
         { "a genuine token under another scheme", null, "Basic {token}", RoomErrorCode.Unauthorized },
         { "a genuine token after a lower-case bearer", null, "bearer {token}", RoomErrorCode.Ok },
         { "a genuine query token beside a bad header", "{token}", "Bearer not-a-token", RoomErrorCode.Ok },
+        { "an empty query value beside a genuine header", "", "Bearer {token}", RoomErrorCode.Ok },
     };
 
     [Theory]
     [MemberData(nameof(Presented))]
-    public async Task A_token_is_read_from_the_query_first_then_a_bearer_header_and_one_presented_but_unusable_is_refused(
+    public async Task A_token_is_read_from_a_non_empty_query_value_first_then_a_bearer_header_and_one_presented_but_unusable_is_refused(
         string what, string? query, string? header, RoomErrorCode expected)
     {
         var server = await servers.Get(AccountStoreKind.Sqlite);
