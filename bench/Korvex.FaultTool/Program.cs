@@ -17,7 +17,7 @@ var faults = new[] { ("node killed and restarted", warmUp + phase), ("Redis stop
 var end = warmUp + 4 * phase;
 var timeline = new Timeline(end + 30);
 
-using var service = new Service(nodeCount);
+using var service = new Service(nodeCount, options.Text("postgres"));
 await service.Start();
 var urls = service.HubUrls;
 Console.WriteLine($"{nodeCount} nodes: {string.Join(", ", urls)}; {matchCount} matches, a move every {moveEvery.TotalSeconds} s per player, faults at {string.Join(", ", faults.Select(f => $"{f.Item2} s"))}, end at {end} s");

@@ -1,14 +1,18 @@
 using System.Globalization;
 using Korvex.LoadTool;
+using Npgsql;
 
 namespace Korvex.FaultTool;
 
 /// <summary>
 /// The service under test on loopback: a Redis of its own (nothing saved) and the room server's nodes
-/// in one cluster on it. Each can be killed and started again on the same ports.
+/// in one cluster on it. Each can be killed and started again on the same ports. Given a PostgreSQL
+/// server, the cluster's membership and grain state live in a database of the run's own there.
 /// </summary>
 public sealed class Service : IDisposable
 {
+    private readonly string? _postgres;
+    private string? _database;
     private readonly string _serverDll = ServerLauncher.FindServerDll();
     private readonly string _clusterId = "fault" + Guid.NewGuid().ToString("N")[..8];
     private readonly int _redisPort = ServerLauncher.FreePort();
@@ -16,8 +20,10 @@ public sealed class Service : IDisposable
     private readonly ChildProcess?[] _nodes;
     private ChildProcess? _redis;
 
-    public Service(int nodes)
+    /// <param name="postgres">a connection string allowed to create databases; null keeps everything in Redis</param>
+    public Service(int nodes, string? postgres)
     {
+        _postgres = postgres;
         _ports = [.. Enumerable.Range(0, nodes).Select(_ => (ServerLauncher.FreePort(), ServerLauncher.FreePort()))];
         _nodes = new ChildProcess?[nodes];
     }
@@ -28,6 +34,7 @@ public sealed class Service : IDisposable
 
     public async Task Start()
     {
+        if (_postgres is not null) _database = await CreateDatabase(_postgres);
         await StartRedis();
         for (var i = 0; i < _nodes.Length; i++) await StartNode(i);
     }
@@ -70,6 +77,11 @@ public sealed class Service : IDisposable
             ["Auth__DataDirectory"] = Path.Combine(DataDirectory, "auth"),
             ["Logging__LogLevel__Default"] = "Warning",
         };
+        if (_database is not null)
+        {
+            env["Cluster__Store"] = "PostgreSQL";
+            env["Cluster__PostgreSQL"] = _database;
+        }
         var node = ChildProcess.Start($"node {index}", "dotnet", [_serverDll], env, Path.GetDirectoryName(_serverDll));
         await ServerLauncher.WaitHealthy(baseUrl, node);
         _nodes[index] = node;
@@ -86,6 +98,25 @@ public sealed class Service : IDisposable
     {
         foreach (var node in _nodes) node?.Dispose();
         _redis?.Dispose();
+        if (_database is not null) DropDatabase();
         if (Directory.Exists(DataDirectory)) Directory.Delete(DataDirectory, recursive: true);
+    }
+
+    private async Task<string> CreateDatabase(string admin)
+    {
+        await using (var source = NpgsqlDataSource.Create(admin))
+        await using (var create = source.CreateCommand($"CREATE DATABASE {_clusterId}"))
+        {
+            await create.ExecuteNonQueryAsync();
+        }
+        return new NpgsqlConnectionStringBuilder(admin) { Database = _clusterId }.ToString();
+    }
+
+    private void DropDatabase()
+    {
+        NpgsqlConnection.ClearAllPools();
+        using var source = NpgsqlDataSource.Create(_postgres!);
+        using var drop = source.CreateCommand($"DROP DATABASE IF EXISTS {_clusterId} WITH (FORCE)");
+        drop.ExecuteNonQuery();
     }
 }

@@ -8,4 +8,7 @@ public enum MatchEnding
     Abandoned,
     TimeOut,
     NoMovesLeft,
+
+    /// <summary>Cut off on the server, which returned the stakes.</summary>
+    Interrupted,
 }

@@ -11,6 +11,9 @@ public sealed class BoardLayout
     public const int LowestNumber = 1;
     public const int HighestNumber = 5;
 
+    /// <summary>The most tiles a board has across or down, whatever a referee's settings.</summary>
+    public const int MaxSide = 64;
+
     // A published position is the tile's own, computed the same way on every device; this only absorbs rounding.
     private const double Tolerance = 1e-3;
     private const char Separator = ';';
@@ -29,6 +32,9 @@ public sealed class BoardLayout
     /// <summary>A layout of the given rows, with column 0 / row 0 (bottom left) at the origin and the tiles this far apart.</summary>
     public static BoardLayout Of(IReadOnlyList<string> rows, float spacing, float originX, float originY) =>
         Parse(Text(rows, spacing, originX, originY)) ?? throw new ArgumentException("The rows or the geometry are not a board.");
+
+    /// <summary>The tile rows, top row first.</summary>
+    public IReadOnlyList<string> Rows => _rows;
 
     public int Width => _rows[0].Length;
     public int Height => _rows.Length;
@@ -76,9 +82,21 @@ public sealed class BoardLayout
             return null;
         }
         var rows = parts[3].Split(RowSeparator);
-        var wellFormed = rows[0].Length > 0 && rows.All(r => r.Length == rows[0].Length && r.All(IsTile));
-        return wellFormed ? new BoardLayout(rows, spacing, originX, originY) : null;
+        return AreTiles(rows) ? new BoardLayout(rows, spacing, originX, originY) : null;
     }
+
+    /// <summary>
+    /// The rows as a board's tiles (top row first), or null when they are not: at most <see cref="MaxSide"/> rows,
+    /// all as long, of 1 to <see cref="MaxSide"/> tiles each.
+    /// </summary>
+    public static string[]? TileRows(IReadOnlyList<string?>? rows)
+    {
+        if (rows is not { Count: > 0 and <= MaxSide } || rows.Any(r => r is null || r.Length > MaxSide)) return null;
+        string[] tiles = [.. rows.Select(r => r!)];
+        return AreTiles(tiles) ? tiles : null;
+    }
+
+    private static bool AreTiles(string[] rows) => rows[0].Length > 0 && rows.All(r => r.Length == rows[0].Length && r.All(IsTile));
 
     private int Step(float value, float origin)
     {

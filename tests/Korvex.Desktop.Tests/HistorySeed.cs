@@ -14,18 +14,27 @@ public static class HistorySeed
 {
     public const string Password = "correct horse battery";
 
-    /// <summary>The newest match's chips: Ann's on the bottom row from column 0 to 4, Bob's on the row above, each with its tile's number.</summary>
-    public static readonly MatchMove[] WinningMoves =
+    /// <summary>Twelve by eight, with the blocked and wild tiles of a ranked board: a board of a room's own, not the standard one.</summary>
+    public static readonly string[] OwnBoard =
     [
-        .. Enumerable.Range(0, 5).SelectMany(i => new[] { Move(i + 1, 1, i, 0), Move(i + 1, 2, i, 1) }).Take(9),
+        "3Y152X41Y325", "41X3Y2153X14", "2531Y4X21543", "Y24135Y2X354", "531X42Y31245", "24531X4Y1352", "132524135241", "524135241352",
     ];
 
-    private static MatchMove Move(int turn, int actor, int column, int row) =>
-        new(turn, actor, column, row, GameSceneValues.Cell(column, row) is var c and >= '0' and <= '9' ? c - '0' : 0, turn * 2000);
+    /// <summary>The newest match's chips: Ann's on the bottom row from column 0 to 4, Bob's on the row above, each with its tile's number.</summary>
+    public static readonly MatchMove[] WinningMoves = WinningMovesOn(GameSceneValues.Layout);
 
-    /// <summary>Signs up Ann and Bob and records matches between them, the newest won by Ann with <see cref="WinningMoves"/>.</summary>
+    private static MatchMove[] WinningMovesOn(IReadOnlyList<string> layout) =>
+        [.. Enumerable.Range(0, 5).SelectMany(i => new[] { Move(layout, i + 1, 1, i, 0), Move(layout, i + 1, 2, i, 1) }).Take(9)];
+
+    private static MatchMove Move(IReadOnlyList<string> layout, int turn, int actor, int column, int row) =>
+        new(turn, actor, column, row, GameSceneValues.Cell(layout, column, row) is var c and >= '0' and <= '9' ? c - '0' : 0, turn * 2000);
+
+    /// <summary>
+    /// Signs up Ann and Bob and records matches between them, the newest won by Ann with <see cref="WinningMoves"/>; with
+    /// <paramref name="ownBoard"/>, on <see cref="OwnBoard"/>. Below the newest, one the server was stopped in.
+    /// </summary>
     /// <returns>Ann's e-mail address.</returns>
-    public static async Task<string> Seed(AuthServer server)
+    public static async Task<string> Seed(AuthServer server, bool ownBoard = false)
     {
         using var http = server.Client();
         var ann = await SignUp(http, "ann");
@@ -43,8 +52,10 @@ public static class HistorySeed
             await history.Record(new MatchRecord($"old{i}", "room", stake > 0, stake, end.AddHours(-i - 2), end.AddHours(-i - 1), players,
                 WinningMoves[..4], winner, how), default);
         }
-        await history.Record(new MatchRecord("newest", "room", true, 50, end.AddMinutes(-5), end, players, WinningMoves, 1, MatchEnd.FiveInARow),
-            default);
+        await history.Record(new MatchRecord("interrupted", "", true, 50, end.AddMinutes(-30), end.AddMinutes(-30), players, [], null,
+            MatchEnd.Interrupted), default);
+        await history.Record(new MatchRecord("newest", "room", true, 50, end.AddMinutes(-5), end, players, WinningMovesOn(ownBoard ? OwnBoard : GameSceneValues.Layout), 1,
+            MatchEnd.FiveInARow, ownBoard ? OwnBoard : null), default);
         return ann.Email;
     }
 

@@ -30,38 +30,45 @@ internal static class GameBoardBuild
     internal const string LocalChipName = "LocalChip";
     internal const string RemoteChipName = "RemoteChip";
 
-    public static Camera BuildCamera(EngineHost host)
+    public static Camera BuildCamera(EngineHost host) => BuildCamera(host, V.Layout);
+
+    /// <summary>The camera that frames a board of the given rows as it frames the standard one, larger or smaller.</summary>
+    public static Camera BuildCamera(EngineHost host, IReadOnlyList<string> layout)
     {
+        var scale = Math.Max(layout[0].Length, layout.Count) / (float)Math.Max(V.Columns, V.Rows);
         var obj = host.CreateObject("Main Camera");
-        obj.Transform.Position = V.CameraPosition;
+        obj.Transform.Position = V.CameraPosition * scale;
         var camera = obj.AddComponent<Camera>();
-        camera.OrthographicSize = V.CameraSize;
+        camera.OrthographicSize = V.CameraSize * scale;
         camera.BackgroundColor = V.BackgroundColor;
         return camera;
     }
 
-    /// <summary>Every tile of the layout beneath the board, in reading order (top row first).</summary>
-    public static BoardManager BuildBoard(EngineHost host, BoardPalette palette)
+    /// <summary>Every tile of the standard layout beneath the board, in reading order (top row first).</summary>
+    public static BoardManager BuildBoard(EngineHost host, BoardPalette palette) => BuildBoard(host, palette, V.Layout);
+
+    /// <summary>As <see cref="BuildBoard(EngineHost, BoardPalette)"/> for well-formed rows of tiles, top row first, centred on the origin.</summary>
+    public static BoardManager BuildBoard(EngineHost host, BoardPalette palette, IReadOnlyList<string> layout)
     {
         var root = host.CreateObject("Board");
         var board = root.AddComponent<BoardManager>();
         board.Spacing = V.Spacing;
-        for (var row = V.Rows - 1; row >= 0; row--)
+        for (var row = layout.Count - 1; row >= 0; row--)
         {
-            for (var column = 0; column < V.Columns; column++)
+            for (var column = 0; column < layout[0].Length; column++)
             {
-                AddTile(host, root, column, row, palette);
+                AddTile(host, root, layout, column, row, palette);
             }
         }
         return board;
     }
 
-    private static void AddTile(EngineHost host, SceneObject root, int column, int row, BoardPalette palette)
+    private static void AddTile(EngineHost host, SceneObject root, IReadOnlyList<string> layout, int column, int row, BoardPalette palette)
     {
-        var cell = V.Cell(column, row);
+        var cell = V.Cell(layout, column, row);
         var obj = host.CreateObject(string.Create(CultureInfo.InvariantCulture, $"Tile {column},{row}"), root);
         obj.Layer = GameLayers.Tiles;
-        obj.Transform.Position = V.TilePosition(column, row);
+        obj.Transform.Position = V.TilePosition(column, row, layout[0].Length, layout.Count);
         var tile = obj.AddComponent<Tile>();
         tile.type = V.KindOf(cell);
         tile.value = tile.type == TileType.Normal ? cell - '0' : 0;

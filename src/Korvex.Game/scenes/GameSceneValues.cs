@@ -50,11 +50,17 @@ public static class GameSceneValues
     public static int Rows => Layout.Length;
 
     /// <summary>World position of a cell, column 0 at the left, row 0 at the bottom; the board is centred on the origin.</summary>
-    public static Vector3 TilePosition(int column, int row) =>
-        new((column - (Columns - 1) / 2f) * Spacing, (row - (Rows - 1) / 2f) * Spacing, 0);
+    public static Vector3 TilePosition(int column, int row) => TilePosition(column, row, Columns, Rows);
+
+    /// <summary>As <see cref="TilePosition(int, int)"/> on a board this many tiles across and down.</summary>
+    public static Vector3 TilePosition(int column, int row, int columns, int rows) =>
+        new((column - (columns - 1) / 2f) * Spacing, (row - (rows - 1) / 2f) * Spacing, 0);
 
     /// <summary>The layout character of a cell, column 0 at the left, row 0 at the bottom.</summary>
-    public static char Cell(int column, int row) => Layout[Rows - 1 - row][column];
+    public static char Cell(int column, int row) => Cell(Layout, column, row);
+
+    /// <summary>As <see cref="Cell(int, int)"/> in the given rows, top row first.</summary>
+    public static char Cell(IReadOnlyList<string> layout, int column, int row) => layout[layout.Count - 1 - row][column];
 
     public static TileType KindOf(char cell) => cell switch
     {

@@ -142,7 +142,8 @@ public static class MenuSceneValues
     public static readonly Vector2 HistoryStatusSize = new(550, 36);
     public static readonly Vector2 HistoryPagingSize = new(150, 44);
     public const float HistoryColumnSpacing = 10;
-    public static readonly float[] HistoryColumnWidths = [150, 240, 90, 90];
+    // The result column holds "Interrupted", its longest word.
+    public static readonly float[] HistoryColumnWidths = [150, 200, 130, 90];
     public static readonly string[] HistoryColumns = ["Date", "Opponent", "Result", "Stake"];
     /// <summary>The user panel's row of photo, display name and points.</summary>
     public static readonly Vector2 UserInfoSize = new(500, 64);

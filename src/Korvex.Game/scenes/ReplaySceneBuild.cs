@@ -4,27 +4,33 @@ using Korvex.Engine.Core;
 using Korvex.Engine.UI;
 using Korvex.Hosted;
 using Korvex.Match;
+using Korvex.Rules;
+using Microsoft.Extensions.Logging;
 using static Korvex.Scenes.GameScreenBuild;
 using static Korvex.Ui.WidgetFactory;
 using V = Korvex.Scenes.GameSceneValues;
 
 namespace Korvex.Scenes;
 
-/// <summary>The match scene in replay mode: the board and the chips as in a match, and a side column of the replay's controls.</summary>
+/// <summary>
+/// The match scene in replay mode: the board the match was played on and the chips as in a match, and a side column
+/// of the replay's controls. A board the server sent that is not rows of tiles is left for the standard one.
+/// </summary>
 internal static class ReplaySceneBuild
 {
     public static MatchReplay Build(EngineHost host, GameContext context, PlayedMatch match)
     {
-        GameBoardBuild.BuildCamera(host);
+        var layout = BoardOf(host, match);
+        GameBoardBuild.BuildCamera(host, layout);
         var palette = BoardPalette.For(host.Settings);
-        var board = GameBoardBuild.BuildBoard(host, palette);
+        var board = GameBoardBuild.BuildBoard(host, palette, layout);
         SoundBuild.BuildSound(host);
         var replay = new MatchReplay
         {
             match = match,
             board = board,
-            columns = V.Columns,
-            rows = V.Rows,
+            columns = layout[0].Length,
+            rows = layout.Count,
             localChip = GameBoardBuild.ChipTemplate(GameBoardBuild.LocalChipName, palette, local: true),
             remoteChip = GameBoardBuild.ChipTemplate(GameBoardBuild.RemoteChipName, palette, local: false),
             exportFolder = context.ExportFolder,
@@ -81,9 +87,27 @@ internal static class ReplaySceneBuild
         }
     }
 
+    private static IReadOnlyList<string> BoardOf(EngineHost host, PlayedMatch match)
+    {
+        if (match.Board is null)
+        {
+            return V.Layout;
+        }
+        if (BoardLayout.TileRows(match.Board) is { } rows)
+        {
+            return rows;
+        }
+        host.Log.LogWarning("The replayed match's board is not rows of tiles; it is replayed on the standard board");
+        return V.Layout;
+    }
+
     private static string Result(PlayedMatch match)
     {
         var stake = match.Ranked ? string.Format(CultureInfo.CurrentCulture, "stake {0}", match.Stake) : "free match";
+        if (match.Ending == MatchEnding.Interrupted)
+        {
+            return string.Format(CultureInfo.CurrentCulture, "Interrupted, {0}{1}", stake, match.Ranked ? " returned" : "");
+        }
         var how = match.Ending switch
         {
             MatchEnding.FiveInARow => "by five in a row",

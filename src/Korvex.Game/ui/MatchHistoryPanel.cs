@@ -11,7 +11,7 @@ namespace Korvex.Ui;
 /// <summary>
 /// The menu's list of the signed-in player's finished online matches, newest first, a page at a time: loaded
 /// afresh each time the panel opens, each page kept once read so that going back costs the server nothing.
-/// A line chosen replays its match.
+/// A line chosen replays its match; a match without moves has nothing to replay, and its line takes no click.
 /// </summary>
 public sealed class MatchHistoryPanel : Component
 {
@@ -21,6 +21,9 @@ public sealed class MatchHistoryPanel : Component
     public const string Refused = "The match history is not available now.";
     public const string NoMatches = "No online matches played yet.";
     public const string FreeStake = "free";
+
+    /// <summary>The result of a match the server was cut off in; it returned the stakes.</summary>
+    public const string Interrupted = "Interrupted";
 
     // ---- set in the scene ----
     public IAuthService? auth;
@@ -164,7 +167,8 @@ public sealed class MatchHistoryPanel : Component
             var match = matches[i];
             row.Date.Value = match.EndedAt.ToLocalTime().ToString("d MMM HH:mm", CultureInfo.CurrentCulture);
             row.Opponent.SetPlain(match.OpponentName);
-            row.Result.Value = match.Outcome.ToString();
+            row.Result.Value = match.Ending == MatchEnding.Interrupted ? Interrupted : match.Outcome.ToString();
+            row.Button.Interactable = match.Moves.Count > 0;
             row.Stake.Value = match.Ranked ? match.Stake.ToString(CultureInfo.CurrentCulture) : FreeStake;
         }
         statusText?.SetPlain(matches.Count == 0 && _page == 0 ? NoMatches : "");

@@ -39,6 +39,7 @@ internal static class PlayedMatches
             MatchEnd.Abandoned => MatchEnding.Abandoned,
             MatchEnd.TimeOut => MatchEnding.TimeOut,
             MatchEnd.NoMovesLeft => MatchEnding.NoMovesLeft,
+            MatchEnd.Interrupted => MatchEnding.Interrupted,
             _ => null,
         };
         if (outcome is null || ending is null)
@@ -54,7 +55,8 @@ internal static class PlayedMatches
             ending.Value,
             record.Ranked,
             Math.Max(0, record.Stake),
-            [.. moves.Select(m => new PlayedMove(m.Turn, m.Actor == mine.Actor, m.Column, m.Row, m.Number))]);
+            [.. moves.Select(m => new PlayedMove(m.Turn, m.Actor == mine.Actor, m.Column, m.Row, m.Number))],
+            record.Board);
     }
 
     private static string Name(string? nickName)

@@ -2,7 +2,7 @@ using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Korvex.Platform.Rooms;
 
-/// <summary>Reconnects quickly at first, then every two seconds, until the repair window has passed.</summary>
+/// <summary>Reconnects (or makes a failed handshake again) quickly at first, then every two seconds, until the repair window has passed.</summary>
 public sealed class RepairRetryPolicy(TimeSpan window) : IRetryPolicy
 {
     private static readonly TimeSpan[] FirstDelays = [TimeSpan.Zero, TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(1)];

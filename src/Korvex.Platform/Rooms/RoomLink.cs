@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using Korvex.Hosted;
 using Korvex.Protocol;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Logging;
 
@@ -11,6 +13,8 @@ namespace Korvex.Platform.Rooms;
 /// on every transport, repair after a drop, and the one report of its end. Every change of state goes
 /// through <see cref="MoveTo"/>. Notices of a connection that is no longer the current one are ignored.
 /// A connection taken over by another one with the same identity ends at once, without a repair.
+/// A handshake the server failed (while a dead node's grains open elsewhere, say) is made again on
+/// the same transport until the repair window has passed, the state staying as it was.
 /// Main thread only; the transport's own events are posted there.
 /// </summary>
 public sealed class RoomLink
@@ -23,6 +27,10 @@ public sealed class RoomLink
     private readonly Func<ConnectRequest> _request;
     private readonly Action<RoomHubClient> _register;
     private readonly NodeFailover? _failover;
+    private readonly RepairRetryPolicy _retry;
+
+    // When the current opening or repair began, for the handshake's retries; written on the transport's threads too.
+    private long _attemptSince;
 
     /// <param name="request">the handshake's request, made afresh for every transport</param>
     /// <param name="register">registers the server's callbacks on a new connection</param>
@@ -37,6 +45,7 @@ public sealed class RoomLink
         _request = request;
         _register = register;
         _failover = NodeFailover.For(settings);
+        _retry = new RepairRetryPolicy(settings.RepairWindow);
     }
 
     public LinkState State { get; private set; } = LinkState.Closed;
@@ -65,6 +74,7 @@ public sealed class RoomLink
         var hub = Build();
         Hub = hub;
         HasOpened = true;
+        Volatile.Write(ref _attemptSince, Stopwatch.GetTimestamp());
         MoveTo(LinkState.Opening);
         _ = OpenAsync(hub);
         return true;
@@ -161,6 +171,7 @@ public sealed class RoomLink
         hub.OnTakenOver(() => _inbound.Post(() => Lose(hub, DisconnectCause.OpenedElsewhere)));
         connection.Reconnecting += _ =>
         {
+            Volatile.Write(ref _attemptSince, Stopwatch.GetTimestamp());
             _inbound.Post(() =>
             {
                 // A drop during the first handshake is not a repair: that handshake is simply made again.
@@ -204,20 +215,56 @@ public sealed class RoomLink
         await HandshakeAsync(hub);
     }
 
-    /// <summary>The hub's Connect call, first on every transport connection, with the clock's first sample.</summary>
+    /// <summary>
+    /// The hub's Connect call, first on every transport connection, with the clock's first sample. A call
+    /// the server failed, or refused for now, is made again after a pause while the transport stays up.
+    /// </summary>
     private async Task HandshakeAsync(RoomHubClient hub)
     {
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            var sentAt = _clock.LocalNow;
-            var reply = await hub.Connect(_request());
-            var receivedAt = _clock.LocalNow;
-            _inbound.Post(() => OnHandshake(hub, reply, sentAt, receivedAt));
+            try
+            {
+                var sentAt = _clock.LocalNow;
+                var reply = await hub.Connect(_request());
+                var receivedAt = _clock.LocalNow;
+                if (!Passes(reply.Code))
+                {
+                    _inbound.Post(() => OnHandshake(hub, reply, sentAt, receivedAt));
+                    return;
+                }
+                _log.LogInformation("Room server refused the handshake for now: {Code}", reply.Code);
+            }
+            catch (HubException e) when (hub.Connection.State == HubConnectionState.Connected)
+            {
+                _log.LogInformation("Room server failed the handshake: {Error}", e.Message);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A transport that fails again here goes back to reconnecting or closes; both are reported on their own.
+                _log.LogInformation("Room server handshake interrupted: {Error}", e.Message);
+                return;
+            }
+            var elapsed = Stopwatch.GetElapsedTime(Volatile.Read(ref _attemptSince));
+            if (_retry.NextRetryDelay(new RetryContext { PreviousRetryCount = attempt, ElapsedTime = elapsed }) is not { } pause
+                || elapsed + pause >= _settings.RepairWindow)
+            {
+                _inbound.Post(() => GiveUp(hub));
+                return;
+            }
+            await Task.Delay(pause);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+    }
+
+    /// <summary>Refusals that say "not now": the same handshake may well succeed a moment later.</summary>
+    private static bool Passes(RoomErrorCode code) => code is RoomErrorCode.RateLimited or RoomErrorCode.Internal;
+
+    /// <summary>The handshake kept failing for the whole window: ended as an opening or a repair that found no server.</summary>
+    private void GiveUp(RoomHubClient hub)
+    {
+        if (hub == Hub)
         {
-            // A transport that fails again here goes back to reconnecting or closes; both are reported on their own.
-            _log.LogInformation("Room server handshake interrupted: {Error}", e.Message);
+            Lose(hub, State == LinkState.Opening ? DisconnectCause.ServerUnreachable : DisconnectCause.ConnectionLost);
         }
     }
 

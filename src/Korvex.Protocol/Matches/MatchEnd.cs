@@ -8,4 +8,7 @@ public enum MatchEnd
     Abandoned,
     TimeOut,
     NoMovesLeft,
+
+    /// <summary>The match was cut off on the server (it stopped, or lost the room) and its stakes were returned.</summary>
+    Interrupted,
 }

@@ -1,8 +1,9 @@
 namespace Korvex.Protocol.Matches;
 
 /// <summary>
-/// One finished online match as the server refereed it. <paramref name="WinnerActor"/> is null for a draw;
-/// <paramref name="Stake"/> is 0 for a free match.
+/// One finished online match as the server refereed it. <paramref name="WinnerActor"/> is null for a draw or an
+/// interrupted match; <paramref name="Stake"/> is 0 for a free match. <paramref name="Board"/> is the tile rows the
+/// match was played on, top row first, as a room's board entry gives them; null when the match was kept without it.
 /// </summary>
 public sealed record MatchRecord(
     string MatchId,
@@ -14,4 +15,5 @@ public sealed record MatchRecord(
     IReadOnlyList<MatchPlayer> Players,
     IReadOnlyList<MatchMove> Moves,
     int? WinnerActor,
-    MatchEnd End);
+    MatchEnd End,
+    IReadOnlyList<string>? Board = null);

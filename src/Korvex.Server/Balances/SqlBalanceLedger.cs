@@ -118,24 +118,31 @@ public sealed class SqlBalanceLedger(SqlAccountStore database, BalanceOptions op
 
     /// <summary>
     /// Returns the stakes of the matches this server held and never settled, those held before
-    /// <paramref name="heldBefore"/> or, when it is null, all of them.
+    /// <paramref name="heldBefore"/> or, when it is null, all of them. <paramref name="beforeReturn"/> is called for
+    /// each match before its stakes go back: what it writes is written again if the return does not get through.
     /// </summary>
     /// <returns>How many matches were settled.</returns>
-    public async Task<int> ReturnUnsettledStakes(DateTimeOffset? heldBefore, CancellationToken cancel)
+    public async Task<int> ReturnUnsettledStakes(DateTimeOffset? heldBefore, CancellationToken cancel,
+        Func<UnsettledStake, CancellationToken, Task>? beforeReturn = null)
     {
-        var matches = new List<string>();
+        var rows = new List<(string MatchId, long Stake, long HeldAt, string? UserId)>();
         await using (var connection = await database.Open(cancel))
         await using (var select = Command(connection, null,
-            "SELECT match_id FROM stakes WHERE node = @n AND settled_at IS NULL AND held_at < @before",
+            "SELECT s.match_id, s.stake, s.held_at, h.user_id FROM stakes s LEFT JOIN stake_holders h ON h.match_id = s.match_id "
+                + "WHERE s.node = @n AND s.settled_at IS NULL AND s.held_at < @before",
             ("@n", options.Node), ("@before", heldBefore?.ToUnixTimeMilliseconds() ?? long.MaxValue)))
         await using (var reader = await select.ExecuteReaderAsync(cancel))
         {
-            while (await reader.ReadAsync(cancel)) matches.Add(reader.GetString(0));
+            while (await reader.ReadAsync(cancel))
+                rows.Add((reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.IsDBNull(3) ? null : reader.GetString(3)));
         }
-        foreach (var matchId in matches)
+        var matches = rows.GroupBy(r => r.MatchId, StringComparer.Ordinal).Select(m => new UnsettledStake(m.Key, m.First().Stake,
+            DateTimeOffset.FromUnixTimeMilliseconds(m.First().HeldAt), [.. m.Select(r => r.UserId).OfType<string>().Order(StringComparer.Ordinal)])).ToList();
+        foreach (var match in matches)
         {
-            await SettleMatch(matchId, null, cancel);
-            log.LogWarning("Returned the stakes of match {MatchId}, which was never settled", matchId);
+            if (beforeReturn is not null) await beforeReturn(match, cancel);
+            await SettleMatch(match.MatchId, null, cancel);
+            log.LogWarning("Returned the stakes of match {MatchId}, which was never settled", match.MatchId);
         }
         return matches.Count;
     }

@@ -1,4 +1,5 @@
 using Korvex.Server.Auth;
+using Korvex.Server.Matches;
 using Korvex.Server.Rooms.Referee;
 using Microsoft.Extensions.Options;
 
@@ -7,10 +8,11 @@ namespace Korvex.Server.Balances;
 /// <summary>
 /// Returns stakes nobody will settle. At start-up, before any match can begin, all those this server held: an
 /// earlier run was stopped or killed between a match's start and its payment. Then, now and again, those held
-/// longer than any match can last: a settlement that failed, or a room that went away mid-match.
+/// longer than any match can last: a settlement that failed, or a room that went away mid-match. Each match is
+/// kept in its players' history as interrupted before its stakes go back, so that a start cut short writes it again.
 /// </summary>
-public sealed class StakeRecovery(SqlBalanceLedger ledger, IOptions<RefereeOptions> referee, AuthClock clock, TimeProvider time,
-    ILogger<StakeRecovery> log) : BackgroundService
+public sealed class StakeRecovery(SqlBalanceLedger ledger, InterruptedMatches interrupted, IOptions<RefereeOptions> referee, AuthClock clock,
+    TimeProvider time, ILogger<StakeRecovery> log) : BackgroundService
 {
     private static readonly TimeSpan s_interval = TimeSpan.FromMinutes(1);
 
@@ -19,7 +21,7 @@ public sealed class StakeRecovery(SqlBalanceLedger ledger, IOptions<RefereeOptio
 
     public override async Task StartAsync(CancellationToken cancellationToken)
     {
-        var returned = await ledger.ReturnUnsettledStakes(null, cancellationToken);
+        var returned = await ledger.ReturnUnsettledStakes(null, cancellationToken, interrupted.Record);
         if (returned > 0) log.LogWarning("Returned the stakes of {Count} matches an earlier run left unsettled", returned);
         await base.StartAsync(cancellationToken);
     }
@@ -32,7 +34,7 @@ public sealed class StakeRecovery(SqlBalanceLedger ledger, IOptions<RefereeOptio
         {
             try
             {
-                await ledger.ReturnUnsettledStakes(clock.Now - longest, stoppingToken);
+                await ledger.ReturnUnsettledStakes(clock.Now - longest, stoppingToken, interrupted.Record);
             }
             catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
             {

@@ -7,7 +7,8 @@ namespace Korvex.Server.Cluster;
 
 /// <summary>
 /// Wires one node: alone on localhost with its grains in memory, or, with a Redis address, one node
-/// of a cluster whose membership, grain storage, room journal and SignalR backplane live in Redis.
+/// of a cluster whose room journal, SignalR backplane and shared limits live in Redis, and whose
+/// membership and grain storage live in Redis or PostgreSQL.
 /// </summary>
 public static class ClusterExtensions
 {
@@ -39,20 +40,52 @@ public static class ClusterExtensions
         {
             return silo.UseLocalhostClustering(siloPort, gatewayPort).AddMemoryGrainStorage(StorageName);
         }
-        return silo
+        silo
             .Configure<Orleans.Configuration.ClusterOptions>(cluster =>
             {
                 cluster.ClusterId = settings.ClusterId;
                 cluster.ServiceId = settings.ClusterId;
             })
             .ConfigureEndpoints(IPAddress.Parse(settings.AdvertisedAddress), siloPort, gatewayPort, listenOnAnyHostAddress: false)
-            .UseRedisClustering(redis => redis.ConfigurationOptions = RedisOptions(settings))
-            .AddRedisStorage(settings);
+            .DetectFailures(settings);
+        var clustered = settings.UsesPostgreSQL
+            ? silo.UseAdoNetClustering(table =>
+            {
+                table.Invariant = PostgresClusterSchema.Invariant;
+                table.ConnectionString = settings.PostgreSQL;
+            })
+            : silo.UseRedisClustering(redis => redis.ConfigurationOptions = RedisOptions(settings));
+        return clustered.AddClusterStorage(settings);
     }
 
-    /// <summary>The player and lobby grains' storage in Redis.</summary>
-    public static ISiloBuilder AddRedisStorage(this ISiloBuilder silo, ClusterSettings settings) =>
-        silo.AddRedisGrainStorage(StorageName, storage => storage.Configure(redis => redis.ConfigurationOptions = RedisOptions(settings)));
+    /// <summary>
+    /// How soon a node that stopped answering is declared dead: its rooms and players wait for that
+    /// before they open elsewhere. A killed process refuses its probes at once, so a couple of missed
+    /// probes a second apart tell; a loaded node answers probes within milliseconds, and a node whose
+    /// own health degrades gives its peers longer before it suspects them.
+    /// </summary>
+    public static ISiloBuilder DetectFailures(this ISiloBuilder silo, ClusterSettings settings) =>
+        silo.Configure<Orleans.Configuration.ClusterMembershipOptions>(membership =>
+        {
+            membership.ProbeTimeout = settings.Probe;
+            membership.NumMissedProbesLimit = settings.MissedProbes;
+            membership.TableRefreshTimeout = settings.TableRefresh;
+        });
+
+    /// <summary>The player and lobby grains' storage, in the cluster's store; in PostgreSQL its tables (and the membership's) are made first.</summary>
+    public static ISiloBuilder AddClusterStorage(this ISiloBuilder silo, ClusterSettings settings)
+    {
+        if (!settings.UsesPostgreSQL)
+        {
+            return silo.AddRedisGrainStorage(StorageName, storage => storage.Configure(redis => redis.ConfigurationOptions = RedisOptions(settings)));
+        }
+        silo.Services.AddSingleton<ILifecycleParticipant<ISiloLifecycle>, ClusterSchemaStartup>();
+        return silo.AddAdoNetGrainStorage(StorageName, storage =>
+        {
+            storage.Invariant = PostgresClusterSchema.Invariant;
+            storage.ConnectionString = settings.PostgreSQL;
+        });
+    }
 
     /// <summary>On a cluster, messages to connections held by other nodes go through Redis.</summary>
     public static ISignalRServerBuilder AddBackplane(this ISignalRServerBuilder signalR, ClusterSettings settings) =>

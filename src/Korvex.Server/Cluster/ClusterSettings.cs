@@ -15,6 +15,15 @@ public sealed class ClusterSettings
     /// </summary>
     public string Redis { get; set; } = "";
 
+    /// <summary>Where the cluster's membership and the player and lobby grains' state are kept.</summary>
+    public ClusterStore Store { get; set; } = ClusterStore.Redis;
+
+    /// <summary>
+    /// The PostgreSQL connection string of the membership and grain state tables when <see cref="Store"/>
+    /// is PostgreSQL; it may name the accounts database. May hold a password, so it is never logged.
+    /// </summary>
+    public string PostgreSQL { get; set; } = "";
+
     /// <summary>Nodes with the same cluster id form one cluster; another id on the same Redis is another service.</summary>
     public string ClusterId { get; set; } = "korvex";
 
@@ -39,17 +48,37 @@ public sealed class ClusterSettings
     /// <summary>A room record nobody wrote for this long is removed by Redis: a room left by every node.</summary>
     public double RecordHours { get; set; } = 24;
 
+    /// <summary>
+    /// How long a probe of another node waits for its answer at first (the cluster adapts it between
+    /// half and four times this to the answers it sees), and how often a node is probed.
+    /// </summary>
+    public double ProbeSeconds { get; set; } = 1;
+
+    /// <summary>Probes a node may miss in a row before its prober suspects it.</summary>
+    public int MissedProbes { get; set; } = 2;
+
+    /// <summary>How often a node reads the whole membership table, besides the changes it is told of.</summary>
+    public double TableRefreshSeconds { get; set; } = 10;
+
     public bool IsCluster => Redis.Length > 0;
+
+    public bool UsesPostgreSQL => IsCluster && Store == ClusterStore.PostgreSQL;
 
     public TimeSpan StorageRetry => TimeSpan.FromSeconds(StorageRetrySeconds);
     public TimeSpan Sweep => TimeSpan.FromSeconds(SweepSeconds);
     public TimeSpan RecordLifetime => TimeSpan.FromHours(RecordHours);
+    public TimeSpan Probe => TimeSpan.FromSeconds(ProbeSeconds);
+    public TimeSpan TableRefresh => TimeSpan.FromSeconds(TableRefreshSeconds);
 
     /// <summary>What is out of range, or null when the settings can be used.</summary>
     public string? Problem() =>
         string.IsNullOrWhiteSpace(ClusterId) ? "ClusterId is empty"
         : !System.Net.IPAddress.TryParse(AdvertisedAddress, out _) ? "AdvertisedAddress must be an IP address"
         : JournalHistory < 1 || JournalReplies < 1 ? "JournalHistory and JournalReplies must be positive"
+        : !Enum.IsDefined(Store) ? "Store must be Redis or PostgreSQL"
+        : Store == ClusterStore.PostgreSQL && !IsCluster ? "Store is PostgreSQL but Redis is not set: a cluster needs Redis for its backplane and shared limits"
+        : UsesPostgreSQL && string.IsNullOrWhiteSpace(PostgreSQL) ? "Store is PostgreSQL but no PostgreSQL connection string is set"
+        : ProbeSeconds < 0.2 || MissedProbes < 1 || TableRefreshSeconds < 1 ? "ProbeSeconds must be at least 0.2, MissedProbes at least 1, TableRefreshSeconds at least 1"
         : StorageRetrySeconds < 0 || SweepSeconds <= 0 || RecordHours <= 0 ? "StorageRetrySeconds must not be negative, SweepSeconds and RecordHours must be positive"
         : null;
 }

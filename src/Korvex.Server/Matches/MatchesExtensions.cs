@@ -7,6 +7,7 @@ public static class MatchesExtensions
     {
         builder.Services.AddSingleton<SqlMatchHistory>();
         builder.Services.AddSingleton<IMatchHistory>(sp => sp.GetRequiredService<SqlMatchHistory>());
+        builder.Services.AddSingleton<InterruptedMatches>();
         return builder;
     }
 

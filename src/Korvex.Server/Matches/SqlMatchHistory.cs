@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Korvex.Protocol.Matches;
+using Korvex.Rules;
 using Korvex.Server.Auth.Stores;
 using static Korvex.Server.Auth.Stores.SqlCommands;
 
@@ -17,10 +18,11 @@ public sealed class SqlMatchHistory(SqlAccountStore database) : IMatchHistory
     private const int MaxIdLength = 128;
     private const int MaxPlayers = 8;
     // A move per cell of the largest board the referee allows.
-    private const int MaxMoves = 64 * 64;
+    private const int MaxMoves = BoardLayout.MaxSide * BoardLayout.MaxSide;
     private const int MaxNickLength = 256;
 
-    private const string MatchColumns = "match_id, room, ranked, stake, started_at, ended_at, winner_actor, end_reason, moves";
+    private const string MatchColumns = "match_id, room, ranked, stake, started_at, ended_at, winner_actor, end_reason, moves, board";
+    private const char RowSeparator = '/';
 
     public async Task Record(MatchRecord match, CancellationToken cancel)
     {
@@ -30,10 +32,11 @@ public sealed class SqlMatchHistory(SqlAccountStore database) : IMatchHistory
         await using var write = await database.Write(cancel);
         var (connection, transaction) = (write.Connection, write.Transaction);
         if (await Execute(connection, transaction,
-                $"INSERT INTO matches ({MatchColumns}) VALUES (@id, @room, @ranked, @stake, @started, @ended, @winner, @end, @moves) "
+                $"INSERT INTO matches ({MatchColumns}) VALUES (@id, @room, @ranked, @stake, @started, @ended, @winner, @end, @moves, @board) "
                     + "ON CONFLICT (match_id) DO NOTHING", cancel,
                 ("@id", match.MatchId), ("@room", match.Room), ("@ranked", match.Ranked ? 1 : 0), ("@stake", match.Stake), ("@started", started),
-                ("@ended", ended), ("@winner", match.WinnerActor), ("@end", (int)match.End), ("@moves", MoveCodec.Encode(match.Moves, started))) == 0)
+                ("@ended", ended), ("@winner", match.WinnerActor), ("@end", (int)match.End), ("@moves", MoveCodec.Encode(match.Moves, started)),
+                ("@board", match.Board is { } board ? string.Join(RowSeparator, board) : null)) == 0)
             return;
         foreach (var player in match.Players)
         {
@@ -102,7 +105,7 @@ public sealed class SqlMatchHistory(SqlAccountStore database) : IMatchHistory
         return new MatchRecord(id, reader.GetString(1), reader.GetInt32(2) != 0, reader.GetInt64(3),
             DateTimeOffset.FromUnixTimeMilliseconds(started), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(5)),
             players.GetValueOrDefault(id) ?? [], MoveCodec.Decode((byte[])reader.GetValue(8), started),
-            reader.IsDBNull(6) ? null : reader.GetInt32(6), (MatchEnd)reader.GetInt32(7));
+            reader.IsDBNull(6) ? null : reader.GetInt32(6), (MatchEnd)reader.GetInt32(7), reader.IsDBNull(9) ? null : reader.GetString(9).Split(RowSeparator));
     }
 
     private static void Check(MatchRecord match)
@@ -116,5 +119,7 @@ public sealed class SqlMatchHistory(SqlAccountStore database) : IMatchHistory
             throw new ArgumentException("A match has at most one move per cell of the largest board, of numbers that are not negative", nameof(match));
         if (!Enum.IsDefined(match.End) || match.Stake < 0)
             throw new ArgumentException("Not a way a match ends, or a negative stake", nameof(match));
+        if (match.Board is not null && BoardLayout.TileRows(match.Board) is null)
+            throw new ArgumentException("A match's board is rows of tiles, all as long", nameof(match));
     }
 }

@@ -26,4 +26,27 @@ public sealed class BoardLayoutTests
         Assert.Equal(-1, layout.CellAt(corner.X - GameSceneValues.Spacing, corner.Y, 0));
         Assert.Equal(-1, layout.CellAt(corner.X + GameSceneValues.Spacing / 2, corner.Y, 0));
     }
+
+    public static TheoryData<string?[]?, bool> Rows => new()
+    {
+        { ["12345", "XY531"], true },
+        { [new string('5', BoardLayout.MaxSide)], true },
+        { null, false },
+        { [], false },
+        { [""], false },
+        { ["123", "12"], false },
+        { ["12", null], false },
+        { ["1Z"], false },
+        { ["06"], false },
+        { ["1x"], false },
+        { [new string('5', BoardLayout.MaxSide + 1)], false },
+        { [.. Enumerable.Repeat("1", BoardLayout.MaxSide + 1)], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void Rows_from_outside_are_a_board_only_when_every_row_is_as_long_and_of_tiles_within_the_largest_board(string?[]? rows, bool board)
+    {
+        Assert.Equal(board ? rows : null, BoardLayout.TileRows(rows));
+    }
 }

@@ -124,4 +124,24 @@ public sealed class HistoryPanelTests
         menu.Answer(Page(null));
         Assert.Equal(MatchHistoryPanel.NoMatches, menu.Game.Text("HistoryStatus"));
     }
+
+    [Fact]
+    public void An_interrupted_match_is_labelled_so_and_without_moves_offers_no_replay_beside_one_that_does()
+    {
+        using var menu = new HistoryMenu();
+        menu.Click("HistoryButton");
+        var interrupted = Match("cut", "Bo", MatchOutcome.Draw) with { Ending = MatchEnding.Interrupted };
+        menu.Answer(new PlayedMatchPage([interrupted, Match("won", "Cy", moves: new PlayedMove(1, true, 0, 0, 1))], null));
+
+        Assert.Equal(["Bo", MatchHistoryPanel.Interrupted, "50"], new[] { 1, 2, 3 }.Select(i => menu.Game.Text("HistoryLine0Column" + i)));
+        Assert.Equal("Won", menu.Game.Text("HistoryLine1Column2"));
+        Assert.Equal((false, true), (menu.Game.Find<Button>("HistoryLine0").Interactable, menu.Game.Find<Button>("HistoryLine1").Interactable));
+        // The longest result fits its column: the line keeps the width of the others.
+        Assert.Equal(menu.Game.Find<RectTransform>("HistoryLine1").WorldRect.Width, menu.Game.Find<RectTransform>("HistoryLine0").WorldRect.Width);
+
+        menu.Click("HistoryLine0");
+        Assert.Equal((SceneNames.MainMenu, MenuPanels.History), (menu.Game.Host.Scenes.Active.Name, menu.Menu.ActivePanelName));
+        menu.Click("HistoryLine1");
+        Assert.Equal(SceneNames.Match, menu.Game.Host.Scenes.Active.Name);
+    }
 }

@@ -81,6 +81,24 @@ public sealed class AccountRecordsClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_interrupted_match_and_the_board_a_match_was_played_on_come_through_as_the_server_sent_them()
+    {
+        _server.Matches.AddRange(
+        [
+            Record("cut", winner: null) with { End = MatchEnd.Interrupted },
+            Record("own-board", winner: 1) with { Board = ["12345", "XY531"] },
+            // The game checks a board before it draws it; the client does not drop the match for it.
+            Record("bad-board", winner: 1) with { Board = ["12", "3"] },
+        ]);
+
+        var matches = (await Client().ListMatches(null, 10)).Matches;
+
+        Assert.Equal(["cut", "own-board", "bad-board"], matches.Select(m => m.MatchId));
+        Assert.Equal((MatchEnding.Interrupted, MatchOutcome.Draw, 0), (matches[0].Ending, matches[0].Outcome, matches[0].Moves.Count));
+        Assert.Equal([null, ["12345", "XY531"], ["12", "3"]], matches.Select(m => m.Board));
+    }
+
+    [Fact]
     public async Task A_page_size_is_kept_within_bounds()
     {
         var client = Client();

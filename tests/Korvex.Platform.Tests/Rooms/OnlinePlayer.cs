@@ -9,11 +9,12 @@ namespace Korvex.Platform.Tests.Rooms;
 public sealed class OnlinePlayer : IAsyncDisposable
 {
     /// <param name="accessToken">a signed-in account's token source; null plays without an account</param>
-    public OnlinePlayer(string hubUrl, string nickName, string gameVersion = "1", Func<Task<string?>>? accessToken = null)
+    /// <param name="repairWindow">how long an opening or a repair is tried; 10 s when not given</param>
+    public OnlinePlayer(string hubUrl, string nickName, string gameVersion = "1", Func<Task<string?>>? accessToken = null, TimeSpan? repairWindow = null)
     {
         Game = new HeadlessGame();
         Rooms = new OnlineRoomClient(Game.Host,
-            new RoomClientSettings { ServerUrl = hubUrl, RepairWindow = TimeSpan.FromSeconds(10), AccessToken = accessToken })
+            new RoomClientSettings { ServerUrl = hubUrl, RepairWindow = repairWindow ?? TimeSpan.FromSeconds(10), AccessToken = accessToken })
         {
             GameVersion = gameVersion,
             NickName = nickName,

@@ -21,9 +21,10 @@ public sealed class CrashTests : IDisposable
     private readonly string _data = Directory.CreateTempSubdirectory("korvex-crash-").FullName;
 
     [Fact]
-    public async Task A_server_killed_mid_match_returns_both_stakes_when_it_starts_again_and_a_paid_match_stays_paid_once()
+    public async Task A_server_killed_mid_match_returns_both_stakes_and_keeps_the_match_as_interrupted_once_and_a_paid_match_stays_paid_once()
     {
         AuthSession ann, bob;
+        MatchRecord interrupted;
         using (var first = await KillableServer.Start(_data))
         {
             using var client = Client(first);
@@ -42,6 +43,12 @@ public sealed class CrashTests : IDisposable
         {
             using var client = Client(second);
             Assert.Equal([Opening, Opening], await Balances(client, ann, bob));
+            // Both players' histories have it, with its stake and nothing of the room that died with it.
+            interrupted = Assert.Single(await History(client, ann));
+            Assert.Equal(interrupted.MatchId, Assert.Single(await History(client, bob)).MatchId);
+            Assert.Equal((MatchEnd.Interrupted, true, Stake, null, 0), (interrupted.End, interrupted.Ranked, interrupted.Stake, interrupted.WinnerActor,
+                interrupted.Moves.Count));
+            Assert.Equal(["Ann", "Bob"], interrupted.Players.Select(p => p.NickName).Order());
             var (annPlayer, bobPlayer) = await Seat(second, ann, bob);
             await using (annPlayer)
             await using (bobPlayer)
@@ -61,10 +68,13 @@ public sealed class CrashTests : IDisposable
         using var third = await KillableServer.Start(_data);
         using var thirdClient = Client(third);
         Assert.Equal([Opening + Stake, Opening - Stake], await Balances(thirdClient, ann, bob));
-        var history = (await thirdClient.Send(HttpMethod.Get, MatchPaths.List, bearer: (await thirdClient.SignIn(ann.Email)).Ok<AuthSession>().AccessToken))
-            .Ok<MatchPage>();
-        var won = Assert.Single(history.Matches);
-        Assert.Equal((MatchEnd.FiveInARow, 9, Stake), (won.End, won.Moves.Count, won.Stake));
+        // The newest first: the won match, on the room's board, then the interrupted one, still once.
+        var history = await History(thirdClient, ann);
+        Assert.Equal([MatchEnd.FiveInARow, MatchEnd.Interrupted], history.Select(m => m.End));
+        var won = history[0];
+        Assert.Equal((9, Stake), (won.Moves.Count, won.Stake));
+        Assert.Equal(Board.Rows, won.Board);
+        Assert.Equal(interrupted.MatchId, history[1].MatchId);
         third.Kill();
         var book = LedgerBook.OfFile(_data);
         Assert.Equal(0, await book.Mismatches());
@@ -72,6 +82,10 @@ public sealed class CrashTests : IDisposable
     }
 
     private static HttpClient Client(KillableServer server) => new() { BaseAddress = new Uri(server.Origin) };
+
+    private static async Task<IReadOnlyList<MatchRecord>> History(HttpClient client, AuthSession account) =>
+        (await client.Send(HttpMethod.Get, MatchPaths.List, bearer: (await client.SignIn(account.Email)).Ok<AuthSession>().AccessToken))
+            .Ok<MatchPage>().Matches;
 
     private static async Task<long?[]> Balances(HttpClient client, params AuthSession[] accounts)
     {

@@ -158,7 +158,13 @@ public sealed class LedgerTests(AuthServers servers)
         Assert.Equal(StakeOutcome.Held, await other.HoldStakes(elsewhere, [players[0], players[3]], 30, default));
 
         Assert.Equal(0, await mine.ReturnUnsettledStakes(DateTimeOffset.UtcNow - TimeSpan.FromMinutes(1), default));
-        Assert.Equal(1, await mine.ReturnUnsettledStakes(null, default));
+        // Each match is told of before its stakes go back, with what was held and by whom.
+        var told = new List<(UnsettledStake Match, long[] Balances)>();
+        Assert.Equal(1, await mine.ReturnUnsettledStakes(null, default, async (match, _) => told.Add((match, await book.Balances(match.UserIds.ToArray())))));
+        var (returned, before) = Assert.Single(told);
+        Assert.Equal((live, 30L), (returned.MatchId, returned.Stake));
+        Assert.Equal(players[..2].Order(StringComparer.Ordinal), returned.UserIds);
+        Assert.All(before, b => Assert.True(b < Opening, "a stake was back before it was told of"));
         Assert.Equal(0, await mine.ReturnUnsettledStakes(null, default));
 
         Assert.Equal(new long[] { Opening - 30, Opening, Opening + 30, Opening - 60 }, await book.Balances(players));

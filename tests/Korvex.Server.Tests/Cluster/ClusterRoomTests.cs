@@ -1,5 +1,6 @@
 using Korvex.Protocol;
 using Korvex.Rules;
+using Korvex.Server.Cluster;
 using Korvex.Server.Tests.Referee;
 using Korvex.Testing;
 using MessagePack;
@@ -7,15 +8,18 @@ using MessagePack;
 namespace Korvex.Server.Tests.Cluster;
 
 /// <summary>
-/// Rooms on a two-silo cluster over the test Redis: a room that moves to the other silo, or whose
-/// silo dies, carries on from its journal with its state, its log and its members' replies.
+/// Rooms on a two-silo cluster over the test Redis, with the player grains' state in either store: a
+/// room that moves to the other silo, or whose silo dies, carries on from its journal with its state,
+/// its log and its members' replies.
 /// </summary>
 public sealed class ClusterRoomTests
 {
-    [RedisFact]
-    public async Task A_room_moved_to_the_other_silo_keeps_its_state_log_and_replies()
+    [Theory]
+    [OnStore(ClusterStore.Redis)]
+    [OnStore(ClusterStore.PostgreSQL)]
+    public async Task A_room_moved_to_the_other_silo_keeps_its_state_log_and_replies(ClusterStore store)
     {
-        await using var nodes = await TwoSilos.Start();
+        await using var nodes = await TwoSilos.Start(store);
         var (first, second) = (nodes.Silos[0], nodes.Silos[1]);
         var room = "moved" + Guid.NewGuid().ToString("N")[..8];
         var alice = new GrainPlayer(nodes, "alice");
@@ -50,10 +54,12 @@ public sealed class ClusterRoomTests
         Assert.Contains(nodes.Notifier.Updates(alice.Connection), u => u.Sequence == before.Sequence + 2 && u.EventCode == 2);
     }
 
-    [RedisFact]
-    public async Task A_rejoin_after_the_rooms_silo_died_replays_exactly_what_the_player_missed()
+    [Theory]
+    [OnStore(ClusterStore.Redis)]
+    [OnStore(ClusterStore.PostgreSQL)]
+    public async Task A_rejoin_after_the_rooms_silo_died_replays_exactly_what_the_player_missed(ClusterStore store)
     {
-        await using var nodes = await TwoSilos.Start();
+        await using var nodes = await TwoSilos.Start(store);
         var room = "died" + Guid.NewGuid().ToString("N")[..8];
         var alice = new GrainPlayer(nodes, "alice");
         var bob = new GrainPlayer(nodes, "bob");
@@ -89,10 +95,12 @@ public sealed class ClusterRoomTests
         Assert.Equal(Pack(lastAlice), Pack(again));
     }
 
-    [RedisFact]
-    public async Task A_refereed_match_moved_to_the_other_silo_goes_on_from_its_board()
+    [Theory]
+    [OnStore(ClusterStore.Redis)]
+    [OnStore(ClusterStore.PostgreSQL)]
+    public async Task A_refereed_match_moved_to_the_other_silo_goes_on_from_its_board(ClusterStore store)
     {
-        await using var nodes = await TwoSilos.Start();
+        await using var nodes = await TwoSilos.Start(store);
         var room = "refereed" + Guid.NewGuid().ToString("N")[..8];
         var master = new GrainPlayer(nodes, "master");
         var guest = new GrainPlayer(nodes, "guest");

@@ -19,7 +19,7 @@ public sealed class GrainPlayer(TwoSilos nodes, string name)
     public SiloAddress? Node { get; private set; }
     public long LastMessageId => _nextMessage;
 
-    private IPlayerGrain Grain => nodes.Client.GetGrain<IPlayerGrain>(Key);
+    public IPlayerGrain Grain => nodes.Client.GetGrain<IPlayerGrain>(Key);
 
     /// <summary>Opens a new connection on <paramref name="node"/>, as a client does on connecting or reconnecting.</summary>
     public Task<string?> Connect(SiloAddress node)
@@ -28,6 +28,12 @@ public sealed class GrainPlayer(TwoSilos nodes, string name)
         Connection = $"{Key}-{Guid.NewGuid():N}";
         ConnectionNode.Set(node);
         return Grain.Attach(Connection, _session, null);
+    }
+
+    public Task<CallReply> JoinLobby(string lobby)
+    {
+        ConnectionNode.Set(Node!);
+        return Grain.JoinLobby(Connection, ++_nextMessage, lobby);
     }
 
     public async Task<CallReply> JoinOrCreate(string room)

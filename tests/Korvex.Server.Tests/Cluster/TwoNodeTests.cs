@@ -3,6 +3,7 @@ using System.Net;
 using System.Security.Cryptography;
 using Korvex.Protocol;
 using Korvex.Protocol.Auth;
+using Korvex.Server.Cluster;
 using Korvex.Server.Tests.Auth;
 using Korvex.Testing.Server;
 
@@ -10,14 +11,18 @@ namespace Korvex.Server.Tests.Cluster;
 
 /// <summary>
 /// Two whole servers (two hosts in this process) as one service over the test Redis, with accounts
-/// in one PostgreSQL database and one signing key: a player may be on either node.
+/// in one PostgreSQL database and one signing key: a player may be on either node. With the
+/// PostgreSQL store the cluster's membership and grain state share the accounts database, which the
+/// two nodes, starting together, set up from empty.
 /// </summary>
 public sealed class TwoNodeTests
 {
-    [RedisFact(AndPostgres = true)]
-    public async Task Players_on_two_nodes_play_one_room_and_an_account_signed_in_on_one_is_known_on_the_other()
+    [Theory]
+    [OnStore(ClusterStore.Redis, AndAccounts = true)]
+    [OnStore(ClusterStore.PostgreSQL)]
+    public async Task Players_on_two_nodes_play_one_room_and_an_account_signed_in_on_one_is_known_on_the_other(ClusterStore store)
     {
-        await using var nodes = await Nodes.Start();
+        await using var nodes = await Nodes.Start(store);
         using var http = nodes.One.Client();
         var account = await http.NewAccount("Across");
 
@@ -50,7 +55,7 @@ public sealed class TwoNodeTests
     [RedisFact(AndPostgres = true)]
     public async Task Failed_sign_ins_count_on_every_node_together()
     {
-        await using var nodes = await Nodes.Start(new() { ["Auth:FailedSignInsPerEmail"] = "3" });
+        await using var nodes = await Nodes.Start(ClusterStore.Redis, new() { ["Auth:FailedSignInsPerEmail"] = "3" });
         using var one = nodes.One.Client();
         using var two = nodes.Two.Client();
         var account = await one.NewAccount();
@@ -69,19 +74,22 @@ public sealed class TwoNodeTests
         public AuthServer One => one;
         public AuthServer Two => two;
 
-        public static async Task<Nodes> Start(Dictionary<string, string>? more = null)
+        public static async Task<Nodes> Start(ClusterStore store, Dictionary<string, string>? more = null)
         {
             var database = await TestPostgres.CreateDatabase();
             var settings = new Dictionary<string, string>(more ?? [])
             {
                 ["Cluster:Redis"] = TestRedis.RequiredConfiguration,
                 ["Cluster:ClusterId"] = TestRedis.NewClusterId(),
+                ["Cluster:Store"] = store.ToString(),
+                ["Cluster:PostgreSQL"] = store == ClusterStore.PostgreSQL ? database : "",
                 ["Auth:PostgresConnectionString"] = database,
                 ["Auth:SigningKey"] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
             };
-            return new Nodes(
-                await AuthServer.Start(AccountStoreKind.Postgres, settings: settings),
-                await AuthServer.Start(AccountStoreKind.Postgres, settings: settings), database);
+            var started = await Task.WhenAll(
+                AuthServer.Start(AccountStoreKind.Postgres, settings: settings),
+                AuthServer.Start(AccountStoreKind.Postgres, settings: settings));
+            return new Nodes(started[0], started[1], database);
         }
 
         public async ValueTask DisposeAsync()

@@ -22,7 +22,9 @@ public sealed class MatchHistoryTests(AuthServers servers)
             // The server's clock stepped back between two moves: kept as it was.
             new MatchMove(3, players[0].Actor, 12, 0, 1, Start.AddMinutes(minute).ToUnixTimeMilliseconds() + 299_000),
         ],
-        minute % 3 == 0 ? null : players[0].Actor, minute % 3 == 0 ? MatchEnd.TimeOut : MatchEnd.FiveInARow);
+        minute % 3 == 0 ? null : players[0].Actor, minute % 3 == 0 ? MatchEnd.TimeOut : MatchEnd.FiveInARow,
+        // Some kept with the board they were played on, others without, as before boards were kept.
+        minute % 2 == 0 ? ["12345Y", "X12345", "5432YX"] : null);
 
     private static async Task<MatchPage> Page(HttpClient client, string token, string query) =>
         (await client.Send(HttpMethod.Get, MatchPaths.List + query, bearer: token)).Ok<MatchPage>();
@@ -63,9 +65,10 @@ public sealed class MatchHistoryTests(AuthServers servers)
         Assert.Equal(expected.Select(m => m.MatchId), listed.Select(m => m.MatchId));
         foreach (var (want, got) in expected.Zip(listed))
         {
-            Assert.Equal(want with { Players = [], Moves = [] }, got with { Players = [], Moves = [] });
+            Assert.Equal(want with { Players = [], Moves = [], Board = null }, got with { Players = [], Moves = [], Board = null });
             Assert.Equal(want.Players, got.Players);
             Assert.Equal(want.Moves, got.Moves);
+            Assert.Equal(want.Board, got.Board);
         }
         var bobs = await Page(client, bob.AccessToken, "");
         Assert.Equal(8, bobs.Matches.Count);

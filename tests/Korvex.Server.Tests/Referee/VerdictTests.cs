@@ -32,6 +32,7 @@ public sealed class VerdictTests(RefereeFixture fixture) : IClassFixture<Referee
         Assert.Equal((1, MatchEntries.EndFiveInARow), await MatchTable.Verdict(table.Guest));
         var record = await Recorded(table);
         Assert.Equal((1, MatchEnd.FiveInARow, 9), (record.WinnerActor, record.End, record.Moves.Count));
+        Assert.Equal(RefereeServer.Rows, record.Board);
         Assert.Equal([1, 2], record.Players.Select(p => p.Actor));
         Assert.All(record.Players, p => Assert.Equal(seating != Seating.Anonymous, p.UserId is not null));
         if (seating == Seating.Ranked)

@@ -65,6 +65,10 @@ public abstract class SqlAccountStore : IAccountStore
                 + "ended_at BIGINT NOT NULL, PRIMARY KEY (match_id, actor))",
             "CREATE INDEX match_players_user ON match_players (user_id, ended_at, match_id)",
         ],
+        [
+            // The tile rows a match was played on; older matches have none and replay on the standard board.
+            "ALTER TABLE matches ADD COLUMN board TEXT NULL",
+        ],
     ];
 
     /// <summary>The schema version this build writes.</summary>

@@ -14,7 +14,8 @@ public interface ILobbyGrain : IGrainWithStringKey
 
     Task<RoomList> List();
 
-    Task Subscribe(string connectionId);
+    /// <summary>Watches the list on behalf of <paramref name="player"/>'s grain, which is let go if the connection's node dies.</summary>
+    Task Subscribe(string connectionId, string player);
 
     Task Unsubscribe(string connectionId);
 }

@@ -8,7 +8,7 @@ namespace Korvex.Server.Rooms.Grains;
 /// Keeps a lobby's room list and pushes it to watchers at most once a second. A lobby that lists
 /// no room and has no watcher goes away after the call that left it so, and ticks only while watched.
 /// On several nodes its list and watchers are written to grain storage (see <see cref="Invoke"/>), and
-/// watchers whose node left the cluster are let go.
+/// watchers whose node left the cluster are let go, their players' grains with them.
 /// </summary>
 public sealed class LobbyGrain(
     IRoomNotifier notifier, IOptions<RoomsOptions> options, IRoomJournal journal, ClusterSettings cluster, NodeLiveness liveness,
@@ -18,6 +18,7 @@ public sealed class LobbyGrain(
     private static readonly TimeSpan PushPeriod = TimeSpan.FromSeconds(1);
     private readonly OrderedDictionary<string, RoomInfo> _rooms = new();
     private readonly Dictionary<string, SiloAddress?> _watchers = [];
+    private readonly Dictionary<string, string> _players = [];
     private bool _changed;
     private IGrainTimer? _flush;
     private IGrainTimer? _push;
@@ -30,6 +31,7 @@ public sealed class LobbyGrain(
         if (!journal.IsDurable || !stored.RecordExists) return Task.CompletedTask;
         foreach (var room in stored.State.Rooms) _rooms[room.Name] = room;
         foreach (var (connection, node) in stored.State.Watchers) _watchers[connection] = node;
+        foreach (var (connection, player) in stored.State.Players) _players[connection] = player;
         if (_watchers.Count > 0) _push = this.RegisterGrainTimer(PushIfChanged, PushPeriod, PushPeriod);
         _dirty = true;
         return Task.CompletedTask;
@@ -55,9 +57,10 @@ public sealed class LobbyGrain(
 
     public Task<RoomList> List() => Task.FromResult(Snapshot());
 
-    public Task Subscribe(string connectionId)
+    public Task Subscribe(string connectionId, string player)
     {
         _watchers[connectionId] = ConnectionNode.Current;
+        _players[connectionId] = player;
         _changed = true;
         _push ??= this.RegisterGrainTimer(PushIfChanged, PushPeriod, PushPeriod);
         return notifier.RoomListUpdated([connectionId], Snapshot());
@@ -65,6 +68,7 @@ public sealed class LobbyGrain(
 
     public Task Unsubscribe(string connectionId)
     {
+        _players.Remove(connectionId);
         if (!_watchers.Remove(connectionId)) return Task.CompletedTask;
         _changed = true;
         if (_watchers.Count == 0)
@@ -115,6 +119,7 @@ public sealed class LobbyGrain(
             }
             stored.State.Rooms = [.. _rooms.Values];
             stored.State.Watchers = new Dictionary<string, SiloAddress?>(_watchers);
+            stored.State.Players = new Dictionary<string, string>(_players);
             await StorageWrites.Retry(() => stored.WriteStateAsync(), cluster.StorageRetry);
         }
         catch
@@ -133,6 +138,10 @@ public sealed class LobbyGrain(
         {
             _watchers.Remove(gone);
             _changed = true;
+            // The player is let go as a room lets go of a member whose node died: it waits out its
+            // time-to-live for its client to come back through another node. Not awaited: the
+            // player's grain calls this lobby back, which takes its calls one at a time.
+            if (_players.Remove(gone, out var player)) _ = GrainFactory.GetGrain<IPlayerGrain>(player).Detach(gone);
         }
         await Persist();
         if (!_dirty) return;

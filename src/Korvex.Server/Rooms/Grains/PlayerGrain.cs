@@ -78,7 +78,7 @@ public sealed partial class PlayerGrain(
             if (_room is not null) return AlreadyInRoom();
             await LeaveLobbyList();
             _lobby = lobby;
-            await GrainFactory.Lobby(lobby).Subscribe(connectionId);
+            await GrainFactory.Lobby(lobby).Subscribe(connectionId, Key);
             return CallReply.Ok;
         });
 

@@ -61,7 +61,7 @@ public sealed partial class RoomGrain
         var winner = verdict.IsDraw ? null : _seats.FirstOrDefault(s => s.Actor == verdict.WinnerActor);
         if (_staked) await settlement.Settle(matchId, winner?.UserId);
         await settlement.Record(new MatchRecord(matchId, Name, Ranked, _staked ? _refereeOptions.StakePoints : 0, _referee.StartedAt,
-            time.GetUtcNow(), _seats, [.. _referee.Moves], winner?.Actor, verdict.End));
+            time.GetUtcNow(), _seats, [.. _referee.Moves], winner?.Actor, verdict.End, _referee.Layout?.Rows));
         _staked = false;
     }
 
