@@ -11,6 +11,7 @@ public sealed class AccessTokens(AuthOptions options, SymmetricSecurityKey key, 
     public const string UserIdClaim = JwtRegisteredClaimNames.Sub;
 
     private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false };
+    private TokenValidationParameters? _checks;
 
     public int LifetimeSeconds => (int)options.AccessTokenLifetime.TotalSeconds;
 
@@ -49,4 +50,12 @@ public sealed class AccessTokens(AuthOptions options, SymmetricSecurityKey key, 
     };
 
     public static string? UserIdOf(ClaimsPrincipal user) => user.FindFirstValue(UserIdClaim);
+
+    /// <summary>The user a token was issued to, checked as a bearer call's token is; null when it fails the check.</summary>
+    public async Task<string?> UserIdOf(string token)
+    {
+        var checks = _checks ??= Validation();
+        var result = await _handler.ValidateTokenAsync(token, checks);
+        return result.IsValid && result.Claims.TryGetValue(UserIdClaim, out var userId) ? userId as string : null;
+    }
 }

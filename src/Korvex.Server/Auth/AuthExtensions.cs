@@ -73,8 +73,14 @@ public static class AuthExtensions
         services.AddSingleton<ProviderSignIn>();
     }
 
+    /// <summary>
+    /// The /auth routes, and authentication and authorization for the requests that come this far: the room
+    /// hub's leave the pipeline before them (it checks its own token at Connect).
+    /// </summary>
     public static WebApplication MapAuth(this WebApplication app)
     {
+        app.UseAuthentication();
+        app.UseAuthorization();
         AuthEndpoints.Map(app);
         return app;
     }

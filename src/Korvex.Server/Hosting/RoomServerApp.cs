@@ -33,6 +33,7 @@ public static class RoomServerApp
         RedactingLoggerFactory.Register(builder.Services);
         var app = builder.Build();
         app.MapGet(HealthPath, () => "ok");
+        // The room hub first: its requests leave the pipeline before the authentication MapAuth puts in.
         app.MapRooms();
         app.MapAuth();
         app.MapLinks();

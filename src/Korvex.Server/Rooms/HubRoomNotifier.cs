@@ -1,32 +1,15 @@
-using System.Collections.Concurrent;
 using Korvex.Protocol;
 using Microsoft.AspNetCore.SignalR;
-using Microsoft.Extensions.Options;
 
 namespace Korvex.Server.Rooms;
 
 /// <summary>
-/// Delivers grain notifications through one outbox per connection of this node, so a grain never
+/// Delivers grain notifications through the outbox of each connection of this node, so a grain never
 /// waits for a client. Each connection is addressed on its own: SignalR's send to a list of
 /// connections looks at every connection of the node.
 /// </summary>
-public sealed class HubRoomNotifier(IHubContext<RoomHub, IRoomClient> hub, ConnectionWatchdog watchdog, IOptions<RoomsOptions> options) : IRoomNotifier
+public sealed class HubRoomNotifier(IHubContext<RoomHub, IRoomClient> hub, RoomConnections connections) : IRoomNotifier
 {
-    private readonly ConcurrentDictionary<string, ConnectionOutbox> _outboxes = new(StringComparer.Ordinal);
-
-    /// <summary>A connection opened; <paramref name="abort"/> closes it when it stops reading.</summary>
-    public void Opened(string connectionId, Action abort) =>
-        _outboxes[connectionId] = new ConnectionOutbox(hub.Clients.Client(connectionId), abort, options.Value.OutboxCapacity);
-
-    public void Closed(string connectionId)
-    {
-        if (_outboxes.TryRemove(connectionId, out var outbox)) outbox.Close();
-    }
-
-    /// <summary>Completes once what was posted to the connection so far has been written to it.</summary>
-    public Task Drained(string connectionId) =>
-        _outboxes.TryGetValue(connectionId, out var outbox) ? outbox.Drained() : Task.CompletedTask;
-
     public Task JoinedRoom(string connectionId, RoomSnapshot snapshot) =>
         ToEach([connectionId], snapshot, (client, m) => client.JoinedRoom(m));
 
@@ -38,9 +21,9 @@ public sealed class HubRoomNotifier(IHubContext<RoomHub, IRoomClient> hub, Conne
 
     public Task TakenOver(string connectionId)
     {
-        if (!_outboxes.TryGetValue(connectionId, out var outbox)) return hub.Clients.Client(connectionId).TakenOver();
+        if (!connections.TryGet(connectionId, out var connection)) return hub.Clients.Client(connectionId).TakenOver();
         // Closed by the watchdog once the notice is out, not at once, so the notice is not cut off.
-        outbox.Post(new TakeOverNotice(() => watchdog.Retire(connectionId)));
+        connection.Outbox.Post(new TakeOverNotice(connection.Retire));
         return Task.CompletedTask;
     }
 
@@ -53,7 +36,7 @@ public sealed class HubRoomNotifier(IHubContext<RoomHub, IRoomClient> hub, Conne
         List<Task>? elsewhere = null;
         foreach (var id in connectionIds)
         {
-            if (_outboxes.TryGetValue(id, out var outbox)) outbox.Post(message);
+            if (connections.TryGet(id, out var connection)) connection.Outbox.Post(message);
             else (elsewhere ??= []).Add(send(hub.Clients.Client(id), message));
         }
         return elsewhere is null ? Task.CompletedTask : Task.WhenAll(elsewhere);

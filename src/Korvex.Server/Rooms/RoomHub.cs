@@ -12,12 +12,10 @@ namespace Korvex.Server.Rooms;
 /// else is looked at, and a connection that keeps calling while refused is closed.
 /// </summary>
 public sealed class RoomHub(
-    IGrainFactory grains, ConnectionTracker tracker, HubRoomNotifier notifier, ServerBudget budget, HubAccounts accounts,
+    IGrainFactory grains, ConnectionTracker tracker, ServerBudget budget, HubAccounts accounts,
     RoomsOptions options, CallRules rules, RoomCallRules roomCalls, TimeProvider time)
     : Hub<IRoomClient>, IRoomHub
 {
-    private const string PlayerItem = "player";
-    private const string BucketItem = "bucket";
     // Refusals are answered with the same objects every time: a flood of them allocates nothing of its own here.
     private static readonly CallReply TooManyCalls = CallReply.Fail(RoomErrorCode.RateLimited, "too many calls");
     private static readonly Task<CallReply> TooManyCallsTask = Task.FromResult(TooManyCalls);
@@ -25,51 +23,51 @@ public sealed class RoomHub(
     private static readonly Task<FetchReply> TooManyFetches = Task.FromResult(new FetchReply(RoomErrorCode.RateLimited, []));
     private static readonly CallReply ServerBusy = CallReply.Fail(RoomErrorCode.RateLimited, "the server is busy");
     private static readonly FetchReply ServerBusyFetch = new(RoomErrorCode.RateLimited, []);
+    private RoomConnection? _connection;
 
     public override Task OnConnectedAsync()
     {
-        Context.Items[BucketItem] = new ConnectionBudget(options, time);
         tracker.Opened();
-        notifier.Opened(Context.ConnectionId, Context.Abort);
         return Task.CompletedTask;
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
         tracker.Closed();
-        notifier.Closed(Context.ConnectionId);
+        Connection.Outbox.Close();
         if (TryPlayer(out var link)) await link.Player.Detach(Context.ConnectionId);
     }
 
     /// <summary>While a <c>Connect</c> is answered the handshake time is not held against the connection.</summary>
     public async Task<ConnectReply> Connect(ConnectRequest request)
     {
-        var watched = Watched;
-        watched?.Connecting(true);
+        var connection = Connection;
+        connection.Connecting(true);
         try
         {
-            return await ConnectOnce(request);
+            return await ConnectOnce(connection, request);
         }
         finally
         {
-            watched?.Connecting(false);
+            connection.Connecting(false);
         }
     }
 
-    private async Task<ConnectReply> ConnectOnce(ConnectRequest request)
+    private async Task<ConnectReply> ConnectOnce(RoomConnection connection, ConnectRequest request)
     {
         if (!TakeToken()) return new ConnectReply(RoomErrorCode.RateLimited);
-        if (Watched is { Admitted: false } crowded)
+        if (!connection.Admitted)
         {
-            crowded.Retire();
+            connection.Retire();
             return new ConnectReply(RoomErrorCode.RateLimited);
         }
         if (request is null || request.GameVersion is null) return new ConnectReply(RoomErrorCode.Malformed);
-        if (Context.Items.ContainsKey(PlayerItem)) return new ConnectReply(RoomErrorCode.AlreadyConnected);
+        if (connection.Player is not null) return new ConnectReply(RoomErrorCode.AlreadyConnected);
         if (request.GameVersion != options.GameVersion) return new ConnectReply(RoomErrorCode.VersionMismatch);
-        if (await accounts.Find(Context, Context.ConnectionAborted) is not { } account)
+        var http = Context.GetHttpContext()?.Request;
+        if (await accounts.Find(http, Context.ConnectionAborted) is not { } account)
         {
-            Watched?.Retire();
+            connection.Retire();
             return new ConnectReply(RoomErrorCode.Unauthorized);
         }
         // A signed-in player is its account, from any machine; the others prove themselves with their secret.
@@ -79,8 +77,9 @@ public sealed class RoomHub(
         var player = grains.GetGrain<IPlayerGrain>(key);
         var kept = await player.Attach(Context.ConnectionId, request.Session, account.DisplayName);
         // The reference is kept for the connection's calls: making one resolves the grain type anew each time.
-        Context.Items[PlayerItem] = new PlayerLink(player, key);
-        Watched?.Connected();
+        connection.Player = new PlayerLink(player, key);
+        connection.Connected();
+        HubAccounts.Forget(http);
         return new ConnectReply(RoomErrorCode.Ok, issued, ServerClock.Now(time), kept, account.DisplayName);
     }
 
@@ -149,7 +148,7 @@ public sealed class RoomHub(
         // A refused leave keeps the connection in its room, and its room calls going there.
         if (reply.Code is RoomErrorCode.Ok or RoomErrorCode.NotInRoom && TryPlayer(out var link)) link.Room = null;
         // What the room sent before the leave reaches the client before the reply.
-        await notifier.Drained(Context.ConnectionId);
+        await Connection.Outbox.Drained();
         return reply;
     }
 
@@ -185,7 +184,7 @@ public sealed class RoomHub(
         var (reply, cost) = await call(link.Player, Context.ConnectionId);
         Charge(cost);
         if (reply.Code == RoomErrorCode.Ok && reply.RoomName is { } room) link.Room = grains.GetGrain<IRoomGrain>(room);
-        await notifier.Drained(Context.ConnectionId);
+        await Connection.Outbox.Drained();
         return reply;
     }
 
@@ -208,26 +207,28 @@ public sealed class RoomHub(
     private void Charge(CallCost cost)
     {
         var tokens = cost.Tokens(options);
-        if (Context.Items[BucketItem] is ConnectionBudget connection) connection.Charge(tokens);
+        Connection.Budget.Charge(tokens);
         budget.Charge(tokens);
     }
 
-    private WatchedConnection? Watched => Context.Features.Get<WatchedConnection>();
+    /// <summary>What the room server keeps of this call's connection, set by the connection guard in front of the hub.</summary>
+    private RoomConnection Connection => _connection ??=
+        Context.Features.Get<RoomConnection>() ?? throw new InvalidOperationException("the room hub runs behind its connection guard");
 
     private bool TakeToken() => TakeTokens(1);
 
     /// <summary>Takes from the connection's budget; a connection refused too often is closed.</summary>
     private bool TakeTokens(int count)
     {
-        if (Context.Items[BucketItem] is not ConnectionBudget connection) return false;
-        if (connection.TryTake(count)) return true;
-        if (connection.Refused()) Context.Abort();
+        var own = Connection.Budget;
+        if (own.TryTake(count)) return true;
+        if (own.Refused()) Context.Abort();
         return false;
     }
 
     private bool TryPlayer(out PlayerLink link)
     {
-        link = Context.Items.TryGetValue(PlayerItem, out var item) ? (PlayerLink)item! : null!;
+        link = Connection.Player!;
         return link is not null;
     }
 }

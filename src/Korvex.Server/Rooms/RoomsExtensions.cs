@@ -3,7 +3,7 @@ using Korvex.Protocol;
 using Korvex.Server.Cluster;
 using Korvex.Server.Rooms.Referee;
 using MessagePack;
-using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
@@ -38,13 +38,13 @@ public static class RoomsExtensions
         builder.Services.AddHostedService<IdleShutdownService>();
         // What stands in front of the hub for every connection, and the budget all of them share.
         builder.Services.AddKeyedSingleton(ConnectionWatchdog.ClockKey, TimeProvider.System);
+        builder.Services.AddSingleton<RoomConnections>();
         builder.Services.AddSingleton<ConnectionWatchdog>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ConnectionWatchdog>());
         builder.Services.AddSingleton<AddressLimiter>();
         builder.Services.AddSingleton<ConnectionGuard>();
         builder.Services.AddSingleton<ServerBudget>();
         builder.Services.AddSingleton<HubAccounts>();
-        builder.Services.PostConfigure<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme, HubAccounts.ReadQueryToken);
         // The hub is made anew for every call: what it needs beyond the call is made once.
         builder.Services.AddSingleton<CallRules>();
         builder.Services.AddSingleton<RoomCallRules>();
@@ -90,6 +90,15 @@ public static class RoomsExtensions
         var guard = app.Services.GetRequiredService<ConnectionGuard>();
         app.MapConnections(HubPath, new HttpConnectionDispatcherOptions(), connections => connections.Use(guard.Run).UseHub<RoomHub>())
             .WithMetadata(new HubMetadata(typeof(RoomHub)));
+        // The hub's requests leave the pipeline here, ahead of the authentication and authorization that
+        // follow it: the hub checks its own token at Connect, and a middleware a connection passed through
+        // would stay on its stack, with what it made, for the connection's whole life.
+        app.MapWhen(IsHub, hub => hub.Run(context => context.GetEndpoint()!.RequestDelegate!(context)));
         return app;
     }
+
+    /// <summary>The hub's endpoint, as long as it asks for no authorization: one that did would need the middlewares it skips.</summary>
+    private static bool IsHub(HttpContext context) =>
+        context.GetEndpoint() is { RequestDelegate: not null } endpoint && endpoint.Metadata.GetMetadata<HubMetadata>()?.HubType == typeof(RoomHub)
+        && endpoint.Metadata.GetMetadata<IAuthorizeData>() is null;
 }

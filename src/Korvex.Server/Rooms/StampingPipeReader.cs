@@ -3,12 +3,12 @@ using System.IO.Pipelines;
 namespace Korvex.Server.Rooms;
 
 /// <summary>
-/// Reads a connection's incoming bytes for the hub and tells <paramref name="received"/> each time some
+/// Reads a connection's incoming bytes for the hub and tells <paramref name="watched"/> each time some
 /// were read. It tells on <see cref="AdvanceTo(SequencePosition, SequencePosition)"/>, which follows every read
 /// that returned something: wrapping the pending read itself would hold a waiting state machine per
 /// connection and make one more for every message.
 /// </summary>
-internal sealed class StampingPipeReader(PipeReader inner, Action received) : PipeReader
+internal sealed class StampingPipeReader(PipeReader inner, RoomConnection watched) : PipeReader
 {
     public override ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default) => inner.ReadAsync(cancellationToken);
 
@@ -16,13 +16,13 @@ internal sealed class StampingPipeReader(PipeReader inner, Action received) : Pi
 
     public override void AdvanceTo(SequencePosition consumed)
     {
-        received();
+        watched.Received();
         inner.AdvanceTo(consumed);
     }
 
     public override void AdvanceTo(SequencePosition consumed, SequencePosition examined)
     {
-        received();
+        watched.Received();
         inner.AdvanceTo(consumed, examined);
     }
 

@@ -1,6 +1,7 @@
 using Korvex.Protocol;
 using Korvex.Protocol.Auth;
 using Korvex.Testing.Server;
+using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Korvex.Server.Tests.Auth;
@@ -66,6 +67,38 @@ public sealed class HubAccountTests(AuthServers servers)
         }
         Assert.Equal((RoomErrorCode.Unauthorized, null), (reply.Code, reply.Identity));
         await player.Closed;
+    }
+
+    /// <summary>How a client presents its token: the query value, or the whole Authorization header; "{token}" stands for a genuine one.</summary>
+    public static TheoryData<string, string?, string?, RoomErrorCode> Presented => new()
+    {
+        { "an empty query value", "", null, RoomErrorCode.Unauthorized },
+        { "an empty bearer header", null, "Bearer ", RoomErrorCode.Unauthorized },
+        { "a genuine token under another scheme", null, "Basic {token}", RoomErrorCode.Unauthorized },
+        { "a genuine token after a lower-case bearer", null, "bearer {token}", RoomErrorCode.Ok },
+        { "a genuine query token beside a bad header", "{token}", "Bearer not-a-token", RoomErrorCode.Ok },
+        { "an empty query value beside a genuine header", "", "Bearer {token}", RoomErrorCode.Ok },
+    };
+
+    [Theory]
+    [MemberData(nameof(Presented))]
+    public async Task A_token_is_read_from_a_non_empty_query_value_first_then_a_bearer_header_and_one_presented_but_unusable_is_refused(
+        string what, string? query, string? header, RoomErrorCode expected)
+    {
+        var server = await servers.Get(AccountStoreKind.Sqlite);
+        using var client = server.Client();
+        var token = (await client.NewAccount("Shown")).AccessToken;
+        var url = query is null ? server.HubUrl : $"{server.HubUrl}?access_token={Uri.EscapeDataString(query.Replace("{token}", token))}";
+        await using var hub = new RoomHubClient(RoomHubClient.Builder(RoomTiming.Default)
+            .WithUrl(url, http =>
+            {
+                if (header is not null) http.Headers["Authorization"] = header.Replace("{token}", token);
+            }).Build());
+        await hub.Connection.StartAsync();
+
+        var reply = await hub.Connect(new ConnectRequest("1", null, 1));
+        Assert.True(expected == reply.Code, $"{what}: {reply.Code}");
+        Assert.Null(reply.Identity);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Korvex.Protocol;
+using Korvex.Server.Rooms;
 using Korvex.Testing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
@@ -37,6 +38,35 @@ public sealed class Arena : IAsyncDisposable
 
     /// <summary>A raw client, after the handshake unless told otherwise.</summary>
     public async Task<RawHubClient> Raw(bool handshake = true) => Own(await RawHubClient.Open(Server.HubUrl, handshake));
+
+    /// <summary>
+    /// A raw client and what the server keeps of its connection, once the server has taken it in: the
+    /// socket opens before the server's connection middleware has run, so a clock moved at once could
+    /// pass before the connection's first look.
+    /// </summary>
+    public async Task<(RawHubClient Raw, RoomConnection Server)> RawWatched(bool handshake = true)
+    {
+        var connections = Server.Services.GetRequiredService<RoomConnections>();
+        var before = connections.All.Select(c => c.Id).ToHashSet();
+        var raw = await Raw(handshake);
+        RoomConnection? opened = null;
+        await Eventually.UntilAsync(() => Task.FromResult((opened = connections.All.FirstOrDefault(c => !before.Contains(c.Id))) is not null),
+            "the server has the raw connection");
+        return (raw, opened!);
+    }
+
+    /// <summary>The server's side of a typed player's connection.</summary>
+    public RoomConnection ServerSide(TestPlayer player) =>
+        Server.Services.GetRequiredService<RoomConnections>().TryGet(player.Hub.Connection.ConnectionId!, out var connection)
+            ? connection
+            : throw new InvalidOperationException("the server does not hold this player's connection");
+
+    /// <summary>
+    /// Waits until the watchdog has the connection's last bytes stamped at the clock's present time: the
+    /// stamp is made once the hub has read them, which may come just after the reply has gone out.
+    /// </summary>
+    public Task Heard(RoomConnection connection) =>
+        Eventually.UntilAsync(() => Task.FromResult(connection.LastReceived == Clock.GetTimestamp()), "the watchdog has heard the connection");
 
     /// <summary>A raw client that has made a successful <c>Connect</c>.</summary>
     public async Task<RawHubClient> RawConnected()

@@ -1,4 +1,5 @@
 using Korvex.Protocol;
+using Korvex.Testing;
 
 namespace Korvex.Server.Tests.Hostile;
 
@@ -12,7 +13,8 @@ internal static partial class HostileRows
         var room = Names.Unique("silent");
         var stayer = await arena.Player();
         Assert.Equal(RoomErrorCode.Ok, (await stayer.JoinOrCreate(room)).Code);
-        var silent = await arena.RawConnected();
+        var (silent, watched) = await arena.RawWatched();
+        Assert.Equal(RoomErrorCode.Ok, (await silent.Invoke<ConnectReply>(nameof(IRoomHub.Connect), new ConnectRequest("1", null, 1))).Code);
         Assert.Equal(RoomErrorCode.Ok, (await silent.Invoke<CallReply>(nameof(IRoomHub.JoinRoom), 1L, room)).Code);
         var seat = (await stayer.Update(RoomUpdateKind.PlayerEntered)).Actor;
 
@@ -20,6 +22,7 @@ internal static partial class HostileRows
         // Not yet dropped: it still answers (and, answering, has spoken again).
         await silent.Invoke<int>(nameof(IRoomHub.GetServerTime));
         Assert.False(silent.IsClosed);
+        await arena.Heard(watched);
 
         await arena.Advance(RoomTiming.Default.ServerTimeout + Second, stayer);
         await silent.Closed;
@@ -40,7 +43,7 @@ internal static partial class HostileRows
 
     private static async Task NoHandshake(Arena arena)
     {
-        var mute = await arena.Raw(handshake: false);
+        var (mute, _) = await arena.RawWatched(handshake: false);
         await arena.Advance(RoomTiming.Default.Handshake + Second);
         await mute.Closed;
     }
@@ -55,7 +58,9 @@ internal static partial class HostileRows
 
         var second = await arena.Player(first.Identity);
         await first.TakenOver;
-        // Told first, closed at the watchdog's next look.
+        // Told first, closed at the watchdog's next look once the notice has gone out (which the client may see first).
+        var taken = arena.ServerSide(first);
+        await Eventually.UntilAsync(() => Task.FromResult(taken.IsRetired), "the taken-over connection is done with");
         await arena.Advance(Second, second, stayer);
         await first.Closed;
         Assert.Equal(1, (await stayer.Update(RoomUpdateKind.PlayerInactive)).Actor);

@@ -1,0 +1,74 @@
+using Korvex.Protocol;
+using Microsoft.AspNetCore.Connections;
+
+namespace Korvex.Server.Rooms;
+
+/// <summary>
+/// One hub connection of this node, everything the room server keeps of it in one place: what the
+/// watchdog looks at (when it opened and last sent anything, on the watchdog's clock; whether its
+/// <c>Connect</c> came and succeeded; whether it is done with; whether its address had room for it),
+/// its call budget, its outbox and, once connected, its player. The hub finds it among the
+/// connection's features, the notifier and the watchdog through <see cref="RoomConnections"/>.
+/// </summary>
+public sealed class RoomConnection
+{
+    private readonly ConnectionContext _connection;
+    private readonly TimeProvider _watchClock;
+    private long _lastReceived;
+    private volatile bool _connected;
+    private volatile bool _connecting;
+    private volatile bool _retired;
+
+    internal RoomConnection(ConnectionContext connection, TimeProvider watchClock, bool admitted, ConnectionBudget budget,
+        IRoomClient client, int outboxCapacity)
+    {
+        _connection = connection;
+        _watchClock = watchClock;
+        OpenedAt = _lastReceived = watchClock.GetTimestamp();
+        Admitted = admitted;
+        Budget = budget;
+        Outbox = new ConnectionOutbox(client, this, outboxCapacity);
+    }
+
+    public string Id => _connection.ConnectionId;
+
+    /// <summary>False when the connection's address already held as many connections as it may.</summary>
+    public bool Admitted { get; }
+
+    public long OpenedAt { get; }
+
+    public long LastReceived => Volatile.Read(ref _lastReceived);
+
+    public bool IsConnected => _connected;
+
+    /// <summary>
+    /// Its <c>Connect</c> has come and is being answered: the handshake time bounds the client, not the
+    /// server's answer, which may wait out a node that just died.
+    /// </summary>
+    public bool IsConnecting => _connecting;
+
+    /// <summary>
+    /// Done with (its <c>Connect</c> was refused, or another connection took its player over): the
+    /// watchdog closes it at its next look, which leaves the last answer time to reach the client.
+    /// </summary>
+    public bool IsRetired => _retired;
+
+    public ConnectionBudget Budget { get; }
+
+    internal ConnectionOutbox Outbox { get; }
+
+    /// <summary>The connection's player from its successful <c>Connect</c> on; null before.</summary>
+    internal PlayerLink? Player { get; set; }
+
+    /// <summary>Some bytes came in: a sign of life, stamped on the watchdog's clock.</summary>
+    public void Received() => Volatile.Write(ref _lastReceived, _watchClock.GetTimestamp());
+
+    public void Connecting(bool answering) => _connecting = answering;
+
+    public void Connected() => _connected = true;
+
+    public void Retire() => _retired = true;
+
+    /// <summary>Closes the connection from the server's side; its hub sees it disconnect.</summary>
+    public void Close(string why) => _connection.Abort(new ConnectionAbortedException(why));
+}
