@@ -1,6 +1,7 @@
 using Korvex.Engine.Core;
 using Korvex.Protocol;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Logging;
 
 namespace Korvex.Platform.Rooms;
@@ -106,7 +107,11 @@ public sealed class ReliableCalls(RoomLink link, InboundQueue inbound, MainThrea
             }
             if (call.Id >= _sentBelow)
             {
-                Transmit(call);
+                if (!Transmit(call))
+                {
+                    // No live connection: the call counts as unsent, so the next chance sends it.
+                    return;
+                }
                 _sentBelow = call.Id + 1;
             }
         }
@@ -148,13 +153,14 @@ public sealed class ReliableCalls(RoomLink link, InboundQueue inbound, MainThrea
         }
     }
 
-    private void Transmit(OutgoingCall call)
+    private bool Transmit(OutgoingCall call)
     {
-        if (link.Hub is not { } hub)
+        if (link.Hub is not { Connection.State: HubConnectionState.Connected } hub)
         {
-            return;
+            return false;
         }
         call.Invoke(hub, call.Id).ContinueWith(t => inbound.Post(() => OnCallDone(call, t)), TaskScheduler.Default);
+        return true;
     }
 
     private void OnCallDone(OutgoingCall call, Task<Action> done)
@@ -172,7 +178,13 @@ public sealed class ReliableCalls(RoomLink link, InboundQueue inbound, MainThrea
             call.Refused(refused.Message);
             SendWaiting();
         }
-        // Any other failure is the transport's: the call stays and is sent again once the connection is repaired.
+        else if (_unacknowledged.ContainsKey(call.Id) && call.Id < _sentBelow)
+        {
+            // The transport's failure: the call stays, unsent, and goes again (same id) once a live connection takes it.
+            // A repair that already sent it again is harmless to repeat: the server applies an id once.
+            _sentBelow = call.Id;
+            SendWaiting();
+        }
     }
 
     private void WarnOnFailure(CallReply reply)
