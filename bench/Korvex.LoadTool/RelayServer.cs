@@ -1,10 +1,10 @@
+using Korvex.Protocol;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using System.Net;
-using MessagePack;
 
 namespace Korvex.LoadTool;
 
@@ -25,8 +25,7 @@ public static class RelayServer
                 hub.ClientTimeoutInterval = TimeSpan.FromSeconds(15);
                 hub.HandshakeTimeout = TimeSpan.FromSeconds(5);
             })
-            .AddMessagePackProtocol(mp =>
-                mp.SerializerOptions = mp.SerializerOptions.WithSecurity(MessagePackSecurity.UntrustedData));
+            .AddMessagePackProtocol(RoomWire.Apply);
         var app = builder.Build();
         app.MapGet("/healthz", () => "ok");
         app.MapHub<RelayHub>(RelayHub.Path);

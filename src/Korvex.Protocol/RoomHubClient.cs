@@ -1,4 +1,3 @@
-using MessagePack;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -18,7 +17,7 @@ public sealed class RoomHubClient(HubConnection connection) : IRoomHub, IAsyncDi
     /// <summary>A connection builder with the room hub's protocol (MessagePack, untrusted input) and the contract's keep-alive and time-out.</summary>
     public static IHubConnectionBuilder Builder(RoomTiming timing) =>
         new HubConnectionBuilder()
-            .AddMessagePackProtocol(o => o.SerializerOptions = o.SerializerOptions.WithSecurity(MessagePackSecurity.UntrustedData))
+            .AddMessagePackProtocol(RoomWire.Apply)
             .WithKeepAliveInterval(timing.KeepAlive)
             .WithServerTimeout(timing.ServerTimeout);
 

@@ -1,3 +1,4 @@
+using Korvex.Protocol;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
@@ -52,7 +53,7 @@ public sealed class ServerStopTests
             // Until the server no longer listens, bounded by count.
             for (var i = 0; i < 200 && !done.IsCancellationRequested; i++)
             {
-                var hub = new HubConnectionBuilder().WithUrl(server.HubUrl).AddMessagePackProtocol().Build();
+                var hub = new HubConnectionBuilder().WithUrl(server.HubUrl).AddMessagePackProtocol(RoomWire.Apply).Build();
                 lock (opened) opened.Add(hub);
                 try
                 {

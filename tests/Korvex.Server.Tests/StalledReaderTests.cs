@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using Korvex.Protocol;
+using Korvex.Server.Tests.Hostile;
 using Microsoft.AspNetCore.SignalR.Protocol;
 
 namespace Korvex.Server.Tests;
@@ -62,7 +63,7 @@ public sealed class StalledReaderTests
 
     private static async Task KeepPinging(ClientWebSocket socket, CancellationToken stop)
     {
-        var ping = new MessagePackHubProtocol().GetMessageBytes(PingMessage.Instance);
+        var ping = RoomWireProtocol.Create().GetMessageBytes(PingMessage.Instance);
         try
         {
             while (!stop.IsCancellationRequested)
@@ -83,7 +84,7 @@ public sealed class StalledReaderTests
         socket.Options.SetBuffer(1024, 1024);
         await socket.ConnectAsync(new Uri(hubUrl.Replace("http://", "ws://")), CancellationToken.None);
         await socket.SendAsync("{\"protocol\":\"messagepack\",\"version\":1}\u001e"u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
-        var protocol = new MessagePackHubProtocol();
+        var protocol = RoomWireProtocol.Create();
         foreach (var call in new HubMessage[]
         {
             new InvocationMessage(nameof(IRoomHub.Connect), [new ConnectRequest("1", null, 1)]),

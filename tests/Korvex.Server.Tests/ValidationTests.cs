@@ -71,7 +71,7 @@ public sealed class ValidationTests(RoomServer server)
     [Fact]
     public async Task Calls_before_connect_a_wrong_version_or_a_forged_identity_are_refused()
     {
-        await using var hub = new HubConnectionBuilder().WithUrl(server.HubUrl).AddMessagePackProtocol().Build();
+        await using var hub = new HubConnectionBuilder().WithUrl(server.HubUrl).AddMessagePackProtocol(RoomWire.Apply).Build();
         await hub.StartAsync();
         var early = await hub.InvokeAsync<CallReply>(nameof(IRoomHub.JoinRandomRoom), 1L);
         Assert.Equal(RoomErrorCode.NotConnected, early.Code);

@@ -2,7 +2,6 @@ using System.Text.Json;
 using Korvex.Protocol;
 using Korvex.Server.Cluster;
 using Korvex.Server.Rooms.Referee;
-using MessagePack;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http.Connections;
@@ -73,8 +72,7 @@ public static class RoomsExtensions
                 if (cluster.IsCluster) hub.AddFilter<NodeLossFilter>();
             })
             .AddBackplane(cluster)
-            .AddMessagePackProtocol(mp =>
-                mp.SerializerOptions = mp.SerializerOptions.WithSecurity(MessagePackSecurity.UntrustedData));
+            .AddMessagePackProtocol(RoomWire.Apply);
         return builder;
     }
 

@@ -16,7 +16,7 @@ namespace Korvex.Server.Tests.Hostile;
 public sealed class RawHubClient : IAsyncDisposable
 {
     private readonly ClientWebSocket _socket = new();
-    private readonly MessagePackHubProtocol _protocol = new();
+    private readonly MessagePackHubProtocol _protocol = RoomWireProtocol.Create();
     private readonly RawBinder _binder = new();
     private readonly ConcurrentDictionary<string, TaskCompletionSource<CompletionMessage>> _waiting = new();
     private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
