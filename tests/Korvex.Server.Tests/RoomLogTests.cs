@@ -109,13 +109,13 @@ public sealed class RoomLogTests
         }
     }
 
-    /// <summary>Entry changes, events and cached events of varied size, as a match writes them.</summary>
+    /// <summary>Entry changes, events and cached events of varied size, as a match writes them, now and then one larger than a chunk.</summary>
     private static List<Appended> Fill(RoomLog log, int count, int cachedEvery, long firstSequence = 1)
     {
         var appended = new List<Appended>();
         for (var i = 0; i < count; i++)
         {
-            var content = new Dictionary<string, EntryValue?> { ["n"] = EntryValue.Of(i), ["pad"] = EntryValue.Of(new string('p', i * 37 % 300)) };
+            var content = new Dictionary<string, EntryValue?> { ["n"] = EntryValue.Of(i), ["pad"] = EntryValue.Of(new string('p', i % 50 == 49 ? 6000 : i * 37 % 300)) };
             var cached = (firstSequence + i) % cachedEvery == 0;
             var update = cached ? log.AppendCached(2, 2, content)!
                 : i % 2 == 0 ? log.Append(RoomUpdateKind.RoomEntries, 1, entries: content)

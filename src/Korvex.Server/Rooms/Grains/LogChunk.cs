@@ -4,8 +4,7 @@ namespace Korvex.Server.Rooms.Grains;
 
 /// <summary>
 /// Packed room updates back to back in one array, each behind a flag byte that says whether it is in
-/// the room's event cache. A chunk is replaced, never grown in place, so every array is exactly as
-/// long as what it holds. A full chunk is sealed: compressed, as updates repeat the same keys.
+/// the room's event cache. A full chunk is sealed: compressed, as updates repeat the same keys.
 /// </summary>
 internal static class LogChunk
 {
@@ -15,24 +14,21 @@ internal static class LogChunk
         MessagePackSerializerOptions.Standard.WithCompression(MessagePackCompression.Lz4Block);
 
     /// <summary>The chunk compressed.</summary>
-    public static byte[] Seal(byte[] chunk) => MessagePackSerializer.Serialize(chunk, Sealing);
+    public static byte[] Seal(ReadOnlyMemory<byte> chunk) => MessagePackSerializer.Serialize(chunk, Sealing);
 
     /// <summary>A sealed chunk as it was before <see cref="Seal"/>.</summary>
     public static byte[] Open(byte[] @sealed) => MessagePackSerializer.Deserialize<byte[]>(@sealed, Sealing);
 
-    /// <summary>A copy of <paramref name="chunk"/> (null for none) with the update appended.</summary>
-    public static byte[] Append(byte[]? chunk, ReadOnlySpan<byte> packed, bool cached)
+    /// <summary>Writes the update into <paramref name="chunk"/> at <paramref name="length"/>, which it must have room for; returns the new length.</summary>
+    public static int Write(byte[] chunk, int length, ReadOnlySpan<byte> packed, bool cached)
     {
-        var length = chunk?.Length ?? 0;
-        var grown = new byte[length + 1 + packed.Length];
-        chunk?.CopyTo(grown, 0);
-        grown[length] = cached ? Cached : Plain;
-        packed.CopyTo(grown.AsSpan(length + 1));
-        return grown;
+        chunk[length] = cached ? Cached : Plain;
+        packed.CopyTo(chunk.AsSpan(length + 1));
+        return length + 1 + packed.Length;
     }
 
     /// <summary>The chunk's updates in order.</summary>
-    public static IEnumerable<LogEntry> Entries(byte[] chunk)
+    public static IEnumerable<LogEntry> Entries(ReadOnlyMemory<byte> chunk)
     {
         for (var offset = 0; offset < chunk.Length;)
         {
@@ -43,9 +39,9 @@ internal static class LogChunk
     }
 
     /// <summary>Takes every update of the chunk out of the event cache; the chunk is changed in place.</summary>
-    public static void Uncache(byte[] chunk)
+    public static void Uncache(Memory<byte> chunk)
     {
-        foreach (var entry in Entries(chunk)) chunk[entry.Offset] = Plain;
+        foreach (var entry in Entries(chunk)) chunk.Span[entry.Offset] = Plain;
     }
 
     /// <summary>The sequence number a packed update starts with (an update is packed as an array, its sequence first).</summary>
@@ -56,12 +52,12 @@ internal static class LogChunk
         return reader.ReadInt64();
     }
 
-    private static LogEntry At(byte[] chunk, int offset)
+    private static LogEntry At(ReadOnlyMemory<byte> chunk, int offset)
     {
-        var rest = chunk.AsMemory(offset + 1);
+        var rest = chunk[(offset + 1)..];
         var reader = new MessagePackReader(rest);
         reader.Skip();
         var packed = rest[..(int)reader.Consumed];
-        return new LogEntry(offset, SequenceOf(packed), chunk[offset] == Cached, packed);
+        return new LogEntry(offset, SequenceOf(packed), chunk.Span[offset] == Cached, packed);
     }
 }
