@@ -47,6 +47,10 @@ public static class RoomsExtensions
         // The hub is made anew for every call: what it needs beyond the call is made once.
         builder.Services.AddSingleton<CallRules>();
         builder.Services.AddSingleton<RoomCallRules>();
+        // Hub filters found in the container are used as they are, not made anew for every call.
+        builder.Services.AddSingleton<StoppingFilter>();
+        builder.Services.AddSingleton<ConnectionNodeFilter>();
+        builder.Services.AddSingleton<NodeLossFilter>();
         var cluster = builder.AddCluster();
 
         builder.UseOrleans(silo => silo
@@ -68,8 +72,12 @@ public static class RoomsExtensions
                 hub.MaximumParallelInvocationsPerClient = 1;
                 hub.EnableDetailedErrors = false;
                 hub.AddFilter<StoppingFilter>();
-                hub.AddFilter<ConnectionNodeFilter>();
-                if (cluster.IsCluster) hub.AddFilter<NodeLossFilter>();
+                // A single node neither loses nodes nor needs to say which one holds a connection.
+                if (cluster.IsCluster)
+                {
+                    hub.AddFilter<ConnectionNodeFilter>();
+                    hub.AddFilter<NodeLossFilter>();
+                }
             })
             .AddBackplane(cluster)
             .AddMessagePackProtocol(RoomWire.Apply);
