@@ -12,7 +12,9 @@ namespace Korvex.Server.Rooms.Grains;
 /// </summary>
 public sealed partial class RoomGrain
 {
-    private List<Func<Task>> _outgoing = [];
+    // Kept for the grain's life and emptied after each send: a list made anew for each call lives into
+    // an older generation, and the collector then keeps everything the next call queues in it as well.
+    private readonly List<Func<Task>> _outgoing = [];
     private bool _dirty;
     private bool _erase;
     private IGrainTimer? _sweep;
@@ -57,16 +59,20 @@ public sealed partial class RoomGrain
             }
             catch
             {
-                _outgoing = [];
+                _outgoing.Clear();
                 DeactivateOnIdle();
                 throw;
             }
         }
         _dirty = false;
-        if (_outgoing.Count == 0) return;
-        var outgoing = _outgoing;
-        _outgoing = [];
-        foreach (var send in outgoing) await send();
+        try
+        {
+            for (var i = 0; i < _outgoing.Count; i++) await _outgoing[i]();
+        }
+        finally
+        {
+            _outgoing.Clear();
+        }
     }
 
     private RoomRecord Record()
