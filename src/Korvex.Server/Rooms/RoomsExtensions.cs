@@ -47,7 +47,6 @@ public static class RoomsExtensions
         // The hub is made anew for every call: what it needs beyond the call is made once.
         builder.Services.AddSingleton<CallRules>();
         builder.Services.AddSingleton<RoomCallRules>();
-        // Hub filters found in the container are used as they are, not made anew for every call.
         builder.Services.AddSingleton<StoppingFilter>();
         builder.Services.AddSingleton<ConnectionNodeFilter>();
         builder.Services.AddSingleton<NodeLossFilter>();
@@ -71,16 +70,21 @@ public static class RoomsExtensions
                 // One call at a time per connection keeps a client's calls in the order sent.
                 hub.MaximumParallelInvocationsPerClient = 1;
                 hub.EnableDetailedErrors = false;
-                hub.AddFilter<StoppingFilter>();
-                // A single node neither loses nodes nor needs to say which one holds a connection.
-                if (cluster.IsCluster)
-                {
-                    hub.AddFilter<ConnectionNodeFilter>();
-                    hub.AddFilter<NodeLossFilter>();
-                }
             })
             .AddBackplane(cluster)
             .AddMessagePackProtocol(RoomWire.Apply);
+        // Filters given as instances: one added by type is wrapped in a factory that looks it up and
+        // awaits it on every hub call, which costs each call of a method that completes later an object.
+        builder.Services.AddOptions<HubOptions>().Configure<IServiceProvider>((hub, services) =>
+        {
+            hub.AddFilter(services.GetRequiredService<StoppingFilter>());
+            // A single node neither loses nodes nor needs to say which one holds a connection.
+            if (cluster.IsCluster)
+            {
+                hub.AddFilter(services.GetRequiredService<ConnectionNodeFilter>());
+                hub.AddFilter(services.GetRequiredService<NodeLossFilter>());
+            }
+        });
         return builder;
     }
 
