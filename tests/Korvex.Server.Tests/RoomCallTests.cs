@@ -23,6 +23,11 @@ public sealed class RoomCallTests(RoomServer server)
         var seen = new[] { await reader.Next<RoomUpdate>(), await reader.Next<RoomUpdate>() };
         Assert.Equal(reply.Updates.Select(u => (u.Sequence, u.Kind, u.Actor)), seen.Select(u => (u.Sequence, u.Kind, u.Actor)));
 
+        // The next batch's update comes next: nothing of the first is sent again.
+        var next = await writer.Send(RoomCall.RoomEntries(new() { ["Result"] = EntryValue.Of("Draw") }));
+        Assert.Equal(pair.Joined.Sequence + 3, (await reader.Next<RoomUpdate>()).Sequence);
+        Assert.Equal([pair.Joined.Sequence + 3], next.Updates.Select(u => u.Sequence));
+
         // A later update from the other member is pushed to the writer, its own never were.
         await reader.SetRoomEntries(new() { ["Result"] = EntryValue.Of("LocalWin") });
         await writer.Until<RoomUpdate>(u => u.Actor == 2);
