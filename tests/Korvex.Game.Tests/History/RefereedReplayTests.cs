@@ -131,7 +131,9 @@ public sealed class RefereedReplayTests : IAsyncLifetime
             client.Game.Find<InputField>("loginFormPassword").Value = Password;
             client.Game.Find<Button>("loginFormSubmit").Click();
         });
-        GameClient.Until(() => client.Run(() => client.Game.Text("DisplayNameText")) == account.DisplayName, "signed in", client);
+        // Until the lock overlay is gone too: it takes every click a player makes until the sign-in is done.
+        GameClient.Until(() => client.Run(() => client.Game.Text("DisplayNameText") == account.DisplayName
+            && !client.Game.Find<Korvex.Accounts.UILoginController>("MenuController").IsLocked), "signed in", client);
         return client;
     }
 
