@@ -73,8 +73,8 @@ public static class RoomsExtensions
             })
             .AddBackplane(cluster)
             .AddMessagePackProtocol(RoomWire.Apply);
-        // Filters given as instances: one added by type is wrapped in a factory that looks it up and
-        // awaits it on every hub call, which costs each call of a method that completes later an object.
+        // Filters given as instances: SignalR wraps one added by type in a factory that looks it up and
+        // awaits it on every hub call, one more object for each call that does not complete at once.
         builder.Services.AddOptions<HubOptions>().Configure<IServiceProvider>((hub, services) =>
         {
             hub.AddFilter(services.GetRequiredService<StoppingFilter>());
