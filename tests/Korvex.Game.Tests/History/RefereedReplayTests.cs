@@ -132,8 +132,8 @@ public sealed class RefereedReplayTests : IAsyncLifetime
             client.Game.Find<Button>("loginFormSubmit").Click();
         });
         // Until the lock overlay is gone too: it takes every click a player makes until the sign-in is done.
-        GameClient.Until(() => client.Run(() => client.Game.Text("DisplayNameText") == account.DisplayName
-            && !client.Game.Find<Korvex.Accounts.UILoginController>("MenuController").IsLocked), "signed in", client);
+        GameClient.Until(() => client.Run(() => client.Game.Text("DisplayNameText") == account.DisplayName && !client.Menu.IsLocked),
+            "signed in", client);
         return client;
     }
 

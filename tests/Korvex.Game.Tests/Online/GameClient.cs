@@ -89,6 +89,7 @@ public sealed class GameClient : IAsyncDisposable
     public ConnectionManager Connection => Run(() => ConnectionManager.Instance!);
     public GameData Wallet => Run(() => GameData.GetInstance()!);
     public string Feedback => Run(() => Game.Text("FeedbackText"));
+    public Korvex.Accounts.UILoginController Menu => Run(() => Game.Find<Korvex.Accounts.UILoginController>("MenuController"));
     public string RoomName => Run(() => Rooms.CurrentRoom?.Name ?? "");
 
     /// <summary>Hands the game an address, as a later start of the program hands it over.</summary>

@@ -50,7 +50,7 @@ public sealed class SignedInMatchTests : IAsyncLifetime
         });
         // The name shows as soon as the account is signed in, while the sign-up still sets it under the lock
         // overlay, which takes every click a player makes; a click before that would slip past it.
-        GameClient.Until(() => client.Run(() => client.Game.Text("DisplayNameText") == displayName && !Menu(client).IsLocked),
+        GameClient.Until(() => client.Run(() => client.Game.Text("DisplayNameText") == displayName && !client.Menu.IsLocked),
             displayName + " signed in", client);
         var photo = _data.Combine(nickName + ".png");
         File.WriteAllBytes(photo, PhotoFile.Png(24, 24));
@@ -60,11 +60,9 @@ public sealed class SignedInMatchTests : IAsyncLifetime
             client.Game.Find<Button>("PhotoUse").Click();
         });
         GameClient.Until(() => client.Run(() => GameData.GetInstance()!.profilePhoto is not null), displayName + "'s photo", client);
-        client.Run(() => Menu(client).ChangeActivePanel(MenuPanels.StartGame));
+        client.Run(() => client.Menu.ChangeActivePanel(MenuPanels.StartGame));
         return client;
     }
-
-    private static Korvex.Accounts.UILoginController Menu(GameClient client) => client.Game.Find<Korvex.Accounts.UILoginController>("MenuController");
 
     [Fact]
     public void Two_signed_in_players_see_each_others_display_names_and_photos()
