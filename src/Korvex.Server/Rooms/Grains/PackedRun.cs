@@ -1,17 +1,23 @@
+using System.Buffers;
+
 namespace Korvex.Server.Rooms.Grains;
 
 /// <summary>
 /// Packed updates in sequence order, several to a <see cref="LogChunk"/>: the open chunk takes the next
-/// update, the others are sealed. Sealed chunks are opened only to be read.
+/// update, the others are sealed. Sealed chunks are opened only to be read, and a few small ones in a
+/// row once more, to be sealed again as one.
 /// </summary>
 internal sealed class PackedRun
 {
-    // A chunk takes updates until it holds this many or this many bytes.
+    // The open chunk takes updates while it holds fewer than this many and they fit in this many bytes,
+    // so its buffer stays at that size instead of doubling for the update that would overflow it.
     private const int ChunkUpdates = 16;
     private const int ChunkBytes = 1024;
+    // This many sealed chunks in a row are sealed again as one: a few small updates compress poorly on
+    // their own (repeated keys are found only within a chunk), and every sealed array costs a header.
+    private const int Merged = 4;
     private const int FirstCapacity = 256;
-    // An open buffer grown past this by a large update is let go once sealed rather than kept for the next chunk.
-    private const int KeptCapacity = 4 * ChunkBytes;
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_merging;
     private readonly List<byte[]> _sealed = [];
     private readonly List<long> _firsts = [];
     // The open chunk is written in place: an array copied for every update left the collector one dead
@@ -19,6 +25,8 @@ internal sealed class PackedRun
     private byte[] _open = [];
     private int _openLength;
     private int _inOpen;
+    // The sealed chunks from this one on have not been merged yet.
+    private int _unmerged;
 
     public int Chunks => _firsts.Count;
 
@@ -27,7 +35,7 @@ internal sealed class PackedRun
 
     public void Add(long sequence, ReadOnlySpan<byte> packed, bool cached)
     {
-        if (_inOpen > 0 && (_inOpen >= ChunkUpdates || _openLength >= ChunkBytes)) SealOpen();
+        if (_inOpen > 0 && (_inOpen >= ChunkUpdates || _openLength + 1 + packed.Length > ChunkBytes)) SealOpen();
         if (_inOpen == 0) _firsts.Add(sequence);
         var needed = _openLength + 1 + packed.Length;
         if (needed > _open.Length) Array.Resize(ref _open, Math.Max(needed, Math.Max(FirstCapacity, 2 * _open.Length)));
@@ -51,6 +59,7 @@ internal sealed class PackedRun
         {
             first = LogChunk.Open(_sealed[0]);
             _sealed.RemoveAt(0);
+            _unmerged = Math.Max(0, _unmerged - 1);
         }
         else
         {
@@ -77,6 +86,7 @@ internal sealed class PackedRun
     {
         _sealed.Clear();
         _firsts.Clear();
+        _unmerged = 0;
         ResetOpen();
     }
 
@@ -84,11 +94,24 @@ internal sealed class PackedRun
     {
         _sealed.Add(LogChunk.Seal(_open.AsMemory(0, _openLength)));
         ResetOpen();
+        if (_sealed.Count - _unmerged == Merged) MergeUnmerged();
+    }
+
+    private void MergeUnmerged()
+    {
+        var merging = t_merging ??= new ArrayBufferWriter<byte>(Merged * ChunkBytes);
+        merging.ResetWrittenCount();
+        for (var i = _unmerged; i < _sealed.Count; i++) merging.Write(LogChunk.Open(_sealed[i]));
+        _sealed[_unmerged] = LogChunk.Seal(merging.WrittenMemory);
+        _sealed.RemoveRange(_unmerged + 1, Merged - 1);
+        _firsts.RemoveRange(_unmerged + 1, Merged - 1);
+        _unmerged++;
     }
 
     private void ResetOpen()
     {
-        if (_open.Length > KeptCapacity) _open = [];
+        // One update larger than a chunk grew the buffer: let it go rather than hold it for small ones.
+        if (_open.Length > ChunkBytes) _open = [];
         _openLength = 0;
         _inOpen = 0;
     }
