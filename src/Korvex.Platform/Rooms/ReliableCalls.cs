@@ -155,7 +155,7 @@ public sealed class ReliableCalls(RoomLink link, InboundQueue inbound, MainThrea
 
     private bool Transmit(OutgoingCall call)
     {
-        if (link.Hub is not { Connection.State: HubConnectionState.Connected } hub)
+        if (!link.IsHandshaken || link.Hub is not { Connection.State: HubConnectionState.Connected } hub)
         {
             return false;
         }

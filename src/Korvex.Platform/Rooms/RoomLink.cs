@@ -31,6 +31,11 @@ public sealed class RoomLink
 
     // When the current opening or repair began, for the handshake's retries; written on the transport's threads too.
     private long _attemptSince;
+    // The transport's drops, counted on its own thread as each begins: the posted notice of a drop can come
+    // after the next transport is up, while the state still says ready.
+    private int _drops;
+    // The drops counted before the handshake of the transport the state speaks of.
+    private int _handshakenAfter = -1;
 
     /// <param name="request">the handshake's request, made afresh for every transport</param>
     /// <param name="register">registers the server's callbacks on a new connection</param>
@@ -55,6 +60,12 @@ public sealed class RoomLink
 
     /// <summary>Counts the transports that made their handshake: a reply that came on a later one than its call went out on crossed a repair.</summary>
     public int Transport { get; private set; }
+
+    /// <summary>
+    /// Whether the transport up now is the one whose handshake the state speaks of. A transport that came
+    /// back from a drop this thread has not yet heard of has made no handshake: the server refuses calls there.
+    /// </summary>
+    public bool IsHandshaken => Volatile.Read(ref _drops) == _handshakenAfter;
 
     /// <summary>True once a connection has been opened, for telling "never connected" from "disconnected".</summary>
     public bool HasOpened { get; private set; }
@@ -172,6 +183,10 @@ public sealed class RoomLink
         connection.Reconnecting += _ =>
         {
             Volatile.Write(ref _attemptSince, Stopwatch.GetTimestamp());
+            if (hub == Hub)
+            {
+                Interlocked.Increment(ref _drops);
+            }
             _inbound.Post(() =>
             {
                 // A drop during the first handshake is not a repair: that handshake is simply made again.
@@ -225,12 +240,13 @@ public sealed class RoomLink
         {
             try
             {
+                var drops = Volatile.Read(ref _drops);
                 var sentAt = _clock.LocalNow;
                 var reply = await hub.Connect(_request());
                 var receivedAt = _clock.LocalNow;
                 if (!Passes(reply.Code))
                 {
-                    _inbound.Post(() => OnHandshake(hub, reply, sentAt, receivedAt));
+                    _inbound.Post(() => OnHandshake(hub, reply, sentAt, receivedAt, drops));
                     return;
                 }
                 _log.LogInformation("Room server refused the handshake for now: {Code}", reply.Code);
@@ -268,7 +284,7 @@ public sealed class RoomLink
         }
     }
 
-    private void OnHandshake(RoomHubClient hub, ConnectReply reply, long sentAt, long receivedAt)
+    private void OnHandshake(RoomHubClient hub, ConnectReply reply, long sentAt, long receivedAt, int drops)
     {
         if (hub != Hub)
         {
@@ -285,6 +301,7 @@ public sealed class RoomLink
             return;
         }
         Transport++;
+        _handshakenAfter = drops;
         _clock.AddSample(sentAt, receivedAt, reply.ServerTime);
         _clockSync.Start(hub);
         var repair = State != LinkState.Opening;

@@ -1,5 +1,6 @@
 using Korvex.Hosted;
 using Korvex.Protocol;
+using Korvex.Testing;
 using Korvex.Testing.Server;
 
 namespace Korvex.Platform.Tests.Rooms;
@@ -43,6 +44,27 @@ public sealed class RoomCallsTests(CountingRoomServer server) : IClassFixture<Co
         Assert.Equal(Enumerable.Range(0, writes).Cast<object?>(), Heard(ben));
         Assert.Equal(Enumerable.Range(0, writes).Cast<object?>(), Heard(anna));
         Assert.Equal(stale, server.Invocations.RefusedBatches(RoomErrorCode.StaleMessage));
+    }
+
+    [Fact]
+    public async Task A_write_made_as_the_transport_drops_waits_for_the_repair_even_when_the_next_transport_is_up_first()
+    {
+        using var proxy = new DroppingProxy(server.Port);
+        await using var anna = new OnlinePlayer(proxy.HubUrl, "Anna");
+        await using var ben = new OnlinePlayer(server.HubUrl, "Ben");
+        OnlinePlayer.Meet(anna, ben, server.NewLobby());
+        var handshakes = Calls(nameof(IRoomHub.Connect));
+        int Refused() => server.Invocations.RefusedBatches(RoomErrorCode.NotConnected) + server.Invocations.RefusedBatches(RoomErrorCode.NotInRoom);
+        var refused = Refused();
+
+        // A busy main thread: the write waits to go out, then the drop and the new transport come before the next frame,
+        // so the notice of the drop is still queued behind the write while the new transport's handshake is under way.
+        anna.Rooms.RaiseEvent(MoveEvent, 1, EventCaching.AddToRoomCache, true);
+        proxy.DropAll();
+        Eventually.Until(() => Calls(nameof(IRoomHub.Connect)) > handshakes, "anna's next transport up");
+
+        OnlinePlayer.Until(() => ben.Heard.EventContents.Count == 1, "the write on the other side", anna, ben);
+        Assert.Equal(refused, Refused());
     }
 
     [Fact]
