@@ -37,7 +37,8 @@ public sealed class ConnectionWatchdog(
         {
             var silent = time.GetElapsedTime(watched.LastReceived, now) >= timing.ServerTimeout;
             var unconnected = !watched.IsConnected && !watched.IsConnecting && time.GetElapsedTime(watched.OpenedAt, now) >= timing.Handshake;
-            if (silent || unconnected || watched.IsRetired) watched.Close("closed by the room server's watchdog");
+            var retired = watched.IsRetired && time.GetElapsedTime(watched.RetiredAt, now) >= LookPeriod;
+            if (silent || unconnected || retired) watched.Close("closed by the room server's watchdog");
         }
     }
 }

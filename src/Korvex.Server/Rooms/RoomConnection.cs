@@ -12,12 +12,13 @@ namespace Korvex.Server.Rooms;
 /// </summary>
 public sealed class RoomConnection
 {
+    private const long NotRetired = long.MinValue;
     private readonly ConnectionContext _connection;
     private readonly TimeProvider _watchClock;
     private long _lastReceived;
     private volatile bool _connected;
     private volatile bool _connecting;
-    private volatile bool _retired;
+    private long _retiredAt = NotRetired;
 
     internal RoomConnection(ConnectionContext connection, TimeProvider watchClock, bool admitted, ConnectionBudget budget,
         IRoomClient client, int outboxCapacity)
@@ -49,9 +50,13 @@ public sealed class RoomConnection
 
     /// <summary>
     /// Done with (its <c>Connect</c> was refused, or another connection took its player over): the
-    /// watchdog closes it at its next look, which leaves the last answer time to reach the client.
+    /// watchdog closes it once a look period has passed since, which leaves the last answer time to
+    /// reach the client; a refusal is retired before its reply is written.
     /// </summary>
-    public bool IsRetired => _retired;
+    public bool IsRetired => RetiredAt != NotRetired;
+
+    /// <summary>When it was retired, on the watchdog's clock.</summary>
+    public long RetiredAt => Volatile.Read(ref _retiredAt);
 
     public ConnectionBudget Budget { get; }
 
@@ -67,7 +72,7 @@ public sealed class RoomConnection
 
     public void Connected() => _connected = true;
 
-    public void Retire() => _retired = true;
+    public void Retire() => Interlocked.CompareExchange(ref _retiredAt, _watchClock.GetTimestamp(), NotRetired);
 
     /// <summary>Closes the connection from the server's side; its hub sees it disconnect.</summary>
     public void Close(string why) => _connection.Abort(new ConnectionAbortedException(why));

@@ -58,10 +58,10 @@ internal static partial class HostileRows
 
         var second = await arena.Player(first.Identity);
         await first.TakenOver;
-        // Told first, closed at the watchdog's next look once the notice has gone out (which the client may see first).
+        // Told first, closed by the watchdog once a second has passed since the notice went out (which the client may see first).
         var taken = arena.ServerSide(first);
         await Eventually.UntilAsync(() => Task.FromResult(taken.IsRetired), "the taken-over connection is done with");
-        await arena.Advance(Second, second, stayer);
+        await arena.Advance(2 * Second, second, stayer);
         await first.Closed;
         Assert.Equal(1, (await stayer.Update(RoomUpdateKind.PlayerInactive)).Actor);
         Assert.Equal(RoomErrorCode.Ok, (await second.Rejoin(room)).Code);
@@ -74,8 +74,14 @@ internal static partial class HostileRows
         var third = await arena.Player();
         var fourth = await arena.Player();
         var crowded = await arena.Raw();
+        // Refused between two looks (the watchdog looks once a second): the look within a second of the refusal leaves the
+        // connection, as the refusal's reply may not have gone out yet, and a later one closes it. Three seconds in all.
+        var almostASecond = Second - TimeSpan.FromMilliseconds(1);
+        arena.Clock.Advance(Second / 4);
         Assert.Equal(RoomErrorCode.RateLimited, (await crowded.Invoke<ConnectReply>(nameof(IRoomHub.Connect), new ConnectRequest("1", null, 1))).Code);
-        await arena.Advance(Second, third, fourth);
+        arena.Clock.Advance(almostASecond);
+        Assert.IsType<int>(await crowded.Invoke<int>(nameof(IRoomHub.GetServerTime)));
+        await arena.Advance(3 * Second - Second / 4 - almostASecond, third, fourth);
         await crowded.Closed;
 
         // Once one closes, the address has room for another.
