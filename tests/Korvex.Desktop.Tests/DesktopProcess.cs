@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Korvex.Desktop.Tests;
 
-/// <summary>Runs the built desktop program as its own process and collects what it printed.</summary>
+/// <summary>Runs the built desktop program as its own process and collects what it printed (and, if it crashed, where).</summary>
 internal static class DesktopProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
@@ -18,6 +18,8 @@ internal static class DesktopProcess
             UseShellExecute = false,
         };
         start.ArgumentList.Add(program);
+        var crashes = Directory.CreateTempSubdirectory("korvex-crash-").FullName;
+        CrashReport.Enable(start.Environment, crashes);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -33,14 +35,21 @@ internal static class DesktopProcess
                 start.Environment[key] = value;
             }
         }
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        try
         {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The desktop program did not exit.");
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException("The desktop program did not exit.");
+            }
+            return new Result(process.ExitCode, output.Result, errors.Result + CrashReport.Frames(crashes));
         }
-        return new Result(process.ExitCode, output.Result, errors.Result);
+        finally
+        {
+            Directory.Delete(crashes, recursive: true);
+        }
     }
 }
