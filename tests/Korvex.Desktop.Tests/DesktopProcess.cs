@@ -5,6 +5,10 @@ namespace Korvex.Desktop.Tests;
 /// <summary>Runs the built desktop program as its own process and collects what it printed (and, if it crashed, where).</summary>
 internal static class DesktopProcess
 {
+    // One program at a time: several opening their windows at once on one busy X server were now and then
+    // refused a connection ("cannot open the display", or past that check the window layer's own failing).
+    private static readonly Lock OneAtATime = new();
+
     public sealed record Result(int ExitCode, string Output, string Errors);
 
     /// <summary>Runs with the given arguments; environment entries set to null are removed.</summary>
@@ -37,6 +41,7 @@ internal static class DesktopProcess
         }
         try
         {
+            using var scope = OneAtATime.EnterScope();
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();
