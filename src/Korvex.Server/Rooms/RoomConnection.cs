@@ -19,6 +19,7 @@ public sealed class RoomConnection
     private volatile bool _connected;
     private volatile bool _connecting;
     private long _retiredAt = NotRetired;
+    private int _closed;
 
     internal RoomConnection(ConnectionContext connection, TimeProvider watchClock, bool admitted, ConnectionBudget budget,
         IRoomClient client, int outboxCapacity)
@@ -74,6 +75,19 @@ public sealed class RoomConnection
 
     public void Retire() => Interlocked.CompareExchange(ref _retiredAt, _watchClock.GetTimestamp(), NotRetired);
 
-    /// <summary>Closes the connection from the server's side; its hub sees it disconnect.</summary>
-    public void Close(string why) => _connection.Abort(new ConnectionAbortedException(why));
+    /// <summary>Closes the connection from the server's side, once; its hub sees it disconnect.</summary>
+    public void Close(string why)
+    {
+        // The watchdog looks again before a closed connection has left the open ones, and by then its
+        // context may be disposed: aborting that throws, on the watchdog's timer.
+        if (Interlocked.Exchange(ref _closed, 1) == 1) return;
+        try
+        {
+            _connection.Abort(new ConnectionAbortedException(why));
+        }
+        catch (ObjectDisposedException)
+        {
+            // Gone already: nothing to close.
+        }
+    }
 }
