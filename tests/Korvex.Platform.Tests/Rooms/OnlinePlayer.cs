@@ -2,6 +2,7 @@ using Korvex.Engine.Core;
 using Korvex.Hosted;
 using Korvex.Platform.Rooms;
 using Korvex.Testing;
+using Microsoft.Extensions.Logging;
 
 namespace Korvex.Platform.Tests.Rooms;
 
@@ -12,7 +13,7 @@ public sealed class OnlinePlayer : IAsyncDisposable
     /// <param name="repairWindow">how long an opening or a repair is tried; 10 s when not given</param>
     public OnlinePlayer(string hubUrl, string nickName, string gameVersion = "1", Func<Task<string?>>? accessToken = null, TimeSpan? repairWindow = null)
     {
-        Game = new HeadlessGame();
+        Game = new HeadlessGame(new EngineServices { Logging = Log });
         Rooms = new OnlineRoomClient(Game.Host,
             new RoomClientSettings { ServerUrl = hubUrl, RepairWindow = repairWindow ?? TimeSpan.FromSeconds(10), AccessToken = accessToken })
         {
@@ -21,6 +22,9 @@ public sealed class OnlinePlayer : IAsyncDisposable
         };
         Rooms.AddCallbackTarget(Heard);
     }
+
+    /// <summary>What the player's room client logged; its warnings are shown when a wait fails.</summary>
+    public RecordingLogger Log { get; } = new();
 
     public HeadlessGame Game { get; }
 
@@ -40,7 +44,8 @@ public sealed class OnlinePlayer : IAsyncDisposable
                     player.Game.Frame();
                 }
             },
-            describe: () => "heard " + string.Join(" | ", players.Select(p => string.Join(", ", p.Heard.Heard))));
+            describe: () => "heard " + string.Join(" | ", players.Select(p => string.Join(", ", p.Heard.Heard)))
+                + "; warnings " + string.Join(" | ", players.Select(p => string.Join(", ", p.Log.At(LogLevel.Warning)))));
 
     public void Until(Func<bool> condition, string what) => Until(condition, what, this);
 
