@@ -34,7 +34,7 @@ public sealed class ReliableCalls(RoomLink link, InboundQueue inbound, MainThrea
 
     /// <summary>Sends now if the link is ready, else once it is; the reply (or the server's refusal) comes on the main thread.</summary>
     public void Send(Func<RoomHubClient, long, Task<CallReply>> invoke, Action<CallReply>? onReply = null) =>
-        Send(invoke, onReply ?? WarnOnFailure, message => CallReply.Fail(RoomErrorCode.Internal, message));
+        Send(invoke, onReply ?? WarnOnFailure, message => CallReply.Fail(RoomErrorCode.Internal, message), r => r.Code);
 
     /// <summary>Adds a write to the room to this frame's batch.</summary>
     public void SendRoomCall(RoomCall call)
@@ -74,13 +74,20 @@ public sealed class ReliableCalls(RoomLink link, InboundQueue inbound, MainThrea
         _sentBelow = 0;
     }
 
-    private void Send<T>(Func<RoomHubClient, long, Task<T>> invoke, Action<T> onReply, Func<string, T> refusal)
+    private void Send<T>(Func<RoomHubClient, long, Task<T>> invoke, Action<T> onReply, Func<string, T> refusal, Func<T, RoomErrorCode> code)
     {
         FlushRoomCalls();
         var call = new OutgoingCall(++_nextMessageId,
             async (hub, id) =>
             {
+                var drops = link.Drops;
                 var reply = await invoke(hub, id);
+                // A call made as the transport dropped can wait inside the hub connection for its reconnect and go
+                // out on the new transport ahead of the handshake; refused for that, it was not applied: it goes again.
+                if (code(reply) == RoomErrorCode.NotConnected && link.Drops != drops)
+                {
+                    throw new IOException("the call went out on a transport before its handshake");
+                }
                 return () => onReply(reply);
             },
             message => onReply(refusal(message)));
@@ -128,7 +135,7 @@ public sealed class ReliableCalls(RoomLink link, InboundQueue inbound, MainThrea
         foreach (var calls in chunks)
         {
             RoomCallsInFlight++;
-            Send((hub, id) => hub.SendRoomCalls(id, calls), OnRoomCallsReply, message => RoomCallsReply.Fail(RoomErrorCode.Internal, message));
+            Send((hub, id) => hub.SendRoomCalls(id, calls), OnRoomCallsReply, message => RoomCallsReply.Fail(RoomErrorCode.Internal, message), r => r.Code);
         }
     }
 

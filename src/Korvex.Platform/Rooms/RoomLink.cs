@@ -67,6 +67,9 @@ public sealed class RoomLink
     /// </summary>
     public bool IsHandshaken => Volatile.Read(ref _drops) == _handshakenAfter;
 
+    /// <summary>The transport's drops so far: a call that went out before a drop and was refused after it may never have reached the handshaken transport.</summary>
+    public int Drops => Volatile.Read(ref _drops);
+
     /// <summary>True once a connection has been opened, for telling "never connected" from "disconnected".</summary>
     public bool HasOpened { get; private set; }
 
